@@ -1,0 +1,23 @@
+namespace Yokogao.Platform.Hosting;
+
+/// <summary>
+/// What a host read from its devices for one frame, before the platform turns it into
+/// touches and keys. Positions are window pixels with the origin at the top-left.
+/// </summary>
+public sealed class HostInput
+{
+    public float MouseX { get; set; }
+    public float MouseY { get; set; }
+    public bool LeftButton { get; set; }
+    /// <summary>Wheel notches turned this frame; positive is away from the user.</summary>
+    public float WheelNotches { get; set; }
+    public bool Ctrl { get; set; }
+    /// <summary>Keys that went down this frame.</summary>
+    public List<HostKey> KeysPressed { get; } = new();
+    /// <summary>Characters typed this frame (already composed by the system's input method).</summary>
+    public string TypedText { get; set; } = "";
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    /// <summary>Files dropped on the window this frame.</summary>
+    public List<string> DroppedFiles { get; } = new();
+}

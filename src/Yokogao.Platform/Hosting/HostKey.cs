@@ -1,0 +1,16 @@
+namespace Yokogao.Platform.Hosting;
+
+public enum HostKey
+{
+    Escape,
+    Enter,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Home,
+    End,
+    Tab,
+    /// <summary>Turns the window a quarter turn (portrait ⇄ landscape).</summary>
+    Rotate,
+}

@@ -1,0 +1,14 @@
+using SkiaSharp;
+
+namespace Yokogao.Platform.Hosting;
+
+/// <summary>The loop a host drives: one call per frame, then a render onto the host's surface.</summary>
+public interface IFrameDriver
+{
+    void RunFrame(HostInput input, float deltaSeconds, DateTime wallClock);
+
+    /// <summary>Draws the frame just run onto a canvas of the screen's size.</summary>
+    void Render(SKCanvas canvas, int width, int height);
+
+    bool ExitRequested { get; }
+}
