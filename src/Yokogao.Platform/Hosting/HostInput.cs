@@ -18,6 +18,12 @@ public sealed class HostInput
     public string TypedText { get; set; } = "";
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+    /// <summary>
+    /// Fingers down this frame, by id, in window pixels (top-left origin). A scripted host sets
+    /// this instead of the mouse; when set, the mouse fields are ignored.
+    /// </summary>
+    public List<KeyValuePair<int, System.Numerics.Vector2>>? Fingers { get; set; }
+
     /// <summary>Files dropped on the window this frame.</summary>
     public List<string> DroppedFiles { get; } = new();
 }

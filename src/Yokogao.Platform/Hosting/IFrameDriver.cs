@@ -11,4 +11,10 @@ public interface IFrameDriver
     void Render(SKCanvas canvas, int width, int height);
 
     bool ExitRequested { get; }
+
+    /// <summary>
+    /// An orientation the app asked the screen to take (for example portrait again), once;
+    /// a desktop host turns its window to match.
+    /// </summary>
+    Input.DeviceOrientation? TakeOrientationRequest() => null;
 }

@@ -1,0 +1,71 @@
+using System.CommandLine;
+using Microsoft.Extensions.Configuration;
+using Yokogao.App;
+using Yokogao.Platform.Hosting;
+
+// The command line: the window (default) or a headless script run. Settings come from
+// appsettings.json, then YOKOGAO_ environment variables, then these options.
+var configuration = new ConfigurationBuilder()
+    .SetBasePath(AppContext.BaseDirectory)
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables("YOKOGAO_")
+    .Build();
+
+var dataDir = new Option<string?>("--data-dir") { Description = "データディレクトリ (写真・設定・ログ)" };
+var api = new Option<string?>("--api") { Description = "Web API のベース URL (空なら組み込みサーバー)" };
+var camera = new Option<string?>("--camera") { Description = "カメラの代わりに使う写真" };
+var pointer = new Option<bool>("--pointer") { Description = "タッチではなくポインター操作として扱う (開発用ホスト)" };
+var size = new Option<string?>("--size") { Description = "ウィンドウの大きさ WxH (省略時は画面に合わせた縦長)" };
+var raster = new Option<bool>("--raster") { Description = "GPU を使わずに描画する" };
+
+var root = new RootCommand("横顔 Yokogao — 横顔の撮影とシミュレーション");
+foreach (var o in new Option[] { dataDir, api, camera, pointer, size, raster })
+    root.Options.Add(o);
+root.SetAction(parse =>
+{
+    var options = Options(parse.GetValue(dataDir), parse.GetValue(api), parse.GetValue(camera), parse.GetValue(pointer));
+    using var app = YokogaoApp.Create(options);
+    var windowOptions = new WindowHostOptions { FitToDisplay = true, ForceRaster = parse.GetValue(raster) };
+    if (parse.GetValue(size) is { } wh)
+    {
+        if (!ScreenSize.TryParse(wh, out var w, out var h))
+        {
+            Console.Error.WriteLine($"--size には 幅x高さ を指定してください: {wh}");
+            return 2;
+        }
+        windowOptions.FitToDisplay = false;
+        windowOptions.Width = w;
+        windowOptions.Height = h;
+    }
+    new WindowHost(app.Runtime, windowOptions, message => app.Runtime.LogInfo("Window", message)).Run();
+    return 0;
+});
+
+var scriptFile = new Argument<FileInfo>("FILE") { Description = "JSON のスクリプト" };
+var screen = new Option<string>("--screen") { Description = "画面の大きさ WxH", DefaultValueFactory = _ => "1080x1920" };
+var outDir = new Option<string>("--out") { Description = "スクリーンショットとログの出力先", DefaultValueFactory = _ => "out" };
+var runScript = new Command("run-script", "ウィンドウを開かずにスクリプトを再生する");
+runScript.Arguments.Add(scriptFile);
+foreach (var o in new Option[] { screen, dataDir, outDir, api, camera, pointer })
+    runScript.Options.Add(o);
+runScript.SetAction(parse =>
+{
+    if (!ScreenSize.TryParse(parse.GetValue(screen)!, out var w, out var h))
+    {
+        Console.Error.WriteLine($"--screen には 幅x高さ を指定してください: {parse.GetValue(screen)}");
+        return 2;
+    }
+    var options = Options(parse.GetValue(dataDir), parse.GetValue(api), parse.GetValue(camera), parse.GetValue(pointer));
+    return ScriptCommand.Run(parse.GetValue(scriptFile)!.FullName, w, h, parse.GetValue(outDir)!, options);
+});
+root.Subcommands.Add(runScript);
+
+return root.Parse(args).Invoke();
+
+AppOptions Options(string? dir, string? apiUrl, string? photo, bool pointerMode) => new()
+{
+    DataDir = dir ?? configuration["DataDir"],
+    ApiBaseUrl = apiUrl ?? configuration["ApiBaseUrl"] ?? "",
+    CameraPhoto = photo ?? configuration["Camera"],
+    PointerMode = pointerMode || string.Equals(configuration["Pointer"], "true", StringComparison.OrdinalIgnoreCase),
+};

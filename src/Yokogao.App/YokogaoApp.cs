@@ -1,0 +1,63 @@
+using Microsoft.Extensions.Logging;
+using Yokogao.App.Scenes;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Device;
+using Yokogao.Platform.Logging;
+using Yokogao.Platform.Rendering;
+using Yokogao.Platform.Storage;
+
+namespace Yokogao.App;
+
+/// <summary>Puts the app together: its services, its scenes and the runtime that plays them.</summary>
+public sealed class YokogaoApp : IDisposable
+{
+    public const string LogFileName = "yokogao.log";
+
+    private YokogaoApp(Runtime runtime, PlatformServices services, AppOptions options)
+    {
+        Runtime = runtime;
+        Services = services;
+        Options = options;
+    }
+
+    public Runtime Runtime { get; }
+
+    public PlatformServices Services { get; }
+
+    public AppOptions Options { get; }
+
+    /// <summary>The folder the app's bundled assets are read from.</summary>
+    public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static YokogaoApp Create(AppOptions options)
+    {
+        var directories = AppDirectories.Resolve(options.DataDir);
+        var loggerFactory = PlatformLogging.Create(Path.Combine(directories.DataDirectory, LogFileName), options.ConsoleLog, options.LogSink);
+        var platformLog = loggerFactory.CreateLogger("Platform");
+        var fonts = FontLibrary.Load(
+            Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Regular.ttf"),
+            Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Bold.ttf"));
+
+        var services = new PlatformServices
+        {
+            Directories = directories,
+            Settings = new SettingsStore(directories.DataDirectory, loggerFactory.CreateLogger("Settings")),
+            FreeStorage = options.FreeStorage ?? new DriveFreeStorageSource(),
+            Opener = new SystemOpener(loggerFactory.CreateLogger("Opener"), options.Launch),
+            CameraPermission = new CameraPermission(loggerFactory.CreateLogger("Camera"), options.CameraProbe),
+            DeviceInfo = new DeviceInfo(),
+            LoggerFactory = loggerFactory,
+            Fonts = fonts,
+        };
+        platformLog.LogInformation("Yokogao {Version} starting; data in {DataDirectory}", services.DeviceInfo.AppVersion, directories.DataDirectory);
+
+        var runtime = new Runtime(SceneCatalog.Create(), services, new RuntimeOptions
+        {
+            StartScene = options.StartScene,
+            DevelopmentHost = options.PointerMode,
+        });
+        return new YokogaoApp(runtime, services, options);
+    }
+
+    public void Dispose() => Services.Dispose();
+}

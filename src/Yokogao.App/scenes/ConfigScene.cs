@@ -1,0 +1,61 @@
+using System.Numerics;
+using SkiaSharp;
+using Yokogao.App.Server;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Scenes;
+
+/// <summary>"Config": the settings screen.</summary>
+internal sealed class ConfigScene : SceneDescription
+{
+    public override string Name => "Config";
+
+    public override void Build(Scene scene)
+    {
+        var canvas = Kit.Canvas(scene);
+        Kit.Background(canvas, Theme.Background);
+        Config? controller = null;
+        Kit.Header(canvas, "設定", () => controller?.GoMenu());
+
+        var section = Kit.Label(canvas, "AccountSection", "アカウント", 26, Theme.InkSoft, TextAlign.MiddleLeft, bold: true);
+        Kit.TopBand(section.Node, 50, Theme.HeaderHeight + 40);
+        section.Node.Layout!.SizeDelta = new Vector2(-100, 50);
+
+        var member = Row(canvas, "UserDataButton", "会員情報", "会員番号とバージョンを表示します", Icons.Person, Theme.HeaderHeight + 100);
+
+        var aboutSection = Kit.Label(canvas, "AboutSection", "このアプリについて", 26, Theme.InkSoft, TextAlign.MiddleLeft, bold: true);
+        Kit.TopBand(aboutSection.Node, 50, Theme.HeaderHeight + 290);
+        aboutSection.Node.Layout!.SizeDelta = new Vector2(-100, 50);
+        var about = Kit.Panel(canvas, "About", Theme.Surface, Theme.Corner);
+        Kit.TopBand(about.Node, 150, Theme.HeaderHeight + 350);
+        about.Node.Layout!.SizeDelta = new Vector2(-80, 150);
+        var aboutIcon = Kit.Icon(about.Node, "Icon", Icons.Info, Theme.Primary, 1.8f);
+        Kit.Place(aboutIcon.Node, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
+        var aboutText = Kit.Label(about.Node, "Text", "横顔 Yokogao  Ver " + scene.Runtime.Services.DeviceInfo.AppVersion, 30, Theme.Ink, TextAlign.MiddleLeft);
+        Kit.Place(aboutText.Node, new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(500, 60), new Vector2(0, 0.5f));
+
+        var fade = Kit.Fade(scene);
+        controller = canvas.Add(new Config { fade = fade });
+
+        // Wiring.
+        member.OnClick.AddListener(controller.AddUserData);
+    }
+
+    private static Button Row(Node canvas, string name, string caption, string note, string icon, float top)
+    {
+        var image = Kit.Panel(canvas, name, Theme.Surface, Theme.Corner);
+        Kit.TopBand(image.Node, 150, top);
+        image.Node.Layout!.SizeDelta = new Vector2(-80, 150);
+        var button = image.Node.Add(new Button { Target = image });
+        var badge = Kit.Icon(image.Node, "Icon", icon, Theme.Primary);
+        Kit.Place(badge.Node, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
+        var label = Kit.Label(image.Node, "Text", caption, 34, Theme.Ink, TextAlign.LowerLeft, bold: true);
+        Kit.Place(label.Node, new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(460, 50), new Vector2(0, 0));
+        var sub = Kit.Label(image.Node, "Note", note, 24, Theme.InkSoft, TextAlign.UpperLeft);
+        Kit.Place(sub.Node, new Vector2(0, 0.5f), new Vector2(130, -4), new Vector2(480, 40), new Vector2(0, 1));
+        var chevron = Kit.Icon(image.Node, "Chevron", Icons.Forward, Theme.InkSoft, 2.2f);
+        Kit.Place(chevron.Node, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(40, 40), new Vector2(1, 0.5f));
+        return button;
+    }
+}

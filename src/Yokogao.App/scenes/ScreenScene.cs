@@ -1,0 +1,46 @@
+using System.Numerics;
+using SkiaSharp;
+using Yokogao.App.Shell;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Scenes;
+
+/// <summary>
+/// A full screen with a header, a picture and a message, and optionally a way back: the shape of
+/// the screens whose own controllers are built on top of it.
+/// </summary>
+internal sealed class ScreenScene(string name, string title, string icon, string heading, string message, string? backTo, bool tapToTitle = false) : SceneDescription
+{
+    public override string Name => name;
+
+    public override void Build(Scene scene)
+    {
+        var canvas = Kit.Canvas(scene);
+        Kit.Background(canvas, Theme.Background);
+        Leave_Button? leave = null;
+        Kit.Header(canvas, title, backTo is null ? null : () => leave?.Go());
+
+        var badge = Kit.Panel(canvas, "Badge", Theme.PrimarySoft, 110);
+        Kit.Place(badge.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(220, 220), new Vector2(0.5f, 0.5f));
+        var stroked = icon is Icons.Back or Icons.Help or Icons.Caution or Icons.Info or Icons.Mail;
+        Kit.Fill(Kit.Icon(badge.Node, "Icon", icon, tapToTitle ? Theme.Warning : Theme.Primary, stroked ? 1.6f : 0).Node, 50, 50, 50, 50);
+
+        var head = Kit.Label(canvas, "Heading", heading, 40, Theme.Ink, bold: true);
+        Kit.Place(head.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(660, 70), new Vector2(0.5f, 0.5f));
+        var body = Kit.Label(canvas, "Message", message, 28, Theme.InkSoft, TextAlign.UpperCenter);
+        body.LineSpacing = 1.3f;
+        Kit.Place(body.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(620, 220), new Vector2(0.5f, 1));
+
+        var fade = Kit.Fade(scene);
+        if (backTo is not null)
+        {
+            leave = canvas.Add(new Leave_Button { fade = fade, Target = backTo });
+            var button = Kit.OutlineButton(canvas, "BackToButton", backTo == "Menu" ? "メニューへ戻る" : "一覧へ戻る");
+            Kit.Place(button.Node, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(420, 110), new Vector2(0.5f, 0));
+            button.OnClick.AddListener(leave.Go);
+        }
+        if (tapToTitle)
+            canvas.Add(new Touch_To_Title());
+    }
+}

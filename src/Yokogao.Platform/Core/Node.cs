@@ -1,0 +1,277 @@
+using System.Numerics;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.Platform.Core;
+
+/// <summary>
+/// An object of a scene: a name, a shown flag, a layer, a place in the tree, a transform and
+/// its components. Interface objects also carry a <see cref="UiLayout"/>.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> _children = new();
+    private readonly List<Component> _components = new();
+    private Vector3 _localPosition;
+    private Node? _parent;
+
+    internal Node(string name, Scene scene, bool isInterface)
+    {
+        Name = name;
+        Scene = scene;
+        if (isInterface)
+            Layout = new UiLayout(this);
+    }
+
+    public string Name { get; set; }
+
+    public Scene Scene { get; internal set; }
+
+    public Runtime Runtime => Scene.Runtime;
+
+    /// <summary>The layer (0–31) that cameras select with their culling mask.</summary>
+    public int Layer { get; set; }
+
+    public bool ActiveSelf { get; private set; } = true;
+
+    public bool ActiveInHierarchy => ActiveSelf && !IsDestroyed && (_parent?.ActiveInHierarchy ?? true);
+
+    public bool IsDestroyed { get; internal set; }
+
+    public Node? Parent => _parent;
+
+    public IReadOnlyList<Node> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Present on interface objects: size, anchors, pivot.</summary>
+    public UiLayout? Layout { get; }
+
+    /// <summary>
+    /// Position relative to the parent. For an interface object this is where its pivot lies
+    /// in the parent's rectangle; setting it moves the anchored position accordingly.
+    /// </summary>
+    public Vector3 LocalPosition
+    {
+        get => Layout is null ? _localPosition : new Vector3(Layout.PivotPositionInParent(), _localPosition.Z);
+        set
+        {
+            if (Layout is null)
+            {
+                _localPosition = value;
+                return;
+            }
+            var now = Layout.PivotPositionInParent();
+            Layout.AnchoredPosition += new Vector2(value.X, value.Y) - now;
+            _localPosition = new Vector3(0, 0, value.Z);
+        }
+    }
+
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>Rotation about the z axis in degrees (the only rotation 2D objects use).</summary>
+    public float LocalAngleZ
+    {
+        get
+        {
+            var q = LocalRotation;
+            var angle = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            return angle * 180f / MathF.PI;
+        }
+        set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    /// <summary>Local to world (row vectors: world = local × matrix).</summary>
+    public Matrix4x4 WorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+
+    public Vector3 WorldPosition
+    {
+        get
+        {
+            var m = WorldMatrix;
+            return new Vector3(m.M41, m.M42, m.M43);
+        }
+        set
+        {
+            if (_parent is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    /// <summary>Position of this node among its siblings.</summary>
+    public int SiblingIndex => _parent is null ? Scene.Roots.IndexOf(this) : _parent._children.IndexOf(this);
+
+    public void SetActive(bool active) => ActiveSelf = active;
+
+    public void SetParent(Node? parent)
+    {
+        if (parent == _parent)
+            return;
+        if (parent is not null && (parent == this || parent.IsDescendantOf(this)))
+            throw new InvalidOperationException($"{Name} cannot become a child of its own descendant {parent.Name}.");
+        if (_parent is null)
+            Scene.Roots.Remove(this);
+        else
+            _parent._children.Remove(this);
+        _parent = parent;
+        if (parent is null)
+        {
+            Scene.Roots.Add(this);
+        }
+        else
+        {
+            parent._children.Add(this);
+            if (parent.Scene != Scene)
+                MoveToScene(parent.Scene);
+        }
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent is null ? Scene.Roots : _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsDescendantOf(Node other)
+    {
+        for (var p = _parent; p is not null; p = p._parent)
+        {
+            if (p == other)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Adds a component; behaviours join the frame loop from the next start phase.</summary>
+    public T Add<T>(T component) where T : Component
+    {
+        if (component.IsDestroyed)
+            throw new InvalidOperationException("A destroyed component cannot be attached.");
+        component.Attach(this);
+        _components.Add(component);
+        Runtime.Register(component);
+        return component;
+    }
+
+    public T Add<T>() where T : Component, new() => Add(new T());
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+                return t;
+        }
+        return null;
+    }
+
+    public T Require<T>() where T : class =>
+        GetComponent<T>() ?? throw new InvalidOperationException($"{Path} has no {typeof(T).Name}.");
+
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeHidden = false) where T : class
+    {
+        if (!includeHidden && !ActiveInHierarchy)
+            yield break;
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+                yield return t;
+        }
+        foreach (var child in _children.ToArray())
+        {
+            foreach (var t in child.GetComponentsInChildren<T>(includeHidden))
+                yield return t;
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = this; n is not null; n = n._parent)
+        {
+            if (n.GetComponent<T>() is { } t)
+                return t;
+        }
+        return null;
+    }
+
+    /// <summary>A child by name, or a path of names below this node ("Panel/Button"); shown or not.</summary>
+    public Node? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            node = node._children.FirstOrDefault(c => c.Name == part && !c.IsDestroyed);
+            if (node is null)
+                return null;
+        }
+        return node;
+    }
+
+    public Node Child(string path) => Find(path) ?? throw new InvalidOperationException($"{Path} has no child {path}.");
+
+    /// <summary>Every node of this subtree, this one first, depth first.</summary>
+    public IEnumerable<Node> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in _children.ToArray())
+        {
+            foreach (var n in child.SelfAndDescendants())
+                yield return n;
+        }
+    }
+
+    /// <summary>The path from the scene root, names joined by '/'.</summary>
+    public string Path => _parent is null ? Name : _parent.Path + "/" + Name;
+
+    /// <summary>Destroys this node, its children and their components at once.</summary>
+    public void Destroy() => Runtime.DestroyNode(this);
+
+    internal void DetachFromParent()
+    {
+        if (_parent is null)
+            Scene.Roots.Remove(this);
+        else
+            _parent._children.Remove(this);
+        _parent = null;
+    }
+
+    internal void AddCopiedComponent(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
+
+    internal void SetLocalPositionRaw(Vector3 p) => _localPosition = p;
+
+    internal Vector3 RawLocalPosition => _localPosition;
+
+    internal void CopyTransformFrom(Node other)
+    {
+        _localPosition = other._localPosition;
+        LocalRotation = other.LocalRotation;
+        LocalScale = other.LocalScale;
+        Layer = other.Layer;
+        ActiveSelf = other.ActiveSelf;
+        Layout?.CopyFrom(other.Layout!);
+    }
+
+    private void MoveToScene(Scene scene)
+    {
+        foreach (var n in SelfAndDescendants())
+            n.Scene = scene;
+    }
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Reflection;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.Platform.Core;
+
+/// <summary>
+/// Copies a node tree with its components. References that point inside the copied tree are
+/// moved to their copies; references outside it stay; click listeners are copied with the control.
+/// </summary>
+internal static class NodeCopier
+{
+    public static Node Copy(Runtime runtime, Node template, Node? parent, Scene scene)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CopyNodes(template, parent, scene, map);
+
+        var copies = new List<(Component Original, Component Copy)>();
+        foreach (var original in template.SelfAndDescendants())
+        {
+            var target = (Node)map[original];
+            foreach (var c in original.Components)
+            {
+                if (c.IsDestroyed)
+                    continue;
+                var copy = c.ShallowCopy();
+                map[c] = copy;
+                copies.Add((c, copy));
+            }
+        }
+        foreach (var (original, copy) in copies)
+        {
+            copy.IsDestroyed = false;
+            if (copy is Behaviour b)
+                b.Started = false;
+            RemapFields(copy, map);
+            ((Node)map[original.Node]).AddCopiedComponent(copy);
+            runtime.Register(copy);
+        }
+        foreach (var (_, copy) in copies)
+            copy.OnCopied();
+        return root;
+    }
+
+    private static Node CopyNodes(Node original, Node? parent, Scene scene, Dictionary<object, object> map)
+    {
+        var node = original.Layout is null ? scene.CreateNode(original.Name, parent) : scene.CreateUiNode(original.Name, parent);
+        node.CopyTransformFrom(original);
+        map[original] = node;
+        foreach (var child in original.Children)
+        {
+            if (!child.IsDestroyed)
+                CopyNodes(child, node, scene, map);
+        }
+        return node;
+    }
+
+    private static void RemapFields(Component copy, Dictionary<object, object> map)
+    {
+        for (var type = copy.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var value = field.GetValue(copy);
+                switch (value)
+                {
+                    case null:
+                        continue;
+                    case Node or Component:
+                        if (map.TryGetValue(value, out var moved))
+                            field.SetValue(copy, moved);
+                        break;
+                    case UiEvent e:
+                        field.SetValue(copy, e.Copy());
+                        break;
+                    case UiEvent<float> ef:
+                        field.SetValue(copy, ef.Copy());
+                        break;
+                    case UiEvent<string> es:
+                        field.SetValue(copy, es.Copy());
+                        break;
+                    case Array array when IsReferenceArray(array):
+                        var arr = (Array)array.Clone();
+                        for (var i = 0; i < arr.Length; i++)
+                        {
+                            if (arr.GetValue(i) is { } item && map.TryGetValue(item, out var m))
+                                arr.SetValue(m, i);
+                        }
+                        field.SetValue(copy, arr);
+                        break;
+                    case IList list when value.GetType().IsGenericType && IsReferenceList(value.GetType()):
+                        var newList = (IList)Activator.CreateInstance(value.GetType())!;
+                        foreach (var item in list)
+                            newList.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
+                        field.SetValue(copy, newList);
+                        break;
+                }
+            }
+        }
+    }
+
+    private static bool IsReferenceArray(Array array)
+    {
+        var t = array.GetType().GetElementType()!;
+        return typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
+    }
+
+    private static bool IsReferenceList(Type listType)
+    {
+        var t = listType.GetGenericArguments()[0];
+        return typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
+    }
+}

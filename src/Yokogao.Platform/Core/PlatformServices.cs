@@ -1,0 +1,27 @@
+using Microsoft.Extensions.Logging;
+using Yokogao.Platform.Device;
+using Yokogao.Platform.Net;
+using Yokogao.Platform.Rendering;
+using Yokogao.Platform.Storage;
+
+namespace Yokogao.Platform.Core;
+
+/// <summary>What the platform offers beyond the frame loop: storage, device, network, fonts, log.</summary>
+public sealed class PlatformServices : IDisposable
+{
+    public required AppDirectories Directories { get; init; }
+    public required SettingsStore Settings { get; init; }
+    public required IFreeStorageSource FreeStorage { get; set; }
+    public required SystemOpener Opener { get; init; }
+    public required CameraPermission CameraPermission { get; set; }
+    public required DeviceInfo DeviceInfo { get; init; }
+    public required ILoggerFactory LoggerFactory { get; init; }
+    public required FontLibrary Fonts { get; init; }
+    public HttpService Http { get; init; } = new();
+
+    public void Dispose()
+    {
+        Settings.Dispose();
+        LoggerFactory.Dispose();
+    }
+}

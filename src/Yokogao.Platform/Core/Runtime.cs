@@ -1,0 +1,313 @@
+using Microsoft.Extensions.Logging;
+using SkiaSharp;
+using Yokogao.Platform.Hosting;
+using Yokogao.Platform.Input;
+using Yokogao.Platform.Rendering;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.Platform.Core;
+
+/// <summary>
+/// The frame loop and everything it owns: scenes, objects, behaviours, delayed calls, routines,
+/// input and rendering. A host calls <see cref="RunFrame"/> then <see cref="Render"/> once per frame.
+/// One frame: input snapshot → pending scene loads and unloads (with their events) → starts →
+/// interface events and updates in creation order → due delayed calls and routines.
+/// </summary>
+public sealed class Runtime : IFrameDriver
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    private readonly SceneRegistry _registry;
+    private readonly RuntimeOptions _options;
+    private readonly List<Scene> _scenes = new();
+    private readonly List<Component> _components = new();
+    private readonly List<SceneRequest> _requests = new();
+    private readonly TouchEmulator _emulator = new();
+    private readonly Dictionary<string, ILogger> _loggers = new();
+    private readonly SceneRenderer _renderer;
+    private long _componentSequence;
+    private long _sceneSequence;
+    private bool _started;
+
+    public Runtime(SceneRegistry registry, PlatformServices services, RuntimeOptions options)
+    {
+        _registry = registry;
+        _options = options;
+        Services = services;
+        Scheduler = new Scheduler(Clock);
+        Events = new UiEventSystem(this);
+        _renderer = new SceneRenderer(this);
+        DevelopmentHost = options.DevelopmentHost;
+    }
+
+    /// <summary>The runtime whose frame is running on this thread (for class-level operations).</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime is running on this thread.");
+
+    public static Runtime? CurrentOrNull => _current;
+
+    public PlatformServices Services { get; }
+
+    public FrameClock Clock { get; } = new();
+
+    public Scheduler Scheduler { get; }
+
+    public InputState Input { get; } = new();
+
+    public ScreenSettings Screen { get; } = new();
+
+    public UiEventSystem Events { get; }
+
+    /// <summary>Report the development host (pointer paths) instead of a touch device.</summary>
+    public bool DevelopmentHost { get; set; }
+
+    public bool ExitRequested { get; private set; }
+
+    public IReadOnlyList<Scene> Scenes => _scenes;
+
+    /// <summary>Called with each scene once it is loaded; handlers may unregister themselves while called.</summary>
+    public event Action<Scene, SceneLoadMode>? SceneLoaded;
+
+    public event Action<Scene>? SceneUnloaded;
+
+    public void RequestExit() => ExitRequested = true;
+
+    /// <summary>Makes this runtime the current one on this thread (hosts do this before running frames).</summary>
+    public void MakeCurrent() => _current = this;
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Loads a scene between frames, in request order. An unknown name is logged and changes nothing.</summary>
+    public void LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        if (!_registry.TryGet(name, out _))
+        {
+            LogError("Scenes", $"There is no scene named \"{name}\"; the current scene stays.");
+            return;
+        }
+        _requests.Add(new SceneRequest(name, mode, Unload: false));
+    }
+
+    /// <summary>Unloads a loaded scene by name between frames.</summary>
+    public void UnloadScene(string name) => _requests.Add(new SceneRequest(name, SceneLoadMode.Additive, Unload: true));
+
+    /// <summary>Applies pending scene loads at once (used by a script's direct load and by tests).</summary>
+    public void ApplySceneRequestsNow() => ApplySceneRequests();
+
+    public Scene? GetScene(string name) => _scenes.LastOrDefault(s => s.Name == name);
+
+    public bool IsSceneLoaded(string name) => _scenes.Any(s => s.Name == name);
+
+    public bool HasPendingSceneRequests => _requests.Count > 0;
+
+    private sealed record SceneRequest(string Name, SceneLoadMode Mode, bool Unload);
+
+    private void ApplySceneRequests()
+    {
+        while (_requests.Count > 0)
+        {
+            var request = _requests[0];
+            _requests.RemoveAt(0);
+            if (request.Unload)
+            {
+                var scene = GetScene(request.Name);
+                if (scene is null)
+                    LogWarning("Scenes", $"Scene \"{request.Name}\" is not loaded; nothing to unload.");
+                else
+                    DestroyScene(scene);
+                continue;
+            }
+            if (!_registry.TryGet(request.Name, out var description))
+                continue;
+            if (request.Mode == SceneLoadMode.Single)
+            {
+                foreach (var s in _scenes.ToArray())
+                    DestroyScene(s);
+            }
+            var loaded = new Scene(request.Name, this, request.Mode, _sceneSequence++);
+            _scenes.Add(loaded);
+            description.Build(loaded);
+            RefreshCanvases();
+            foreach (var handler in SceneLoaded?.GetInvocationList() ?? [])
+                ((Action<Scene, SceneLoadMode>)handler)(loaded, request.Mode);
+        }
+    }
+
+    private void DestroyScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+            DestroyNode(root);
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+        SceneUnloaded?.Invoke(scene);
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    internal void Register(Component component)
+    {
+        component.Order = _componentSequence++;
+        _components.Add(component);
+    }
+
+    /// <summary>All objects of the loaded scenes matching a name, or a path from a scene root ("Block_BG/deleteButton").</summary>
+    public IEnumerable<Node> FindAll(string nameOrPath, bool includeHidden = false)
+    {
+        var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var scene in _scenes.ToArray())
+        {
+            if (parts.Length > 1)
+            {
+                foreach (var root in scene.Roots.Where(r => r.Name == parts[0]).ToArray())
+                {
+                    var n = root.Find(string.Join('/', parts.Skip(1)));
+                    if (n is not null && (includeHidden || n.ActiveInHierarchy))
+                        yield return n;
+                }
+                continue;
+            }
+            foreach (var n in scene.AllNodes())
+            {
+                if (n.Name == nameOrPath && (includeHidden || n.ActiveInHierarchy))
+                    yield return n;
+            }
+        }
+    }
+
+    /// <summary>The first shown object with this name or path, or null.</summary>
+    public Node? Find(string nameOrPath) => FindAll(nameOrPath).FirstOrDefault();
+
+    /// <summary>Every live component of a type in the loaded scenes, in creation order.</summary>
+    public IEnumerable<T> ComponentsOf<T>(bool includeHidden = true) where T : class =>
+        _components.Where(c => !c.IsDestroyed && (includeHidden || c.IsActiveAndEnabled)).OfType<T>();
+
+    internal IReadOnlyList<Component> AllComponents => _components;
+
+    /// <summary>Copies a node tree (components included) under <paramref name="parent"/>, in the parent's scene.</summary>
+    public Node Copy(Node template, Node? parent) => NodeCopier.Copy(this, template, parent ?? template.Parent, parent?.Scene ?? template.Scene);
+
+    internal void DestroyNode(Node node)
+    {
+        if (node.IsDestroyed)
+            return;
+        foreach (var n in node.SelfAndDescendants().Reverse().ToArray())
+        {
+            n.IsDestroyed = true;
+            foreach (var c in n.Components)
+            {
+                if (c.IsDestroyed)
+                    continue;
+                c.IsDestroyed = true;
+                if (c is Behaviour b)
+                    Scheduler.Forget(b);
+                try
+                {
+                    c.OnDestroyed();
+                }
+                catch (Exception e)
+                {
+                    LogError("Objects", $"{c} failed while being destroyed: {e}");
+                }
+            }
+        }
+        node.DetachFromParent();
+        _components.RemoveAll(c => c.IsDestroyed);
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    public void RunFrame(HostInput input, float deltaSeconds, DateTime wallClock)
+    {
+        MakeCurrent();
+        Clock.FrameCount++;
+        Clock.DeltaTime = deltaSeconds;
+        Clock.Time += deltaSeconds;
+        Clock.WallClock = wallClock;
+
+        var orientation = input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        _emulator.Apply(input, deltaSeconds, DevelopmentHost, orientation, Input);
+
+        if (!_started)
+        {
+            _started = true;
+            LoadScene(_options.StartScene);
+        }
+        ApplySceneRequests();
+        RefreshCanvases();
+
+        foreach (var c in _components.ToArray())
+        {
+            if (c is Behaviour { Started: false } b && b.IsActiveAndEnabled)
+            {
+                b.Started = true;
+                Guard(b, b.Start);
+            }
+        }
+
+        Events.Process();
+
+        foreach (var c in _components.ToArray())
+        {
+            if (c is Behaviour { Started: true } b && b.IsActiveAndEnabled)
+                Guard(b, b.Update);
+        }
+
+        Scheduler.RunDue();
+    }
+
+    public void Render(SKCanvas canvas, int width, int height)
+    {
+        MakeCurrent();
+        RefreshCanvases();
+        _renderer.Render(canvas, width, height);
+    }
+
+    DeviceOrientation? IFrameDriver.TakeOrientationRequest() => Screen.TakeRequest();
+
+    /// <summary>Renders the current frame onto a new raster image (screenshots, reading the last rendering).</summary>
+    public SKImage Snapshot()
+    {
+        var info = new SKImageInfo(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight), SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info);
+        Render(surface.Canvas, info.Width, info.Height);
+        return surface.Snapshot();
+    }
+
+    internal SceneRenderer Renderer => _renderer;
+
+    private void RefreshCanvases()
+    {
+        foreach (var c in _components)
+        {
+            if (c is Canvas canvas && !canvas.IsDestroyed)
+                canvas.FitScreen(Input.ScreenWidth, Input.ScreenHeight);
+        }
+    }
+
+    private void Guard(Behaviour b, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            // One failing behaviour must not stop the app: log it and go on, as the phone runtime does.
+            LogError(b.GetType().Name, $"{b.Node.Path}: {e}");
+        }
+    }
+
+    // ---------------------------------------------------------------- log
+
+    public void LogInfo(string category, string message) => Write(category, LogLevel.Information, message);
+
+    public void LogWarning(string category, string message) => Write(category, LogLevel.Warning, message);
+
+    public void LogError(string category, string message) => Write(category, LogLevel.Error, message);
+
+    private void Write(string category, LogLevel level, string message)
+    {
+        if (!_loggers.TryGetValue(category, out var logger))
+            _loggers[category] = logger = Services.LoggerFactory.CreateLogger(category);
+        logger.Log(level, "{Message}", message);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections;
+
+namespace Yokogao.Platform.Core;
+
+/// <summary>Delayed calls and routines, run in the frame's phase after the updates.</summary>
+public sealed class Scheduler
+{
+    private readonly FrameClock _clock;
+    private readonly List<DelayedCall> _calls = new();
+    private readonly List<Routine> _routines = new();
+    private long _sequence;
+
+    internal Scheduler(FrameClock clock) => _clock = clock;
+
+    private sealed record DelayedCall(Behaviour Owner, double Due, long Sequence, Action Action);
+
+    internal void Schedule(Behaviour owner, float seconds, Action action) =>
+        _calls.Add(new DelayedCall(owner, _clock.Time + Math.Max(0f, seconds), _sequence++, action));
+
+    internal void Cancel(Behaviour owner) => _calls.RemoveAll(c => c.Owner == owner);
+
+    internal bool HasPending(Behaviour owner) => _calls.Exists(c => c.Owner == owner);
+
+    internal Routine StartRoutine(Behaviour owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        // The first step runs at once, as a call would; later steps run once per frame.
+        Step(routine);
+        if (routine.IsRunning)
+        {
+            routine.StartedFrame = _clock.FrameCount;
+            _routines.Add(routine);
+        }
+        return routine;
+    }
+
+    internal void StopRoutines(Behaviour owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner)
+                r.Stop();
+        }
+    }
+
+    /// <summary>Runs the calls that are due and steps every routine once.</summary>
+    internal void RunDue()
+    {
+        if (_calls.Count > 0)
+        {
+            var due = _calls.Where(c => c.Due <= _clock.Time + 1e-9).OrderBy(c => c.Due).ThenBy(c => c.Sequence).ToList();
+            foreach (var call in due)
+            {
+                _calls.Remove(call);
+                if (!call.Owner.IsDestroyed)
+                    call.Action();
+            }
+        }
+
+        if (_routines.Count > 0)
+        {
+            foreach (var routine in _routines.ToArray())
+            {
+                if (routine.StartedFrame == _clock.FrameCount)
+                    continue;
+                if (!routine.IsRunning)
+                    continue;
+                if (!routine.Owner.IsActiveAndEnabled)
+                {
+                    // A routine ends with its object: hidden or destroyed objects run none.
+                    routine.Stop();
+                    continue;
+                }
+                if (routine.Waiting is { } wait && wait.KeepWaiting(_clock))
+                    continue;
+                routine.Waiting = null;
+                Step(routine);
+            }
+            _routines.RemoveAll(r => !r.IsRunning);
+        }
+    }
+
+    internal void Forget(Behaviour owner)
+    {
+        _calls.RemoveAll(c => c.Owner == owner);
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner)
+                r.Stop();
+        }
+    }
+
+    private void Step(Routine routine)
+    {
+        if (!routine.Body.MoveNext())
+        {
+            routine.IsRunning = false;
+            return;
+        }
+        switch (routine.Body.Current)
+        {
+            case null:
+                break;
+            case RoutineWait wait:
+                routine.Waiting = wait;
+                wait.KeepWaiting(_clock);
+                break;
+            case IEnumerator nested:
+                // A nested routine runs to its end before this one goes on.
+                var inner = StartRoutine(routine.Owner, nested);
+                routine.Waiting = RoutineWait.Until(() => !inner.IsRunning);
+                break;
+            default:
+                break;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Yokogao.Platform.Input;
+
+namespace Yokogao.Platform.Core;
+
+/// <summary>The screen's orientation settings, as the app may change them.</summary>
+public sealed class ScreenSettings
+{
+    private DeviceOrientation? _request;
+
+    /// <summary>Whether the screen may follow the device into landscape-left.</summary>
+    public bool AutoRotateToLandscapeLeft { get; set; }
+
+    /// <summary>The orientation last asked for.</summary>
+    public DeviceOrientation Orientation { get; private set; } = DeviceOrientation.Portrait;
+
+    /// <summary>Asks the screen to take an orientation; the host turns its window.</summary>
+    public void SetOrientation(DeviceOrientation orientation)
+    {
+        Orientation = orientation;
+        _request = orientation;
+    }
+
+    internal DeviceOrientation? TakeRequest()
+    {
+        var r = _request;
+        _request = null;
+        return r;
+    }
+}

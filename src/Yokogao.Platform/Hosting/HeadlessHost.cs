@@ -1,0 +1,222 @@
+using System.Numerics;
+using SkiaSharp;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Input;
+
+namespace Yokogao.Platform.Hosting;
+
+/// <summary>
+/// Runs the frame loop without a window: a fixed frame time, a virtual clock, scripted fingers,
+/// keys and text, and screenshots drawn on a raster surface by the same renderer as the window.
+/// Positions given here are screen pixels with the origin at the top-left, as in screenshots.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly Dictionary<int, Vector2> _fingers = new();
+    private readonly List<HostKey> _keys = new();
+    private readonly List<string> _dropped = new();
+    private string _typed = "";
+    private float _wheel;
+    private Vector2 _mouse;
+    private bool _useMouse;
+    private DateTime _clock;
+    private SKSurface? _surface;
+
+    public HeadlessHost(IFrameDriver driver, int width, int height, float frameTime = 1f / 60f, DateTime? startClock = null)
+    {
+        Driver = driver;
+        Width = width;
+        Height = height;
+        FrameTime = frameTime;
+        _clock = startClock ?? DateTime.Now;
+    }
+
+    public IFrameDriver Driver { get; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public float FrameTime { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frame { get; private set; }
+
+    /// <summary>Virtual seconds since the first frame.</summary>
+    public double Time { get; private set; }
+
+    public DateTime WallClock => _clock;
+
+    /// <summary>Draw every frame (as a window would); otherwise frames are drawn only for screenshots.</summary>
+    public bool RenderEveryFrame { get; set; }
+
+    /// <summary>Runs one frame with the input set so far; keys, text and wheel notches are used up.</summary>
+    public void Step()
+    {
+        var input = new HostInput
+        {
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+            TypedText = _typed,
+            MouseX = _mouse.X,
+            MouseY = _mouse.Y,
+            WheelNotches = _wheel,
+        };
+        if (!_useMouse)
+            input.Fingers = _fingers.ToList();
+        input.KeysPressed.AddRange(_keys);
+        input.DroppedFiles.AddRange(_dropped);
+        _keys.Clear();
+        _dropped.Clear();
+        _typed = "";
+        _wheel = 0;
+
+        Driver.RunFrame(input, FrameTime, _clock);
+        Frame++;
+        Time += FrameTime;
+        _clock = _clock.AddSeconds(FrameTime);
+
+        if (Driver.TakeOrientationRequest() is { } wanted)
+            Turn(wanted);
+        if (RenderEveryFrame)
+            RenderToSurface();
+    }
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of virtual time have passed (at least one frame).</summary>
+    public void Run(double seconds)
+    {
+        var frames = Math.Max(1, (int)Math.Round(seconds / FrameTime));
+        Step(frames);
+    }
+
+    // ------------------------------------------------------------ input
+
+    /// <summary>Puts a finger down (or moves it) at a point; it stays until lifted.</summary>
+    public void FingerDown(int id, float x, float y)
+    {
+        _useMouse = false;
+        _fingers[id] = new Vector2(x, y);
+        if (id == 0)
+            _mouse = new Vector2(x, y);
+    }
+
+    public void FingerUp(int id) => _fingers.Remove(id);
+
+    public void LiftAllFingers() => _fingers.Clear();
+
+    /// <summary>A tap: one frame down, one frame up.</summary>
+    public void Tap(float x, float y)
+    {
+        FingerDown(0, x, y);
+        Step();
+        FingerUp(0);
+        Step();
+    }
+
+    /// <summary>Drags the first finger from one point to another over a number of seconds, then lifts it.</summary>
+    public void Drag(Vector2 from, Vector2 to, double seconds)
+    {
+        var frames = Math.Max(1, (int)Math.Round(seconds / FrameTime));
+        for (var i = 0; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)frames);
+            FingerDown(0, p.X, p.Y);
+            Step();
+        }
+        FingerUp(0);
+        Step();
+    }
+
+    /// <summary>A two-finger pinch around a centre, the fingers' distance going from one value to another.</summary>
+    public void Pinch(Vector2 centre, float fromDistance, float toDistance, double seconds)
+    {
+        var frames = Math.Max(1, (int)Math.Round(seconds / FrameTime));
+        for (var i = 0; i <= frames; i++)
+        {
+            var d = fromDistance + (toDistance - fromDistance) * (i / (float)frames);
+            FingerDown(0, centre.X - d / 2, centre.Y);
+            FingerDown(1, centre.X + d / 2, centre.Y);
+            Step();
+        }
+        LiftAllFingers();
+        Step();
+    }
+
+    /// <summary>Turns the mouse wheel at a point, as the window does (a pinch around the cursor), and lets it settle.</summary>
+    public void Wheel(float x, float y, float notches)
+    {
+        LiftAllFingers();
+        _useMouse = true;
+        _mouse = new Vector2(x, y);
+        _wheel = notches;
+        Step();
+        Step();
+        Run(TouchEmulator.WheelPinchIdleSeconds + FrameTime * 2);
+        _useMouse = false;
+    }
+
+    public void PressKey(HostKey key) => _keys.Add(key);
+
+    public void TypeText(string text) => _typed += text;
+
+    public void DropFile(string path) => _dropped.Add(path);
+
+    /// <summary>Turns the screen: landscape makes it wider than tall, portrait taller than wide.</summary>
+    public void Turn(DeviceOrientation orientation)
+    {
+        var landscape = orientation is DeviceOrientation.LandscapeLeft or DeviceOrientation.LandscapeRight;
+        if (landscape != Width > Height && Width != Height)
+            (Width, Height) = (Height, Width);
+    }
+
+    public void Resize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    // ------------------------------------------------------------ pictures
+
+    /// <summary>Draws the current frame and returns it.</summary>
+    public SKImage Screenshot()
+    {
+        RenderToSurface();
+        return _surface!.Snapshot();
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        using var image = Screenshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
+    /// <summary>The colour of one screen pixel (origin top-left).</summary>
+    public SKColor PixelAt(int x, int y)
+    {
+        using var image = Screenshot();
+        using var bitmap = SKBitmap.FromImage(image);
+        return bitmap.GetPixel(x, y);
+    }
+
+    private void RenderToSurface()
+    {
+        if (_surface is null || _surface.Canvas.DeviceClipBounds.Width != Width || _surface.Canvas.DeviceClipBounds.Height != Height)
+        {
+            _surface?.Dispose();
+            _surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        }
+        Driver.Render(_surface.Canvas, Width, Height);
+    }
+
+    public void Dispose() => _surface?.Dispose();
+}

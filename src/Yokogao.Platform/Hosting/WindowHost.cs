@@ -1,0 +1,277 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Yokogao.Platform.Input;
+
+namespace Yokogao.Platform.Hosting;
+
+/// <summary>
+/// Runs the frame loop in a native desktop window: reads the mouse and keyboard, hands them to
+/// the driver with the frame's duration and the wall clock, and presents what the driver draws.
+/// Drawing goes through the window's GL context when that works and through a CPU surface
+/// uploaded as a texture otherwise (or when YOKOGAO_RENDER=raster).
+/// </summary>
+public sealed class WindowHost
+{
+    /// <summary>Longest frame handed to the driver, so a stall (a drag of the window, a breakpoint) is not a leap.</summary>
+    public const float MaxDeltaSeconds = 0.1f;
+
+    private readonly IFrameDriver _driver;
+    private readonly WindowHostOptions _options;
+    private readonly Action<string> _log;
+    private IWindowPresenter? _presenter;
+    private string? _renderPath;
+    private bool _running;
+    private bool _presentFailureLogged;
+
+    public WindowHost(IFrameDriver driver, WindowHostOptions? options = null, Action<string>? log = null)
+    {
+        _driver = driver ?? throw new ArgumentNullException(nameof(driver));
+        _options = options ?? new WindowHostOptions();
+        _log = log ?? (message => Console.Error.WriteLine(message));
+    }
+
+    /// <summary>"gpu" or "raster" once the window is open; null before.</summary>
+    public string? RenderPath => _renderPath;
+
+    /// <summary>Opens the window and runs frames until it is closed or the driver asks to exit.</summary>
+    public void Run()
+    {
+        if (_running)
+        {
+            throw new InvalidOperationException("The window host is already running.");
+        }
+
+        // Raylib crashes the process, rather than failing, when it finds no display to open on.
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set).");
+        }
+
+        _running = true;
+        PrepareInputMethod();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // Hidden until sized and placed, so a fitted window does not jump on screen.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Math.Max(_options.Width, 1), Math.Max(_options.Height, 1), _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Raylib must not be closed after a failed start: it would free what it never made.
+            _running = false;
+            throw new InvalidOperationException("Could not open a window (is there a display?).");
+        }
+
+        try
+        {
+            // Escape is the app's back key, not Raylib's quit key.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(_options.TargetFps);
+            Raylib.SetWindowMinSize(90, 90);
+            WindowRect wanted = _options.FitToDisplay ? FitToDisplay() : new WindowRect(0, 0, _options.Width, _options.Height);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            SettleSize(wanted.Width, wanted.Height);
+            UsePresenter(ChoosePresenter());
+            Loop();
+        }
+        finally
+        {
+            _presenter?.Dispose();
+            _presenter = null;
+            Raylib.CloseWindow();
+            _running = false;
+        }
+    }
+
+    private void Loop()
+    {
+        while (!Raylib.WindowShouldClose() && !_driver.ExitRequested)
+        {
+            HostInput input = WindowInputReader.Read();
+            if (input.KeysPressed.Contains(HostKey.Rotate))
+            {
+                Turn();
+            }
+
+            float delta = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaSeconds);
+            _driver.RunFrame(input, delta, DateTime.Now);
+            if (_driver.ExitRequested)
+            {
+                break;
+            }
+
+            TurnTo(_driver.TakeOrientationRequest());
+
+            Present();
+        }
+    }
+
+    private void Present()
+    {
+        int width = Raylib.GetRenderWidth();
+        int height = Raylib.GetRenderHeight();
+        if (_presenter!.TryPresent(_driver, width, height))
+        {
+            return;
+        }
+
+        if (_presenter is GlWindowPresenter)
+        {
+            _log($"window: the gpu path cannot draw at {width}x{height}; switching to the raster path");
+            _presenter.Dispose();
+            RaylibGlState.Restore(width, height);
+            UsePresenter(new RasterWindowPresenter());
+            if (_presenter.TryPresent(_driver, width, height))
+            {
+                return;
+            }
+        }
+
+        if (!_presentFailureLogged)
+        {
+            _log($"window: cannot draw at {width}x{height}");
+            _presentFailureLogged = true;
+        }
+
+        // Keep events and frame pacing going even with nothing to show.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+    }
+
+    private static bool HasSize(int width, int height) =>
+        Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height
+        && Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
+
+    private IWindowPresenter ChoosePresenter()
+    {
+        string? forced = Environment.GetEnvironmentVariable("YOKOGAO_RENDER");
+        if (_options.ForceRaster || string.Equals(forced, "raster", StringComparison.OrdinalIgnoreCase))
+        {
+            _log("window: raster path asked for");
+            return new RasterWindowPresenter();
+        }
+
+        GlWindowPresenter? gpu = null;
+        try
+        {
+            gpu = GlWindowPresenter.TryCreate(_log);
+            if (gpu is not null && gpu.SelfTest(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _log))
+            {
+                return gpu;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            _log($"window: gpu path failed: {e.Message}");
+        }
+
+        if (gpu is not null)
+        {
+            gpu.Dispose();
+            RaylibGlState.Restore(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+
+        return new RasterWindowPresenter();
+    }
+
+    private void UsePresenter(IWindowPresenter presenter)
+    {
+        _presenter = presenter;
+        _renderPath = presenter.Name;
+        _log($"window: drawing on the {presenter.Name} path");
+    }
+
+    // A size change reaches Raylib a few event polls later. The gpu self-test needs the real
+    // framebuffer size, so wait (briefly: a window manager may refuse the size) until it shows.
+    private static void SettleSize(int width, int height)
+    {
+        for (int i = 0; i < 30 && !HasSize(width, height); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private WindowRect FitToDisplay()
+    {
+        WindowRect monitor = CurrentMonitor();
+        if (monitor.Width <= 0 || monitor.Height <= 0)
+        {
+            _log("window: monitor size unknown; keeping the initial size");
+            return new WindowRect(0, 0, _options.Width, _options.Height);
+        }
+
+        WindowRect fitted = WindowShape.FitToDisplay(monitor);
+        MoveWindow(fitted);
+        return fitted;
+    }
+
+    private void Turn()
+    {
+        var position = Raylib.GetWindowPosition();
+        var window = new WindowRect((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        MoveWindow(WindowShape.Turn(window, CurrentMonitor()));
+    }
+
+    // The app asked for an orientation: turn the window if its shape says otherwise. The size
+    // change shows from the next frame on, as a turned phone's screen would.
+    private void TurnTo(DeviceOrientation? orientation)
+    {
+        bool landscape;
+        switch (orientation)
+        {
+            case DeviceOrientation.Portrait or DeviceOrientation.PortraitUpsideDown:
+                landscape = false;
+                break;
+            case DeviceOrientation.LandscapeLeft or DeviceOrientation.LandscapeRight:
+                landscape = true;
+                break;
+            default:
+                return;
+        }
+
+        if ((Raylib.GetScreenWidth() > Raylib.GetScreenHeight()) != landscape)
+        {
+            Turn();
+        }
+    }
+
+    private static WindowRect CurrentMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var position = Raylib.GetMonitorPosition(monitor);
+        return new WindowRect((int)position.X, (int)position.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    private static void MoveWindow(WindowRect rect)
+    {
+        Raylib.SetWindowSize(rect.Width, rect.Height);
+        Raylib.SetWindowPosition(rect.X, rect.Y);
+    }
+
+    // The system's input method (for Japanese) only attaches to a window when the C library's
+    // character set comes from the user's locale; the runtime leaves it at "C".
+    private static void PrepareInputMethod()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            const int LcCtype = 0;
+            SetLocale(LcCtype, "");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: typing still works, only composition may not.
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setlocale", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern IntPtr SetLocale(int category, string locale);
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Yokogao.Platform.Hosting;
+
+namespace Yokogao.Platform.Input;
+
+/// <summary>The input of one frame, as the app reads it.</summary>
+public sealed class InputState
+{
+    public List<Touch> Touches { get; } = new();
+
+    /// <summary>The primary pointer button went down this frame.</summary>
+    public bool PointerDown { get; internal set; }
+
+    /// <summary>The primary pointer button is held.</summary>
+    public bool PointerHeld { get; internal set; }
+
+    /// <summary>The primary pointer button was released this frame.</summary>
+    public bool PointerUp { get; internal set; }
+
+    /// <summary>Pointer position, screen pixels, origin bottom-left.</summary>
+    public Vector2 PointerPosition { get; internal set; }
+
+    /// <summary>The back key (Escape) went down this frame.</summary>
+    public bool BackKeyDown { get; internal set; }
+
+    public DeviceOrientation Orientation { get; internal set; } = DeviceOrientation.Portrait;
+
+    public int ScreenWidth { get; internal set; }
+
+    public int ScreenHeight { get; internal set; }
+
+    /// <summary>True when the platform reports the development host: input components take their pointer path.</summary>
+    public bool IsDevelopmentHost { get; internal set; }
+
+    /// <summary>Characters typed this frame.</summary>
+    public string TypedText { get; internal set; } = "";
+
+    public List<HostKey> KeysPressed { get; } = new();
+
+    public List<string> DroppedFiles { get; } = new();
+}

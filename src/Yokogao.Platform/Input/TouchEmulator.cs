@@ -1,0 +1,160 @@
+using System.Numerics;
+using Yokogao.Platform.Hosting;
+
+namespace Yokogao.Platform.Input;
+
+/// <summary>
+/// Turns what a desktop host reads (mouse, wheel, keys, or scripted fingers) into the phone's input:
+/// the left button is the first finger; the wheel, or Ctrl + left drag, is a two-finger pinch
+/// around the cursor. Touch phases come from comparing each frame's fingers with the last.
+/// </summary>
+public sealed class TouchEmulator
+{
+    /// <summary>Finger distance at the start of a wheel pinch, in pixels.</summary>
+    public const float WheelPinchStart = 200f;
+
+    /// <summary>How much one wheel notch opens or closes the pinch, in pixels.</summary>
+    public const float WheelPinchStep = 40f;
+
+    /// <summary>A wheel pinch ends after this long without a notch.</summary>
+    public const float WheelPinchIdleSeconds = 0.2f;
+
+    private const float CtrlPinchOffset = 60f;
+
+    private readonly Dictionary<int, Vector2> _previous = new();
+    private bool _pointerHeld;
+    private Vector2 _pointerPosition;
+
+    private bool _wheelActive;
+    private Vector2 _wheelCentre;
+    private float _wheelDistance;
+    private float _wheelIdle;
+    private float _wheelPending;
+
+    private bool _ctrlPinch;
+    private Vector2 _ctrlPress;
+
+    /// <summary>Fills <paramref name="state"/> from one frame of host input.</summary>
+    public void Apply(HostInput host, float deltaSeconds, bool developmentHost, DeviceOrientation orientation, InputState state)
+    {
+        var height = host.ScreenHeight;
+        state.ScreenWidth = host.ScreenWidth;
+        state.ScreenHeight = height;
+        state.IsDevelopmentHost = developmentHost;
+        state.Orientation = orientation;
+        state.TypedText = host.TypedText;
+        state.KeysPressed.Clear();
+        state.KeysPressed.AddRange(host.KeysPressed);
+        state.BackKeyDown = host.KeysPressed.Contains(HostKey.Escape);
+        state.DroppedFiles.Clear();
+        state.DroppedFiles.AddRange(host.DroppedFiles);
+
+        Vector2 Flip(Vector2 p) => new(p.X, height - p.Y);
+
+        var fingers = new Dictionary<int, Vector2>();
+        bool held;
+        Vector2 pointer;
+        if (host.Fingers is { } scripted)
+        {
+            foreach (var (id, pos) in scripted)
+                fingers[id] = Flip(pos);
+            held = fingers.TryGetValue(0, out pointer);
+            if (!held)
+                pointer = _pointerPosition;
+        }
+        else
+        {
+            var mouse = Flip(new Vector2(host.MouseX, host.MouseY));
+            pointer = mouse;
+            held = host.LeftButton;
+            EmulateMouseFingers(host, mouse, deltaSeconds, fingers);
+        }
+
+        state.PointerDown = held && !_pointerHeld;
+        state.PointerUp = !held && _pointerHeld;
+        state.PointerHeld = held;
+        state.PointerPosition = pointer;
+        _pointerHeld = held;
+        _pointerPosition = pointer;
+
+        state.Touches.Clear();
+        if (!developmentHost)
+        {
+            foreach (var (id, pos) in fingers.OrderBy(f => f.Key))
+            {
+                if (_previous.TryGetValue(id, out var before))
+                    state.Touches.Add(new Touch(id, pos, pos - before, pos == before ? TouchPhase.Stationary : TouchPhase.Moved));
+                else
+                    state.Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
+            }
+            foreach (var (id, pos) in _previous.OrderBy(f => f.Key))
+            {
+                if (!fingers.ContainsKey(id))
+                    state.Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
+            }
+            state.Touches.Sort((a, b) => a.FingerId.CompareTo(b.FingerId));
+        }
+        _previous.Clear();
+        foreach (var f in fingers)
+            _previous[f.Key] = f.Value;
+    }
+
+    private void EmulateMouseFingers(HostInput host, Vector2 mouse, float deltaSeconds, Dictionary<int, Vector2> fingers)
+    {
+        if (host.WheelNotches != 0)
+        {
+            _wheelPending += host.WheelNotches;
+            _wheelIdle = 0;
+            if (!_wheelActive)
+            {
+                // The fingers land first; the notches open or close them from the next frame.
+                _wheelActive = true;
+                _wheelCentre = mouse;
+                _wheelDistance = WheelPinchStart;
+                EmitWheelFingers(fingers);
+                return;
+            }
+        }
+        else if (_wheelActive)
+        {
+            _wheelIdle += deltaSeconds;
+            if (_wheelIdle >= WheelPinchIdleSeconds)
+                _wheelActive = false;
+        }
+
+        if (_wheelActive)
+        {
+            _wheelDistance = Math.Max(20f, _wheelDistance + _wheelPending * WheelPinchStep);
+            _wheelPending = 0;
+            EmitWheelFingers(fingers);
+            return;
+        }
+        _wheelPending = 0;
+
+        if (!host.LeftButton)
+        {
+            _ctrlPinch = false;
+            return;
+        }
+        if (host.Ctrl && !_ctrlPinch && !_previous.ContainsKey(0))
+        {
+            _ctrlPinch = true;
+            _ctrlPress = mouse;
+        }
+        if (_ctrlPinch)
+        {
+            var spread = new Vector2(CtrlPinchOffset, 0) + (mouse - _ctrlPress);
+            fingers[0] = _ctrlPress + spread;
+            fingers[1] = _ctrlPress - spread;
+            return;
+        }
+        fingers[0] = mouse;
+    }
+
+    private void EmitWheelFingers(Dictionary<int, Vector2> fingers)
+    {
+        var half = new Vector2(_wheelDistance / 2f, 0);
+        fingers[0] = _wheelCentre - half;
+        fingers[1] = _wheelCentre + half;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using SkiaSharp;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.Platform.Rendering;
+
+/// <summary>
+/// An orthographic camera looking along +z from its object's position. It draws the meshes and
+/// lines of the layers in its culling mask into its viewport rectangle of the screen, or into its
+/// target texture when it renders once.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Half the visible height, in world units.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>The viewport, in fractions of the screen or target (origin bottom-left).</summary>
+    public UiRect Viewport { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>One bit per layer; all layers by default.</summary>
+    public int CullingMask { get; set; } = ~0;
+
+    /// <summary>Cameras draw in increasing depth order.</summary>
+    public float Depth { get; set; }
+
+    public CameraClear Clear { get; set; } = CameraClear.SolidColor;
+
+    public SKColor BackgroundColor { get; set; } = SKColors.Black;
+
+    /// <summary>When set, the camera draws only when told to (<see cref="Render"/>), into this texture.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The pixel size of what the camera draws on: its target texture, else the screen.</summary>
+    public Vector2 TargetSize => TargetTexture is { } t
+        ? new Vector2(t.Width, t.Height)
+        : new Vector2(Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight);
+
+    /// <summary>The viewport in pixels (origin bottom-left).</summary>
+    public UiRect PixelRect
+    {
+        get
+        {
+            var size = TargetSize;
+            var v = Viewport;
+            return new UiRect(v.X * size.X, v.Y * size.Y, v.Width * size.X, v.Height * size.Y);
+        }
+    }
+
+    public float Aspect
+    {
+        get
+        {
+            var r = PixelRect;
+            return r.Height <= 0 ? 1 : r.Width / r.Height;
+        }
+    }
+
+    /// <summary>A world position in viewport units: (0, 0) bottom-left, (1, 1) top-right; z is the distance ahead.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var c = Node.WorldPosition;
+        var height = 2 * OrthographicSize;
+        var width = height * Aspect;
+        return new Vector3((world.X - c.X) / width + 0.5f, (world.Y - c.Y) / height + 0.5f, world.Z - c.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var c = Node.WorldPosition;
+        var height = 2 * OrthographicSize;
+        var width = height * Aspect;
+        return new Vector3(c.X + (viewport.X - 0.5f) * width, c.Y + (viewport.Y - 0.5f) * height, c.Z + viewport.Z);
+    }
+
+    /// <summary>A world position in pixels of the target (origin bottom-left).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        var r = PixelRect;
+        return new Vector3(r.X + v.X * r.Width, r.Y + v.Y * r.Height, v.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        return ViewportToWorldPoint(new Vector3((screen.X - r.X) / r.Width, (screen.Y - r.Y) / r.Height, screen.Z));
+    }
+
+    /// <summary>Draws the camera's view now: into its target texture, or onto a copy of the screen's size.</summary>
+    public void Render()
+    {
+        if (TargetTexture is not { } target)
+            return;
+        Runtime.Renderer.RenderCamera(this, target.Surface.Canvas, target.Width, target.Height);
+        target.Invalidate();
+    }
+}

@@ -1,0 +1,122 @@
+using SkiaSharp;
+
+namespace Yokogao.Platform.Rendering;
+
+/// <summary>
+/// A texture whose pixels code can read and write. Pixel rows count from the bottom (y up), as
+/// the rest of the platform does; PNG and JPEG encode and decode as files expect.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private SKBitmap _bitmap;
+    private SKImage? _image;
+
+    public Texture2D(int width, int height)
+    {
+        _bitmap = new SKBitmap(new SKImageInfo(Math.Max(1, width), Math.Max(1, height), SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        _bitmap.Erase(SKColors.Transparent);
+    }
+
+    private Texture2D(SKBitmap bitmap) => _bitmap = bitmap;
+
+    public override int Width => _bitmap.Width;
+
+    public override int Height => _bitmap.Height;
+
+    public override SKImage? Image => IsDisposed ? null : _image ??= SKImage.FromBitmap(_bitmap);
+
+    /// <summary>The pixels as a bitmap (top row first, as Skia stores them).</summary>
+    public SKBitmap Bitmap => _bitmap;
+
+    public SKColor GetPixel(int x, int y) => _bitmap.GetPixel(x, Height - 1 - y);
+
+    public void SetPixel(int x, int y, SKColor color)
+    {
+        _bitmap.SetPixel(x, Height - 1 - y, color);
+        _image = null;
+    }
+
+    /// <summary>All pixels, bottom row first, left to right.</summary>
+    public SKColor[] GetPixels()
+    {
+        var result = new SKColor[Width * Height];
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+                result[y * Width + x] = _bitmap.GetPixel(x, Height - 1 - y);
+        }
+        return result;
+    }
+
+    /// <summary>Replaces all pixels, bottom row first, left to right.</summary>
+    public void SetPixels(ReadOnlySpan<SKColor> pixels)
+    {
+        if (pixels.Length != Width * Height)
+            throw new ArgumentException($"Expected {Width * Height} pixels, got {pixels.Length}.", nameof(pixels));
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+                _bitmap.SetPixel(x, Height - 1 - y, pixels[y * Width + x]);
+        }
+        _image = null;
+    }
+
+    /// <summary>Copies a rectangle of an image (y up, pixels) into this texture at (destX, destY).</summary>
+    public void CopyFrom(SKImage source, int srcX, int srcY, int width, int height, int destX = 0, int destY = 0)
+    {
+        using var canvas = new SKCanvas(_bitmap);
+        var src = SKRect.Create(srcX, source.Height - srcY - height, width, height);
+        var dst = SKRect.Create(destX, Height - destY - height, width, height);
+        using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+        canvas.DrawImage(source, src, dst, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+        _image = null;
+    }
+
+    /// <summary>Marks the pixels as changed after writing to <see cref="Bitmap"/> directly.</summary>
+    public void Apply() => _image = null;
+
+    public byte[] EncodeToPng() => Encode(SKEncodedImageFormat.Png, 100);
+
+    /// <summary>JPEG at a quality of 1–100.</summary>
+    public byte[] EncodeToJpeg(int quality) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+
+    /// <summary>Decodes PNG or JPEG bytes into a new texture; null when the bytes are no image.</summary>
+    public static Texture2D? Decode(byte[] bytes)
+    {
+        using var decoded = SKBitmap.Decode(bytes);
+        if (decoded is null)
+            return null;
+        var bitmap = new SKBitmap(new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawBitmap(decoded, 0, 0);
+        }
+        return new Texture2D(bitmap);
+    }
+
+    /// <summary>Loads an image file; null when it is missing or no image.</summary>
+    public static Texture2D? Load(string path) => File.Exists(path) ? Decode(File.ReadAllBytes(path)) : null;
+
+    /// <summary>A texture holding a copy of an image.</summary>
+    public static Texture2D FromImage(SKImage image)
+    {
+        var t = new Texture2D(image.Width, image.Height);
+        t.CopyFrom(image, 0, 0, image.Width, image.Height);
+        return t;
+    }
+
+    private byte[] Encode(SKEncodedImageFormat format, int quality)
+    {
+        using var image = SKImage.FromBitmap(_bitmap);
+        using var data = image.Encode(format, quality);
+        return data.ToArray();
+    }
+
+    protected override void Release()
+    {
+        _image?.Dispose();
+        _image = null;
+        _bitmap.Dispose();
+    }
+}

@@ -1,0 +1,54 @@
+namespace Yokogao.Platform.Storage;
+
+/// <summary>
+/// Where the app keeps its data (photos, settings, log, the embedded server's database)
+/// and its disposable cache. Both exist once resolved.
+/// </summary>
+public sealed class AppDirectories
+{
+    public const string AppFolderName = "yokogao";
+
+    private AppDirectories(string dataDirectory, string cacheDirectory)
+    {
+        DataDirectory = dataDirectory;
+        CacheDirectory = cacheDirectory;
+    }
+
+    public string DataDirectory { get; }
+
+    public string CacheDirectory { get; }
+
+    /// <summary>
+    /// The XDG data and cache directories, or, with <paramref name="dataDirOverride"/> (the
+    /// <c>--data-dir</c> option), that directory with the cache inside it, so a run given its
+    /// own directory touches nothing else.
+    /// </summary>
+    public static AppDirectories Resolve(string? dataDirOverride) =>
+        Resolve(dataDirOverride, Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static AppDirectories Resolve(string? dataDirOverride, Func<string, string?> environment, string home)
+    {
+        string data, cache;
+        if (!string.IsNullOrWhiteSpace(dataDirOverride))
+        {
+            data = Path.GetFullPath(dataDirOverride);
+            cache = Path.Combine(data, "cache");
+        }
+        else
+        {
+            data = Path.Combine(XdgBase(environment("XDG_DATA_HOME"), home, ".local", "share"), AppFolderName);
+            cache = Path.Combine(XdgBase(environment("XDG_CACHE_HOME"), home, ".cache"), AppFolderName);
+        }
+
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(cache);
+        return new AppDirectories(data, cache);
+    }
+
+    // The XDG rules ignore an empty or relative value and fall back to the home-based default.
+    private static string XdgBase(string? value, string home, params string[] fallback) =>
+        !string.IsNullOrEmpty(value) && Path.IsPathFullyQualified(value)
+            ? value
+            : Path.Combine([home, .. fallback]);
+}

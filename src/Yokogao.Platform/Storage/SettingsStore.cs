@@ -1,0 +1,272 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Yokogao.Platform.Storage;
+
+/// <summary>
+/// Persistent key-value store of strings and integers, kept in <c>settings.db</c>.
+/// A key holds one kind at a time: reading it as the other kind gives the default,
+/// as the phone's store does. Every write is on disk when the call returns.
+/// </summary>
+/// <remarks>
+/// Journal mode is DELETE rather than WAL: settings are written rarely and from one
+/// process, so WAL's write speed buys nothing, while DELETE keeps the database a single
+/// self-contained file that can be copied or moved aside without its -wal companion.
+/// Nothing here logs a value; values may be secrets.
+/// </remarks>
+public sealed class SettingsStore : IDisposable
+{
+    public const string FileName = "settings.db";
+
+    private const string StringKind = "string";
+    private const string IntKind = "int";
+
+    // SQLite result codes that mean the file itself is unusable (as opposed to busy,
+    // read-only or missing), so moving it aside is the right answer.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private readonly object _gate = new();
+    private readonly ILogger _logger;
+    private SqliteConnection? _connection;
+
+    public SettingsStore(string directory, ILogger logger)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        ArgumentNullException.ThrowIfNull(logger);
+        _logger = logger;
+        Directory.CreateDirectory(directory);
+        FilePath = Path.Combine(Path.GetFullPath(directory), FileName);
+        _connection = OpenOrRecover();
+    }
+
+    /// <summary>Full path of the database file.</summary>
+    public string FilePath { get; }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var command = Command("SELECT value FROM settings WHERE key = $key AND kind = $kind");
+            command.Parameters.AddWithValue("$key", key);
+            command.Parameters.AddWithValue("$kind", StringKind);
+            return command.ExecuteScalar() is string value ? value : defaultValue;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var command = Command("SELECT value FROM settings WHERE key = $key AND kind = $kind");
+            command.Parameters.AddWithValue("$key", key);
+            command.Parameters.AddWithValue("$kind", IntKind);
+            return command.ExecuteScalar() is long value and >= int.MinValue and <= int.MaxValue
+                ? (int)value
+                : defaultValue;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, StringKind, value);
+    }
+
+    public void SetInt(string key, int value) => Write(key, IntKind, (long)value);
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var command = Command("SELECT 1 FROM settings WHERE key = $key");
+            command.Parameters.AddWithValue("$key", key);
+            return command.ExecuteScalar() is not null;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var command = Command("DELETE FROM settings WHERE key = $key");
+            command.Parameters.AddWithValue("$key", key);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>All keys, in ordinal (code point) order.</summary>
+    public IReadOnlyList<string> Keys()
+    {
+        lock (_gate)
+        {
+            using var command = Command("SELECT key FROM settings ORDER BY key");
+            using var reader = command.ExecuteReader();
+            var keys = new List<string>();
+            while (reader.Read())
+            {
+                keys.Add(reader.GetString(0));
+            }
+            return keys;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _connection?.Dispose();
+            _connection = null;
+        }
+    }
+
+    private void Write(string key, string kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            // One statement in autocommit mode is its own transaction; with synchronous=FULL
+            // it is synced to disk before ExecuteNonQuery returns.
+            using var command = Command(
+                "INSERT INTO settings (key, kind, value) VALUES ($key, $kind, $value) " +
+                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+            command.Parameters.AddWithValue("$key", key);
+            command.Parameters.AddWithValue("$kind", kind);
+            command.Parameters.AddWithValue("$value", value);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    private SqliteCommand Command(string sql)
+    {
+        ObjectDisposedException.ThrowIf(_connection is null, this);
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return command;
+    }
+
+    private SqliteConnection OpenOrRecover()
+    {
+        string? problem;
+        try
+        {
+            var connection = Open(out problem);
+            if (connection is not null)
+            {
+                return connection;
+            }
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            problem = e.Message;
+        }
+
+        var movedTo = MoveAside();
+        _logger.LogWarning(
+            "Settings database {Path} was unusable ({Problem}); moved it to {MovedTo} and started a fresh one",
+            FilePath, problem, movedTo);
+
+        // A second failure is not about the old file (e.g. the directory is read-only): let it surface.
+        return Open(out problem) ?? throw new InvalidOperationException(
+            $"A fresh settings database at {FilePath} is unusable: {problem}");
+    }
+
+    /// <summary>Opens and checks the database; null (with the reason) when the file is unusable.</summary>
+    private SqliteConnection? Open(out string? problem)
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Pooling would keep the file open after Dispose.
+            Pooling = false,
+        }.ToString();
+
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            // Check before changing anything, so a damaged file is moved aside as it was found.
+            problem = CheckIntegrity(connection);
+            if (problem is null)
+            {
+                Execute(connection, "PRAGMA journal_mode = DELETE");
+                Execute(connection, "PRAGMA synchronous = FULL");
+                problem = PrepareTable(connection);
+            }
+            if (problem is null)
+            {
+                return connection;
+            }
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        connection.Dispose();
+        return null;
+    }
+
+    private static string? CheckIntegrity(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check";
+        using var reader = command.ExecuteReader();
+        var first = reader.Read() ? reader.GetString(0) : "no result";
+        return first == "ok" ? null : "integrity check: " + first;
+    }
+
+    private static string? PrepareTable(SqliteConnection connection)
+    {
+        Execute(connection,
+            "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value)");
+
+        // The table may predate us or have been damaged by hand: the upsert needs key as the
+        // primary key, and reads need kind and value.
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name, pk FROM pragma_table_info('settings')";
+        using var reader = command.ExecuteReader();
+        var columns = new Dictionary<string, long>(StringComparer.OrdinalIgnoreCase);
+        while (reader.Read())
+        {
+            columns[reader.GetString(0)] = reader.GetInt64(1);
+        }
+        var usable = columns.TryGetValue("key", out var keyPk) && keyPk == 1 && columns.Count(c => c.Value > 0) == 1
+            && columns.ContainsKey("kind") && columns.ContainsKey("value");
+        return usable ? null : "settings table has an unexpected shape";
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Moves the database and its journal companions aside; returns the new database path.</summary>
+    private string MoveAside()
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var target = FilePath + ".corrupt-" + stamp;
+        for (var n = 1; File.Exists(target); n++)
+        {
+            target = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        File.Move(FilePath, target);
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (File.Exists(FilePath + suffix))
+            {
+                File.Move(FilePath + suffix, target + suffix, overwrite: true);
+            }
+        }
+        return target;
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Yokogao.Platform.Core;
+
+namespace Yokogao.Platform.Ui;
+
+/// <summary>
+/// The root of an interface tree, drawn over the cameras. Its rectangle is the screen divided by
+/// the scale factor, so layouts are written for a reference size (750 × 1334) and scale with the
+/// screen; the canvas object's scale is that factor, and its world units are screen pixels.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(750, 1334);
+
+    /// <summary>0 scales with the width, 1 with the height, between blends them (in log space).</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Higher sort orders draw on top.</summary>
+    public int SortOrder { get; set; }
+
+    public float ScaleFactor { get; private set; } = 1f;
+
+    internal void FitScreen(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            return;
+        var logW = MathF.Log2(width / ReferenceResolution.X);
+        var logH = MathF.Log2(height / ReferenceResolution.Y);
+        ScaleFactor = MathF.Pow(2, logW + (logH - logW) * MatchWidthOrHeight);
+        var layout = Node.Layout!;
+        layout.RootSize = new Vector2(width / ScaleFactor, height / ScaleFactor);
+        layout.Pivot = new Vector2(0.5f, 0.5f);
+        Node.SetLocalPositionRaw(new Vector3(width / 2f, height / 2f, 0));
+        Node.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1);
+        Node.LocalRotation = Quaternion.Identity;
+    }
+}

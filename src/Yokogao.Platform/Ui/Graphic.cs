@@ -1,0 +1,24 @@
+using SkiaSharp;
+using Yokogao.Platform.Core;
+
+namespace Yokogao.Platform.Ui;
+
+/// <summary>Something drawn in an interface rectangle.</summary>
+public abstract class Graphic : Component
+{
+    public SKColor Color { get; set; } = SKColors.White;
+
+    /// <summary>Whether touches on this graphic reach the controls under it (false lets them through).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>
+    /// Draws into the box (0, 0)–(<paramref name="width"/>, <paramref name="height"/>), y down,
+    /// whose top-left is the rectangle's top-left; the canvas matrix is already set.
+    /// </summary>
+    protected internal abstract void Draw(SKCanvas canvas, float width, float height, DrawContext context);
+
+    /// <summary>Graphics that draw in the rectangle's own y-up units instead of the y-down box.</summary>
+    protected internal virtual bool DrawsInLocalUnits => false;
+
+    protected static SKPaint FillPaint(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
+}

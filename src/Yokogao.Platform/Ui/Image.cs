@@ -1,0 +1,74 @@
+using SkiaSharp;
+using Yokogao.Platform.Rendering;
+
+namespace Yokogao.Platform.Ui;
+
+/// <summary>
+/// A sprite, or a plain colour, filling the rectangle; without a sprite it is a rounded
+/// rectangle with an optional outline and vertical gradient.
+/// </summary>
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite { get; set; }
+
+    public ImageFill Fill { get; set; } = ImageFill.Simple;
+
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Corner radius in canvas units (colour rectangles only).</summary>
+    public float CornerRadius { get; set; }
+
+    public float OutlineWidth { get; set; }
+
+    public SKColor OutlineColor { get; set; } = SKColors.Transparent;
+
+    /// <summary>When set, the colour runs from <see cref="Graphic.Color"/> at the top to this at the bottom.</summary>
+    public SKColor? GradientBottom { get; set; }
+
+    protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
+    {
+        var rect = SKRect.Create(0, 0, width, height);
+        if (Sprite is { } sprite)
+        {
+            using var paint = new SKPaint { IsAntialias = true };
+            if (Color != SKColors.White)
+                paint.ColorFilter = SKColorFilter.CreateBlendMode(Color, SKBlendMode.Modulate);
+            var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+            if (Fill == ImageFill.Sliced && sprite.Border != default)
+            {
+                canvas.DrawImageNinePatch(sprite.Image, sprite.Border, rect, SKFilterMode.Linear, paint);
+                return;
+            }
+            if (PreserveAspect)
+            {
+                var scale = Math.Min(width / sprite.Width, height / sprite.Height);
+                var w = sprite.Width * scale;
+                var h = sprite.Height * scale;
+                rect = SKRect.Create((width - w) / 2, (height - h) / 2, w, h);
+            }
+            canvas.DrawImage(sprite.Image, rect, sampling, paint);
+            return;
+        }
+
+        using var fill = FillPaint(Color);
+        if (GradientBottom is { } bottom)
+            fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [Color, bottom], SKShaderTileMode.Clamp);
+        if (fill.Color.Alpha > 0 || fill.Shader is not null)
+        {
+            if (CornerRadius > 0)
+                canvas.DrawRoundRect(rect, CornerRadius, CornerRadius, fill);
+            else
+                canvas.DrawRect(rect, fill);
+        }
+        if (OutlineWidth > 0 && OutlineColor.Alpha > 0)
+        {
+            using var stroke = new SKPaint { Color = OutlineColor, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = OutlineWidth };
+            var inset = OutlineWidth / 2;
+            var r = SKRect.Inflate(rect, -inset, -inset);
+            if (CornerRadius > 0)
+                canvas.DrawRoundRect(r, Math.Max(0, CornerRadius - inset), Math.Max(0, CornerRadius - inset), stroke);
+            else
+                canvas.DrawRect(r, stroke);
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using SkiaSharp;
+using Yokogao.Platform.Rendering;
+
+namespace Yokogao.Platform.Ui;
+
+/// <summary>A texture drawn over the rectangle, through a texture-coordinate window.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture? Texture { get; set; }
+
+    /// <summary>The part of the texture shown, in texture coordinates (0–1, y up).</summary>
+    public UiRect UvRect { get; set; } = new(0, 0, 1, 1);
+
+    protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
+    {
+        var rect = SKRect.Create(0, 0, width, height);
+        var image = Texture?.Image;
+        if (image is null)
+        {
+            if (Texture is null && Color.Alpha > 0)
+            {
+                using var plain = FillPaint(Color);
+                canvas.DrawRect(rect, plain);
+            }
+            return;
+        }
+        var uv = UvRect;
+        var src = SKRect.Create(uv.X * image.Width, (1 - uv.Y - uv.Height) * image.Height, uv.Width * image.Width, uv.Height * image.Height);
+        using var paint = new SKPaint { IsAntialias = true };
+        if (Color != SKColors.White)
+            paint.ColorFilter = SKColorFilter.CreateBlendMode(Color, SKBlendMode.Modulate);
+        canvas.DrawImage(image, src, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+    }
+}

@@ -1,0 +1,28 @@
+namespace Yokogao.Platform.Ui;
+
+/// <summary>A control's event with a value (a slider's value, a field's text).</summary>
+public sealed class UiEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var l in _listeners.ToArray())
+            l(value);
+    }
+
+    internal UiEvent<T> Copy()
+    {
+        var e = new UiEvent<T>();
+        e._listeners.AddRange(_listeners);
+        return e;
+    }
+}

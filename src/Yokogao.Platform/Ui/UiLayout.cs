@@ -1,0 +1,89 @@
+using System.Numerics;
+using Yokogao.Platform.Core;
+
+namespace Yokogao.Platform.Ui;
+
+/// <summary>
+/// The layout rectangle of an interface object, in its parent's units: anchors (fractions of the
+/// parent's rectangle), an anchored position of the pivot, a size delta and a pivot (fractions
+/// of its own size). With both anchors equal the size delta is simply the size.
+/// </summary>
+public sealed class UiLayout
+{
+    private readonly Node _node;
+
+    internal UiLayout(Node node) => _node = node;
+
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>A fixed rectangle for a root (the canvas): its size, ignoring anchors.</summary>
+    internal Vector2? RootSize { get; set; }
+
+    /// <summary>The rectangle's size in its own units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (RootSize is { } root)
+                return root;
+            var parent = ParentRect();
+            return (AnchorMax - AnchorMin) * parent.Size + SizeDelta;
+        }
+    }
+
+    public float Width => Size.X;
+    public float Height => Size.Y;
+
+    /// <summary>The rectangle in local units, relative to the pivot (x, y is the bottom-left corner).</summary>
+    public UiRect Rect
+    {
+        get
+        {
+            var size = Size;
+            return new UiRect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Sets the size, keeping the anchors (the size delta takes up the difference).</summary>
+    public void SetSize(float width, float height)
+    {
+        var parent = RootSize is null ? ParentRect().Size : Vector2.Zero;
+        SizeDelta = new Vector2(width, height) - (AnchorMax - AnchorMin) * parent;
+    }
+
+    /// <summary>Anchors to the parent's whole rectangle with the given insets (left, bottom, right, top).</summary>
+    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        SizeDelta = new Vector2(-(left + right), -(bottom + top));
+        AnchoredPosition = new Vector2((left - right) / 2f, (bottom - top) / 2f);
+    }
+
+    internal Vector2 PivotPositionInParent()
+    {
+        if (RootSize is not null)
+            return new Vector2(_node.RawLocalPosition.X, _node.RawLocalPosition.Y);
+        var parent = ParentRect();
+        var min = parent.Min + AnchorMin * parent.Size;
+        var max = parent.Min + AnchorMax * parent.Size;
+        return min + (max - min) * Pivot + AnchoredPosition;
+    }
+
+    internal void CopyFrom(UiLayout other)
+    {
+        AnchorMin = other.AnchorMin;
+        AnchorMax = other.AnchorMax;
+        AnchoredPosition = other.AnchoredPosition;
+        SizeDelta = other.SizeDelta;
+        Pivot = other.Pivot;
+        RootSize = other.RootSize;
+    }
+
+    private UiRect ParentRect() => _node.Parent?.Layout?.Rect ?? new UiRect(0, 0, 0, 0);
+}

@@ -1,0 +1,40 @@
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
+using Yokogao.Platform.Logging;
+using Yokogao.Platform.Tests.Storage;
+
+namespace Yokogao.Platform.Tests.Logging;
+
+public sealed class PlatformLoggingTests
+{
+    [Fact]
+    public void The_file_and_the_extra_sink_get_the_same_formatted_lines()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.Combine("logs", "yokogao.log");
+        var copied = new List<string>();
+
+        using (var factory = PlatformLogging.Create(path, console: false, copied.Add))
+        {
+            var logger = factory.CreateLogger("Capture");
+            logger.LogDebug("below the minimum level");
+            logger.LogInformation("photo saved as {File}", "写真.jpg");
+            logger.LogError(new InvalidOperationException("boom"), "save failed");
+        }
+
+        var text = File.ReadAllText(path);
+        Assert.Equal(string.Join(Environment.NewLine, copied) + Environment.NewLine, text);
+        Assert.Equal(2, copied.Count);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO Capture: photo saved as 写真\.jpg$", copied[0]);
+        Assert.Matches(new Regex(@"^\S+ \S+ ERROR Capture: save failed\r?\nSystem\.InvalidOperationException: boom",
+            RegexOptions.Singleline), copied[1]);
+
+        // A later run appends to the same file (and disposing above released it).
+        using (var factory = PlatformLogging.Create(path, console: false))
+        {
+            factory.CreateLogger("Shell").LogWarning("second run");
+        }
+        Assert.StartsWith(text, File.ReadAllText(path));
+        Assert.EndsWith(" WARN Shell: second run" + Environment.NewLine, File.ReadAllText(path));
+    }
+}
