@@ -1,0 +1,96 @@
+using Yokogao.App.Server;
+using Yokogao.App.Shell;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Tests.Shell;
+
+public sealed class DialogTests
+{
+    [Fact]
+    public void The_back_key_unloads_the_back_dialog_without_running_the_back_step()
+    {
+        using var app = new TestApp(startScene: "Menu");
+        app.ArriveAt("Menu");
+        app.Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
+        app.Host.Step();
+        Assert.Equal(new[] { "Menu", "Back_Dialog" }, app.Scenes);
+
+        var backStepRan = false;
+        app.Runtime.FindAll("YesButton").Single().Require<Button>().OnClick.AddListener(() => backStepRan = true);
+        app.Host.PressKey(HostKey.Escape);
+        app.Host.Step(2);
+        Assert.Equal(new[] { "Menu" }, app.Scenes);
+        Assert.False(backStepRan);
+    }
+
+    [Fact]
+    public void Declining_closes_the_dialog_and_confirming_runs_the_added_step()
+    {
+        using var app = new TestApp(startScene: "Menu");
+        app.ArriveAt("Menu");
+        app.Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
+        app.Host.Step();
+        app.TapObject("button_Close");
+        app.Host.Step();
+        Assert.Equal(new[] { "Menu" }, app.Scenes);
+
+        app.Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
+        app.Host.Step();
+        var confirmed = 0;
+        app.Runtime.FindAll("YesButton").Single().Require<Button>().OnClick.AddListener(() => confirmed++);
+        app.TapObject("YesButton");
+        Assert.Equal(1, confirmed);
+    }
+
+    [Fact]
+    public void An_errored_panel_cannot_be_closed()
+    {
+        using var app = new TestApp(startScene: "Config");
+        app.ArriveAt("Config");
+        app.TapObject("UserDataButton");
+        app.Host.Step();
+        Assert.Equal(new[] { "Config", "Config_User_Data" }, app.Scenes);
+
+        app.Single<Scene_Close>().Set_ERROR();
+        app.Host.PressKey(HostKey.Escape);
+        app.Host.Step(2);
+        Assert.Equal(new[] { "Config", "Config_User_Data" }, app.Scenes);
+    }
+
+    [Fact]
+    public void The_member_panel_clears_the_tutorial_keys_and_closes_with_its_control()
+    {
+        using var app = new TestApp(startScene: "Config");
+        var settings = app.App.Services.Settings;
+        foreach (var key in new[] { "Tutorial0", "Tutorial1", "TutorialL", "Tutorial4", "Tutorial5" })
+            settings.SetInt(key, 1);
+        settings.SetString("login_id", "abc");
+        app.ArriveAt("Config");
+
+        app.TapObject("UserDataButton");
+        app.Host.Step(2);
+        Assert.Equal(new[] { "Config", "Config_User_Data" }, app.Scenes);
+        Assert.Equal(new[] { "login_id" }, settings.Keys());
+        Assert.Equal("User ID：", app.Runtime.FindAll("User_ID").Single().Require<Text>().Content);
+
+        app.TapObject("button_Close");
+        app.Host.Step();
+        Assert.Equal(new[] { "Config" }, app.Scenes);
+    }
+
+    [Theory]
+    [InlineData("000000123", "User ID：000 000 123 ")]
+    [InlineData("1234567890", "User ID：123 456 789 ")]
+    [InlineData("12", "User ID：")]
+    public void The_member_number_shows_in_groups_of_three(string id, string shown)
+    {
+        using var app = new TestApp(startScene: "Config");
+        app.ArriveAt("Config");
+        app.TapObject("UserDataButton");
+        app.Host.Step(2);
+        app.Single<Config_User_Data>().Set_ID(id);
+        Assert.Equal(shown, app.Runtime.FindAll("User_ID").Single().Require<Text>().Content);
+    }
+}

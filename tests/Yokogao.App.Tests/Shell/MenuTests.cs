@@ -1,0 +1,88 @@
+using Yokogao.App.Shell;
+
+namespace Yokogao.App.Tests.Shell;
+
+public sealed class MenuTests
+{
+    [Theory]
+    [InlineData(1300L, true)]
+    [InlineData(1299L, false)]
+    public void The_capture_needs_1300_MB_of_free_storage(long freeMB, bool starts)
+    {
+        using var app = new TestApp(freeBytes: freeMB * TestApp.MB, startScene: "Menu");
+        app.ArriveAt("Menu");
+        var menu = app.Single<MenuManager>();
+
+        app.TapObject("PhotoButton");
+        Assert.Equal(starts, menu.END);
+        Assert.Equal(!starts, menu.Window!.ActiveSelf);
+        if (starts)
+        {
+            app.RunUntil(() => app.Scenes[0] == "Capture", 3);
+        }
+    }
+
+    [Fact]
+    public void The_storage_warning_shows_once_then_the_capture_starts_anyway()
+    {
+        using var app = new TestApp(freeBytes: 1299 * TestApp.MB, startScene: "Menu");
+        app.ArriveAt("Menu");
+        var menu = app.Single<MenuManager>();
+
+        app.TapObject("PhotoButton");
+        Assert.True(menu.Window!.ActiveSelf);
+        Assert.True(menu.EMPTY_STORAGE);
+
+        app.Host.Run(0.5);
+        menu.GoPhoto(); // the menu check calls it again
+        Assert.True(menu.END);
+        app.RunUntil(() => app.Scenes[0] == "Capture", 3);
+    }
+
+    [Fact]
+    public void A_release_within_a_tenth_of_a_second_leaves_the_warning_up_and_a_later_one_closes_it()
+    {
+        using var app = new TestApp(freeBytes: 1299 * TestApp.MB, startScene: "Menu");
+        app.ArriveAt("Menu");
+        var menu = app.Single<MenuManager>();
+
+        app.TapObject("PhotoButton"); // its own release is in the frame of the click
+        app.Host.Tap(100, 100); // down and up within 0.1 s of the warning
+        Assert.True(menu.Window!.ActiveSelf);
+        Assert.False(menu.EMPTY_VIEW);
+
+        app.Host.Run(0.1);
+        Assert.True(menu.EMPTY_VIEW);
+        app.Host.Tap(100, 100);
+        Assert.False(menu.Window.ActiveSelf);
+        Assert.False(menu.EMPTY_VIEW);
+        Assert.False(menu.END);
+        Assert.Equal(new[] { "Menu" }, app.Scenes);
+    }
+
+    [Fact]
+    public void The_warning_is_drawn_over_the_menu()
+    {
+        using var app = new TestApp(freeBytes: 10 * TestApp.MB, startScene: "Menu");
+        app.ArriveAt("Menu");
+        var before = app.Host.PixelAt(540, 300);
+        app.TapObject("PhotoButton");
+        var after = app.Host.PixelAt(540, 300);
+        Assert.True(after.Red < before.Red - 40, $"expected the screen dimmed behind the warning: {before} then {after}");
+    }
+
+    [Theory]
+    [InlineData("DataButton", "Photo_View")]
+    [InlineData("ConfigButton", "Config")]
+    public void The_menu_controls_fade_to_their_scenes_and_back(string control, string scene)
+    {
+        using var app = new TestApp(startScene: "Menu");
+        app.ArriveAt("Menu");
+        app.TapObject(control);
+        Assert.True(app.Single<MenuManager>().END);
+        app.ArriveAt(scene);
+
+        app.TapObject("BackButton");
+        app.ArriveAt("Menu");
+    }
+}

@@ -1,0 +1,100 @@
+using Yokogao.App;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
+
+namespace Yokogao.App.Tests;
+
+/// <summary>
+/// The real app in the headless host: a temporary data directory, a fixed free-storage figure,
+/// a 1080 × 1920 screen at 60 frames a second. Disposing removes the data directory.
+/// </summary>
+public sealed class TestApp : IDisposable
+{
+    public const long MB = 1024 * 1024;
+
+    public TestApp(long freeBytes = 100_000 * MB, string? dataDir = null, bool pointerMode = false, int width = 1080, int height = 1920,
+        float frameTime = 1f / 60f, string startScene = "Title", bool cameraGranted = false)
+    {
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "yokogao-test-" + Guid.NewGuid().ToString("N"));
+        OwnsDataDir = dataDir is null;
+        FreeStorage = new FixedFreeStorageSource(freeBytes);
+        App = YokogaoApp.Create(new AppOptions
+        {
+            DataDir = DataDir,
+            ConsoleLog = false,
+            FreeStorage = FreeStorage,
+            PointerMode = pointerMode,
+            StartScene = startScene,
+            CameraProbe = () => cameraGranted,
+            Launch = address => Opened.Add(address),
+            LogSink = line => { lock (Log) Log.Add(line); },
+        });
+        Host = new HeadlessHost(App.Runtime, width, height, frameTime, new DateTime(2026, 12, 22, 10, 0, 0));
+    }
+
+    public string DataDir { get; }
+
+    private bool OwnsDataDir { get; }
+
+    public FixedFreeStorageSource FreeStorage { get; }
+
+    public YokogaoApp App { get; }
+
+    public Runtime Runtime => App.Runtime;
+
+    public HeadlessHost Host { get; }
+
+    public List<string> Opened { get; } = new();
+
+    public List<string> Log { get; } = new();
+
+    /// <summary>The names of the loaded scenes, bottom first.</summary>
+    public string[] Scenes => Runtime.Scenes.Select(s => s.Name).ToArray();
+
+    public T Single<T>() where T : class => Runtime.ComponentsOf<T>().Single();
+
+    /// <summary>Runs frames until a condition holds; fails after <paramref name="maxSeconds"/> of virtual time.</summary>
+    public void RunUntil(Func<bool> condition, double maxSeconds = 10)
+    {
+        var frames = (int)(maxSeconds * 60);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+                return;
+            Host.Step();
+        }
+        if (!condition())
+            throw new TimeoutException($"Condition not met within {maxSeconds} s (scenes: {string.Join(", ", Scenes)}).");
+    }
+
+    /// <summary>Runs until the named scene is the full scene and its fade-in has finished.</summary>
+    public void ArriveAt(string scene)
+    {
+        RunUntil(() => Scenes.FirstOrDefault() == scene && Runtime.ComponentsOf<Yokogao.App.Shell.Fade>().Any(f => !f.FadeIn), 15);
+    }
+
+    /// <summary>Taps the centre of a shown object.</summary>
+    public void TapObject(string name)
+    {
+        var node = Runtime.FindAll(name).Single();
+        var rect = Yokogao.Platform.Ui.UiGeometry.ScreenRect(node);
+        Host.Tap(rect.Center.X, Host.Height - rect.Center.Y);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        App.Dispose();
+        if (OwnsDataDir)
+        {
+            try
+            {
+                Directory.Delete(DataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
