@@ -17,9 +17,10 @@ var camera = new Option<string?>("--camera") { Description = "カメラの代わ
 var pointer = new Option<bool>("--pointer") { Description = "タッチではなくポインター操作として扱う (開発用ホスト)" };
 var size = new Option<string?>("--size") { Description = "ウィンドウの大きさ WxH (省略時は画面に合わせた縦長)" };
 var raster = new Option<bool>("--raster") { Description = "GPU を使わずに描画する" };
+var exitAfter = new Option<double?>("--exit-after") { Description = "指定した秒数で終了する (動作確認用)" };
 
 var root = new RootCommand("横顔 Yokogao — 横顔の撮影とシミュレーション");
-foreach (var o in new Option[] { dataDir, api, camera, pointer, size, raster })
+foreach (var o in new Option[] { dataDir, api, camera, pointer, size, raster, exitAfter })
     root.Options.Add(o);
 root.SetAction(parse =>
 {
@@ -37,7 +38,8 @@ root.SetAction(parse =>
         windowOptions.Width = w;
         windowOptions.Height = h;
     }
-    new WindowHost(app.Runtime, windowOptions, message => app.Runtime.LogInfo("Window", message)).Run();
+    var driver = new WindowDriver(app.Runtime, parse.GetValue(exitAfter));
+    new WindowHost(driver, windowOptions, message => app.Runtime.LogInfo("Window", message)).Run();
     return 0;
 });
 
