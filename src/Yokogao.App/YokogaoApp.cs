@@ -48,6 +48,7 @@ public sealed class YokogaoApp : IDisposable
             DeviceInfo = new DeviceInfo(),
             LoggerFactory = loggerFactory,
             Fonts = fonts,
+            CameraPhoto = options.CameraPhoto,
         };
         platformLog.LogInformation("Yokogao {Version} starting; data in {DataDirectory}", services.DeviceInfo.AppVersion, directories.DataDirectory);
 

@@ -21,10 +21,15 @@ internal sealed class ScreenScene(string name, string title, string icon, string
         Leave_Button? leave = null;
         Kit.Header(canvas, title, backTo is null ? null : () => leave?.Go());
 
-        var badge = Kit.Panel(canvas, "Badge", Theme.PrimarySoft, 110);
+        var badge = Kit.Panel(canvas, "Badge", tapToTitle ? Theme.WarningSoft : Theme.PrimarySoft, 110);
         Kit.Place(badge.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(220, 220), new Vector2(0.5f, 0.5f));
-        var stroked = icon is Icons.Back or Icons.Help or Icons.Caution or Icons.Info or Icons.Mail;
-        Kit.Fill(Kit.Icon(badge.Node, "Icon", icon, tapToTitle ? Theme.Warning : Theme.Primary, stroked ? 1.6f : 0).Node, 50, 50, 50, 50);
+        var ink = tapToTitle ? Theme.Warning : Theme.Primary;
+        if (icon == Icons.PhotoContent)
+            Kit.Fill(Kit.Icon(badge.Node, "Frame", Icons.PhotoFrame, ink, 1.6f).Node, 50, 50, 50, 50);
+        var stroked = icon is Icons.Back or Icons.Help or Icons.Caution or Icons.Info or Icons.Mail or Icons.Profile;
+        Kit.Fill(Kit.Icon(badge.Node, "Icon", icon, ink, stroked ? 1.6f : 0).Node, 50, 50, 50, 50);
+        if (icon == Icons.Profile)
+            Kit.Fill(Kit.Icon(badge.Node, "IconBack", Icons.ProfileBack, ink, 1.6f).Node, 50, 50, 50, 50);
 
         var head = Kit.Label(canvas, "Heading", heading, 40, Theme.Ink, bold: true);
         Kit.Place(head.Node, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(660, 70), new Vector2(0.5f, 0.5f));

@@ -15,6 +15,7 @@ internal static class Theme
     public static readonly SKColor InkSoft = new(0x5F, 0x6B, 0x75);
     public static readonly SKColor Line = new(0xDD, 0xE2, 0xE7);
     public static readonly SKColor Warning = new(0xC6, 0x4B, 0x3C);
+    public static readonly SKColor WarningSoft = new(0xFB, 0xEA, 0xE7);
     public static readonly SKColor Scrim = new(0x10, 0x18, 0x20, 0x99);
 
     public const float HeaderHeight = 120;

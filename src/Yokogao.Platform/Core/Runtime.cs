@@ -157,10 +157,13 @@ public sealed class Runtime : IFrameDriver
         {
             if (parts.Length > 1)
             {
-                foreach (var root in scene.Roots.Where(r => r.Name == parts[0]).ToArray())
+                // Siblings may share a name (a hidden template and its copies): follow every branch that matches.
+                IEnumerable<Node> level = scene.Roots.Where(r => r.Name == parts[0] && !r.IsDestroyed).ToArray();
+                foreach (var part in parts.Skip(1))
+                    level = level.SelectMany(n => n.Children.Where(c => c.Name == part && !c.IsDestroyed)).ToArray();
+                foreach (var n in level)
                 {
-                    var n = root.Find(string.Join('/', parts.Skip(1)));
-                    if (n is not null && (includeHidden || n.ActiveInHierarchy))
+                    if (includeHidden || n.ActiveInHierarchy)
                         yield return n;
                 }
                 continue;

@@ -103,7 +103,7 @@ public sealed class Scheduler
                 break;
             case RoutineWait wait:
                 routine.Waiting = wait;
-                wait.KeepWaiting(_clock);
+                wait.Begin(_clock);
                 break;
             case IEnumerator nested:
                 // A nested routine runs to its end before this one goes on.
