@@ -18,7 +18,7 @@ internal sealed class ScreenScene(string name, string title, string icon, string
     {
         var canvas = Kit.Canvas(scene);
         Kit.Background(canvas, Theme.Background);
-        Leave_Button? leave = null;
+        ReturnControl? leave = null;
         Kit.Header(canvas, title, backTo is null ? null : () => leave?.Go());
 
         var badge = Kit.Panel(canvas, "Badge", tapToTitle ? Theme.WarningSoft : Theme.PrimarySoft, 110);
@@ -40,12 +40,12 @@ internal sealed class ScreenScene(string name, string title, string icon, string
         var fade = Kit.Fade(scene);
         if (backTo is not null)
         {
-            leave = canvas.Add(new Leave_Button { fade = fade, Target = backTo });
+            leave = canvas.Add(new ReturnControl { fade = fade, Target = backTo });
             var button = Kit.OutlineButton(canvas, "BackToButton", backTo == "Menu" ? "メニューへ戻る" : "一覧へ戻る");
             Kit.Place(button.Node, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(420, 110), new Vector2(0.5f, 0));
             button.OnClick.AddListener(leave.Go);
         }
         if (tapToTitle)
-            canvas.Add(new Touch_To_Title());
+            canvas.Add(new TapToTitle());
     }
 }

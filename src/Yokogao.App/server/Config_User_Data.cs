@@ -1,7 +1,6 @@
 using System.Text;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
-using Yokogao.Platform.Input;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Server;
@@ -67,8 +66,7 @@ public sealed class Config_User_Data : Behaviour
     {
         if (!ERROR)
             return;
-        var released = UserInput.PointerUp || UserInput.Touches.Any(t => t.Phase == TouchPhase.Ended);
-        if (released)
+        if (UserInput.ReleasedThisFrame)
             Runtime.LoadScene("Title");
     }
 }

@@ -1,5 +1,4 @@
 using Yokogao.Platform.Core;
-using Yokogao.Platform.Input;
 
 namespace Yokogao.App.Shell;
 
@@ -62,23 +61,11 @@ public sealed class MenuManager : Behaviour
     {
         if (END)
             return;
-        if (EMPTY_VIEW && ReleasedThisFrame())
+        if (EMPTY_VIEW && UserInput.ReleasedThisFrame)
         {
             EMPTY_VIEW = false;
             Window?.SetActive(false);
         }
         ControllerGate.Run(ref STOP, END, fade);
-    }
-
-    private bool ReleasedThisFrame()
-    {
-        if (UserInput.PointerUp)
-            return true;
-        foreach (var t in UserInput.Touches)
-        {
-            if (t.Phase is TouchPhase.Ended)
-                return true;
-        }
-        return false;
     }
 }

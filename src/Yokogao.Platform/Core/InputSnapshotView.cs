@@ -22,4 +22,20 @@ public readonly struct InputSnapshotView
     public int ScreenWidth => _state.ScreenWidth;
     public int ScreenHeight => _state.ScreenHeight;
     public bool IsDevelopmentHost => _state.IsDevelopmentHost;
+
+    /// <summary>A touch, or the primary pointer button, was released this frame.</summary>
+    public bool ReleasedThisFrame
+    {
+        get
+        {
+            if (_state.PointerUp)
+                return true;
+            foreach (var t in _state.Touches)
+            {
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+                    return true;
+            }
+            return false;
+        }
+    }
 }

@@ -83,14 +83,21 @@ public sealed class Texture2D : Texture
     /// <summary>Decodes PNG or JPEG bytes into a new texture; null when the bytes are no image.</summary>
     public static Texture2D? Decode(byte[] bytes)
     {
-        using var decoded = SKBitmap.Decode(bytes);
-        if (decoded is null)
+        if (bytes.Length == 0)
             return null;
-        var bitmap = new SKBitmap(new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap))
+        using var data = SKData.CreateCopy(bytes);
+        // A codec, not SKBitmap.Decode: that throws on bytes it cannot read, and drawing its
+        // premultiplied result into this texture's straight-alpha pixels would round them.
+        using var codec = data is null ? null : SKCodec.Create(data);
+        if (codec is null)
+            return null;
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bitmap = new SKBitmap(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
         {
-            canvas.Clear(SKColors.Transparent);
-            canvas.DrawBitmap(decoded, 0, 0);
+            bitmap.Dispose();
+            return null;
         }
         return new Texture2D(bitmap);
     }

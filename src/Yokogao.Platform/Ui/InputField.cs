@@ -103,6 +103,9 @@ public sealed class InputField : Component, IPointerTarget
                     Text = _text + "\n";
                     break;
                 case HostKey.Enter:
+                    // Text typed in the frame of the Enter came before it: keep it in the field it was typed into.
+                    if (typed.Length > 0)
+                        Text = _text + typed;
                     EndEdit();
                     return;
             }

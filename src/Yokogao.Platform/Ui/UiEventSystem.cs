@@ -36,8 +36,15 @@ public sealed class UiEventSystem
         var input = _runtime.Input;
         var position = input.PointerPosition;
 
-        if (_pressed is Component { IsActiveAndEnabled: false })
+        if (_pressed is Component { IsActiveAndEnabled: false } gone)
+        {
+            // A hidden control can no longer be held: release it without a click, or it stays pressed
+            // (and tinted) and a press-and-hold never hears its release.
+            var target = _pressed;
             _pressed = null;
+            if (!gone.IsDestroyed)
+                target.PointerUp(position, over: false);
+        }
 
         if (input.PointerDown && input.Touches.Count(t => t.Phase != Input.TouchPhase.Ended) < 2)
         {

@@ -3,7 +3,7 @@ using Yokogao.Platform.Core;
 namespace Yokogao.App.Shell;
 
 /// <summary>A screen's way back: fades to <see cref="Target"/> once, after the scene's fade-in allows it.</summary>
-public sealed class Leave_Button : Behaviour
+public sealed class ReturnControl : Behaviour
 {
     public Fade? fade;
     public string Target = "Menu";
