@@ -260,6 +260,7 @@ public sealed class Runtime : IFrameDriver
     public void Render(SKCanvas canvas, int width, int height)
     {
         MakeCurrent();
+        OffscreenFresh = false;
         RefreshCanvases();
         _renderer.Render(canvas, width, height);
     }
@@ -276,6 +277,41 @@ public sealed class Runtime : IFrameDriver
     }
 
     internal SceneRenderer Renderer => _renderer;
+
+    private SKSurface? _offscreen;
+
+    /// <summary>
+    /// The frame buffer that render-once cameras without a target texture draw into, the size of
+    /// the screen; what a read of "the last rendering" reads. Kept between renders, as a frame
+    /// buffer is: each camera clears only as its clear setting says.
+    /// </summary>
+    internal SKSurface OffscreenFrame
+    {
+        get
+        {
+            var w = Math.Max(1, Input.ScreenWidth);
+            var h = Math.Max(1, Input.ScreenHeight);
+            if (_offscreen is null || _offscreenSize != (w, h))
+            {
+                _offscreen?.Dispose();
+                _offscreen = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+                _offscreen.Canvas.Clear(SKColors.Transparent);
+                _offscreenSize = (w, h);
+            }
+            return _offscreen;
+        }
+    }
+
+    private (int W, int H) _offscreenSize;
+
+    /// <summary>Whether a camera has rendered once into the frame buffer since the last frame was drawn.</summary>
+    internal bool OffscreenFresh { get; set; }
+
+    /// <summary>
+    /// The last rendering: the frame buffer a render-once camera just drew into, else the current
+    /// frame drawn now.
+    /// </summary>
+    public SKImage LastRendering() => OffscreenFresh ? OffscreenFrame.Snapshot() : Snapshot();
 
     private void RefreshCanvases()
     {

@@ -87,12 +87,21 @@ public sealed class Camera : Component
         return ViewportToWorldPoint(new Vector3((screen.X - r.X) / r.Width, (screen.Y - r.Y) / r.Height, screen.Z));
     }
 
-    /// <summary>Draws the camera's view now: into its target texture, or onto a copy of the screen's size.</summary>
+    /// <summary>
+    /// Draws the camera's view now: into its target texture, or else into the screen-sized frame
+    /// buffer that <see cref="Texture2D.ReadPixels"/> reads (the window's picture is not touched).
+    /// </summary>
     public void Render()
     {
-        if (TargetTexture is not { } target)
+        if (TargetTexture is { } target)
+        {
+            Runtime.Renderer.RenderCamera(this, target.Surface.Canvas, target.Width, target.Height);
+            target.Invalidate();
             return;
-        Runtime.Renderer.RenderCamera(this, target.Surface.Canvas, target.Width, target.Height);
-        target.Invalidate();
+        }
+        var frame = Runtime.OffscreenFrame;
+        Runtime.Renderer.RenderCamera(this, frame.Canvas, Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight);
+        frame.Canvas.Flush();
+        Runtime.OffscreenFresh = true;
     }
 }

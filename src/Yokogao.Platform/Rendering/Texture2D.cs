@@ -72,6 +72,16 @@ public sealed class Texture2D : Texture
         _image = null;
     }
 
+    /// <summary>
+    /// Reads a rectangle of the last rendering (screen pixels, origin bottom-left) into this texture
+    /// at (destX, destY): what a render-once camera just drew, else the current frame.
+    /// </summary>
+    public void ReadPixels(Core.Runtime runtime, int x, int y, int width, int height, int destX = 0, int destY = 0)
+    {
+        using var image = runtime.LastRendering();
+        CopyFrom(image, x, y, width, height, destX, destY);
+    }
+
     /// <summary>Marks the pixels as changed after writing to <see cref="Bitmap"/> directly.</summary>
     public void Apply() => _image = null;
 

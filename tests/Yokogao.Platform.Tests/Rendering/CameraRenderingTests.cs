@@ -184,4 +184,27 @@ public sealed class CameraRenderingTests
         AssertColour(BottomRight, part.GetPixel(13, 2), "copied bottom-right");
         target.Dispose();
     }
+
+    [Fact]
+    public void A_camera_rendering_once_without_a_target_is_read_back_with_its_transparent_clear()
+    {
+        // As a saved layer is made: render once into the frame buffer, read a rectangle, encode.
+        using var f = new Fixture();
+        f.Camera.Enabled = false;
+        f.Camera.BackgroundColor = SKColors.Transparent;
+        var onScreenBefore = f.World.PixelAtScreen(new Vector2(275, 260));
+
+        f.Camera.Render();
+        var layer = new Texture2D(300, 100);
+        layer.ReadPixels(f.World.Runtime, 100, 200, 300, 100);
+
+        // The quad's centre (screen 275, 260) is texture pixel (175, 60); its top-right quadrant is green.
+        AssertColour(TopRight, layer.GetPixel(185, 70), "quad in the read layer");
+        Assert.Equal(0, layer.GetPixel(5, 5).Alpha);
+        var decoded = Texture2D.Decode(layer.EncodeToPng())!;
+        Assert.Equal(0, decoded.GetPixel(5, 5).Alpha);
+        AssertColour(TopRight, decoded.GetPixel(185, 70), "quad after PNG");
+        // The window's own picture is not touched by a render-once.
+        Assert.Equal(onScreenBefore, f.World.PixelAtScreen(new Vector2(275, 260)));
+    }
 }
