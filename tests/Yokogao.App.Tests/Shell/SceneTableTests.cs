@@ -1,0 +1,61 @@
+using Yokogao.App.Shell;
+using Yokogao.Platform.Core;
+
+namespace Yokogao.App.Tests.Shell;
+
+public sealed class SceneTableTests
+{
+    [Theory]
+    [InlineData("Title")]
+    [InlineData("Menu")]
+    [InlineData("Capture")]
+    [InlineData("Photo_View")]
+    [InlineData("Re_Edit")]
+    [InlineData("Config")]
+    [InlineData("Maintenance")]
+    [InlineData("VersionUp")]
+    [InlineData("ERROR")]
+    public void Every_full_scene_loads_under_its_name_and_fades_in(string name)
+    {
+        using var app = new TestApp(startScene: "Menu");
+        app.Host.Step();
+        app.Runtime.LoadScene(name);
+        app.Host.Step();
+        Assert.Equal(new[] { name }, app.Scenes);
+        var fade = app.Single<Fade>();
+        Assert.True(fade.FadeIn);
+        app.Host.Run(1.1);
+        Assert.False(fade.FadeIn);
+        lock (app.Log)
+            Assert.DoesNotContain(app.Log, l => l.Contains("fail", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [InlineData("Config_User_Data")]
+    [InlineData("WebView")]
+    [InlineData("Back_Dialog")]
+    public void Every_additive_scene_loads_on_top_and_closes_by_name(string name)
+    {
+        using var app = new TestApp(startScene: "Config");
+        app.ArriveAt("Config");
+        app.Runtime.LoadScene(name, SceneLoadMode.Additive);
+        app.Host.Step();
+        Assert.Equal(new[] { "Config", name }, app.Scenes);
+        Assert.Equal(name, app.Runtime.GetScene(name)!.RootNodes.SelectMany(r => r.SelfAndDescendants())
+            .Select(n => n.GetComponent<Scene_Close>()).Single(c => c is not null)!.Target_name);
+
+        app.Host.PressKey(Yokogao.Platform.Hosting.HostKey.Escape);
+        app.Host.Step(2);
+        Assert.Equal(new[] { "Config" }, app.Scenes);
+    }
+
+    [Fact]
+    public void A_tap_on_the_error_notice_starts_over_at_the_title()
+    {
+        using var app = new TestApp(startScene: "ERROR");
+        app.ArriveAt("ERROR");
+        app.Host.Tap(540, 960);
+        app.Host.Step();
+        Assert.Equal(new[] { "Title" }, app.Scenes);
+    }
+}
