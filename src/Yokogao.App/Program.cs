@@ -39,7 +39,17 @@ root.SetAction(parse =>
         windowOptions.Height = h;
     }
     var driver = new WindowDriver(app.Runtime, parse.GetValue(exitAfter));
-    new WindowHost(driver, windowOptions, message => app.Runtime.LogInfo("Window", message)).Run();
+    try
+    {
+        new WindowHost(driver, windowOptions, message => app.Runtime.LogInfo("Window", message)).Run();
+    }
+    catch (InvalidOperationException e) when (e.Message.Contains("display", StringComparison.OrdinalIgnoreCase))
+    {
+        // No display to open a window on: say so plainly and point at the headless runner.
+        Console.Error.WriteLine($"ウィンドウを開けません: {e.Message}");
+        Console.Error.WriteLine("画面のない環境では run-script で実行できます (README を参照)。");
+        return 1;
+    }
     return 0;
 });
 

@@ -73,4 +73,40 @@ public sealed class ScreenHelperTests
         Assert.Equal(720, rect.Width, 1);
         Assert.Equal(1280, rect.Height, 1);
     }
+
+    [Fact]
+    public void The_tap_ring_jumps_to_150_and_shrinks_back_to_50_at_1250_units_a_second()
+    {
+        // Frames of 0.01 s: 1250 units a second is 12.5 units a frame.
+        using var app = new TestApp(startScene: "Menu", frameTime: 0.01f);
+        app.Host.Step();
+        var scene = app.Runtime.Scenes[0];
+        var ring = scene.CreateUiNode("Ring", scene.RootNodes[0]);
+        var feedback = ring.Add(new INPUT_TEST { Rt = ring });
+        app.Host.Step();
+        feedback.Input();
+        Assert.Equal(150f, ring.Layout!.Width);
+        app.Host.Step(4);
+        Assert.Equal(100f, feedback.size, 3);
+        Assert.Equal(100f, ring.Layout.Width, 3);
+        app.Host.Step(10);
+        Assert.Equal(50f, feedback.size);
+        Assert.Equal(50f, ring.Layout.Height);
+    }
+
+    [Fact]
+    public void A_one_line_field_loses_its_line_feeds_when_editing_ends()
+    {
+        using var app = new TestApp(startScene: "Menu");
+        app.Host.Step();
+        var scene = app.Runtime.Scenes[0];
+        var node = scene.CreateUiNode("Field", scene.RootNodes[0]);
+        var field = node.Add(new InputField { MultiLine = true });
+        var keeper = node.Add(new input_fielde { InputField = field });
+        field.OnEndEdit.AddListener(_ => keeper.End());
+        field.Text = "山田\n太郎\n";
+        field.Focus();
+        field.EndEdit();
+        Assert.Equal("山田太郎", field.Text);
+    }
 }
