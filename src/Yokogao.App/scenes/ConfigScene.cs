@@ -44,18 +44,11 @@ internal sealed class ConfigScene : SceneDescription
 
     private static Button Row(Node canvas, string name, string caption, string note, string icon, float top)
     {
-        var image = Kit.Panel(canvas, name, Theme.Surface, Theme.Corner);
-        Kit.TopBand(image.Node, 150, top);
-        image.Node.Layout!.SizeDelta = new Vector2(-80, 150);
-        var button = image.Node.Add(new Button { Target = image });
-        var badge = Kit.Icon(image.Node, "Icon", icon, Theme.Primary);
+        var button = Kit.Card(canvas, name, top, 150, Theme.Surface);
+        var badge = Kit.Icon(button.Node, "Icon", icon, Theme.Primary);
         Kit.Place(badge.Node, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
-        var label = Kit.Label(image.Node, "Text", caption, 34, Theme.Ink, TextAlign.LowerLeft, bold: true);
-        Kit.Place(label.Node, new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(460, 50), new Vector2(0, 0));
-        var sub = Kit.Label(image.Node, "Note", note, 24, Theme.InkSoft, TextAlign.UpperLeft);
-        Kit.Place(sub.Node, new Vector2(0, 0.5f), new Vector2(130, -4), new Vector2(480, 40), new Vector2(0, 1));
-        var chevron = Kit.Icon(image.Node, "Chevron", Icons.Forward, Theme.InkSoft, 2.2f);
-        Kit.Place(chevron.Node, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(40, 40), new Vector2(1, 0.5f));
+        Kit.CaptionAndNote(button.Node, caption, note, 130, 34, 24, Theme.Ink, Theme.InkSoft);
+        Kit.Chevron(button.Node, Theme.InkSoft, 40);
         return button;
     }
 }

@@ -96,6 +96,36 @@ internal static class Kit
         return button;
     }
 
+    /// <summary>
+    /// A tappable card across the parent's width (40 units in from each side), <paramref name="top"/>
+    /// units below the parent's top edge.
+    /// </summary>
+    public static Button Card(Node parent, string name, float top, float height, SKColor fill)
+    {
+        var image = Panel(parent, name, fill, Theme.Corner);
+        TopBand(image.Node, height, top);
+        image.Node.Layout!.SizeDelta = new Vector2(-80, height);
+        return image.Node.Add(new Button { Target = image });
+    }
+
+    /// <summary>A card's bold caption with a line of explanation under it, both starting at <paramref name="left"/>.</summary>
+    public static void CaptionAndNote(Node card, string caption, string note, float left, float captionSize, float noteSize,
+        SKColor ink, SKColor noteInk)
+    {
+        var label = Label(card, "Text", caption, captionSize, ink, TextAlign.LowerLeft, bold: true);
+        Place(label.Node, new Vector2(0, 0.5f), new Vector2(left, captionSize / 10), new Vector2(600 - left, captionSize * 1.5f), new Vector2(0, 0));
+        var sub = Label(card, "Note", note, noteSize, noteInk, TextAlign.UpperLeft);
+        Place(sub.Node, new Vector2(0, 0.5f), new Vector2(left, -noteSize / 4), new Vector2(610 - left, noteSize * 1.75f), new Vector2(0, 1));
+    }
+
+    /// <summary>The "go on" chevron at a card's right edge.</summary>
+    public static Shape Chevron(Node card, SKColor ink, float size)
+    {
+        var chevron = Icon(card, "Chevron", Icons.Forward, ink, 2.2f);
+        Place(chevron.Node, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(size, size), new Vector2(1, 0.5f));
+        return chevron;
+    }
+
     /// <summary>The scene's header bar: a title, and a back control when <paramref name="back"/> is given.</summary>
     public static Node Header(Node canvas, string title, Action? back = null)
     {

@@ -54,19 +54,16 @@ internal sealed class MenuScene : SceneDescription
     /// <summary>A large menu control: icon badge, caption and a line of explanation.</summary>
     private static Button Tile(Node canvas, string name, string caption, string note, string? icon, bool primary, float top)
     {
-        var fill = primary ? Theme.Primary : Theme.Surface;
-        var ink = primary ? SKColors.White : Theme.Ink;
-        var image = Kit.Panel(canvas, name, fill, Theme.Corner);
-        Kit.TopBand(image.Node, 180, top);
-        image.Node.Layout!.SizeDelta = new Vector2(-80, 180);
+        var button = Kit.Card(canvas, name, top, 180, primary ? Theme.Primary : Theme.Surface);
+        var card = button.Node;
         if (!primary)
         {
+            var image = card.Require<Image>();
             image.OutlineWidth = 2;
             image.OutlineColor = Theme.Line;
         }
-        var button = image.Node.Add(new Button { Target = image });
 
-        var badge = Kit.Panel(image.Node, "Badge", primary ? SKColors.White.WithAlpha(0x30) : Theme.PrimarySoft, 50);
+        var badge = Kit.Panel(card, "Badge", primary ? SKColors.White.WithAlpha(0x30) : Theme.PrimarySoft, 50);
         Kit.Place(badge.Node, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
         var iconInk = primary ? SKColors.White : Theme.Primary;
         if (icon is null)
@@ -79,12 +76,9 @@ internal sealed class MenuScene : SceneDescription
             Kit.Fill(Kit.Icon(badge.Node, "Icon", icon, iconInk).Node, 22, 22, 22, 22);
         }
 
-        var label = Kit.Label(image.Node, "Text", caption, 40, ink, TextAlign.LowerLeft, bold: true);
-        Kit.Place(label.Node, new Vector2(0, 0.5f), new Vector2(170, 4), new Vector2(420, 60), new Vector2(0, 0));
-        var sub = Kit.Label(image.Node, "Note", note, 25, primary ? new SKColor(0xD6, 0xEA, 0xF1) : Theme.InkSoft, TextAlign.UpperLeft);
-        Kit.Place(sub.Node, new Vector2(0, 0.5f), new Vector2(170, -6), new Vector2(430, 44), new Vector2(0, 1));
-        var chevron = Kit.Icon(image.Node, "Chevron", Icons.Forward, primary ? SKColors.White : Theme.InkSoft, 2.2f);
-        Kit.Place(chevron.Node, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(44, 44), new Vector2(1, 0.5f));
+        Kit.CaptionAndNote(card, caption, note, 170, 40, 25,
+            primary ? SKColors.White : Theme.Ink, primary ? new SKColor(0xD6, 0xEA, 0xF1) : Theme.InkSoft);
+        Kit.Chevron(card, primary ? SKColors.White : Theme.InkSoft, 44);
         return button;
     }
 

@@ -10,7 +10,6 @@ internal static class Theme
     public static readonly SKColor Primary = new(0x1E, 0x6E, 0x8C);
     public static readonly SKColor PrimaryDark = new(0x14, 0x4E, 0x66);
     public static readonly SKColor PrimarySoft = new(0xE3, 0xF0, 0xF5);
-    public static readonly SKColor Accent = new(0xE0, 0x8A, 0x5A);
     public static readonly SKColor Ink = new(0x1F, 0x2A, 0x33);
     public static readonly SKColor InkSoft = new(0x5F, 0x6B, 0x75);
     public static readonly SKColor Line = new(0xDD, 0xE2, 0xE7);

@@ -19,8 +19,6 @@ public sealed class Scheduler
 
     internal void Cancel(Behaviour owner) => _calls.RemoveAll(c => c.Owner == owner);
 
-    internal bool HasPending(Behaviour owner) => _calls.Exists(c => c.Owner == owner);
-
     internal Routine StartRoutine(Behaviour owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);

@@ -31,10 +31,7 @@ internal sealed class SceneRenderer
             RenderCamera(camera, canvas, width, height);
 
         foreach (var ui in CanvasesInDrawOrder())
-        {
-            Context.PixelScale = ui.ScaleFactor;
             DrawInterface(ui.Node, canvas, height);
-        }
         canvas.ResetMatrix();
         canvas.Flush();
     }

@@ -8,7 +8,4 @@ public sealed class DrawContext
     internal DrawContext(FontLibrary fonts) => Fonts = fonts;
 
     public FontLibrary Fonts { get; }
-
-    /// <summary>Canvas units to device pixels, for crisp strokes.</summary>
-    public float PixelScale { get; internal set; } = 1f;
 }
