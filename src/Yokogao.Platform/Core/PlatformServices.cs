@@ -19,6 +19,9 @@ public sealed class PlatformServices : IDisposable
     public required FontLibrary Fonts { get; init; }
     public HttpService Http { get; init; } = new();
 
+    /// <summary>In-app web views; without a window they only report what they would show.</summary>
+    public WebViewService WebViews { get; init; } = new RecordedWebViews();
+
     /// <summary>A photo that stands in for the camera's picture (command line, a script's camera step); null uses the camera.</summary>
     public string? CameraPhoto { get; set; }
 
