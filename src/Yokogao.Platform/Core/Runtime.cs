@@ -125,6 +125,7 @@ public sealed class Runtime : IFrameDriver
             {
                 foreach (var s in _scenes.ToArray())
                     DestroyScene(s);
+                Screen.SidewaysLayout = false;
             }
             var loaded = new Scene(request.Name, this, request.Mode, _sceneSequence++);
             _scenes.Add(loaded);
@@ -229,7 +230,8 @@ public sealed class Runtime : IFrameDriver
         Clock.Time += deltaSeconds;
         Clock.WallClock = wallClock;
 
-        var orientation = input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        var orientation = input.Orientation
+            ?? (input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
         _emulator.Apply(input, deltaSeconds, DevelopmentHost, orientation, Input);
 
         Dispatcher.RunPending(e => LogError("Dispatcher", $"Posted work failed: {e}"));
@@ -271,6 +273,15 @@ public sealed class Runtime : IFrameDriver
     }
 
     DeviceOrientation? IFrameDriver.TakeOrientationRequest() => Screen.TakeRequest();
+
+    /// <summary>
+    /// The screen follows the window into landscape only while the app allows the turn;
+    /// otherwise it stays portrait, upright, or turned when the scene's layout is made for it.
+    /// </summary>
+    TurnedWindowView IFrameDriver.WindowView =>
+        Screen.AutoRotateToLandscapeLeft ? TurnedWindowView.ScreenTurns
+        : Screen.SidewaysLayout ? TurnedWindowView.PortraitSideways
+        : TurnedWindowView.PortraitUpright;
 
     void IFrameDriver.WaitForBackgroundResults(TimeSpan limit) => Dispatcher.WaitForExpected(limit);
 
