@@ -105,6 +105,8 @@ public sealed class UiEventSystem
     {
         if (!node.ActiveInHierarchy)
             return null;
+        if (node.GetComponent<GroupAlpha>() is { Enabled: true, BlocksTouches: false })
+            return null;
         if (node.GetComponent<RectMask>() is { Enabled: true } && !UiGeometry.Contains(node, screen))
             return null;
         for (var i = node.Children.Count - 1; i >= 0; i--)
