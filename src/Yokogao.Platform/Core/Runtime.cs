@@ -325,7 +325,11 @@ public sealed class Runtime : IFrameDriver
     {
         foreach (var c in _components)
         {
-            if (c is Canvas canvas && !canvas.IsDestroyed)
+            if (c is not Canvas canvas || canvas.IsDestroyed)
+                continue;
+            if (canvas.IsNested)
+                canvas.TakePlaceInParent();
+            else
                 canvas.FitScreen(Input.ScreenWidth, Input.ScreenHeight);
         }
     }
