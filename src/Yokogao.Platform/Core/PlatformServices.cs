@@ -17,7 +17,20 @@ public sealed class PlatformServices : IDisposable
     public required DeviceInfo DeviceInfo { get; init; }
     public required ILoggerFactory LoggerFactory { get; init; }
     public required FontLibrary Fonts { get; init; }
-    public HttpService Http { get; init; } = new();
+    /// <summary>Carries work from other threads to the start of the next frame (see <see cref="FrameDispatcher"/>).</summary>
+    public FrameDispatcher Dispatcher { get; init; } = new();
+
+    private IHttpService? _http;
+
+    /// <summary>HTTP on one shared client, completing through <see cref="Dispatcher"/>; tests may set their own.</summary>
+    public IHttpService Http
+    {
+        get => _http ??= new HttpService(Dispatcher);
+        set => _http = value;
+    }
+
+    /// <summary>In-app web views; without a window they only report what they would show.</summary>
+    public WebViewService WebViews { get; set; } = new RecordedWebViews();
 
     /// <summary>A photo that stands in for the camera's picture (command line, a script's camera step); null uses the camera.</summary>
     public string? CameraPhoto { get; set; }

@@ -10,7 +10,7 @@ namespace Yokogao.Platform.Core;
 /// <summary>
 /// The frame loop and everything it owns: scenes, objects, behaviours, delayed calls, routines,
 /// input and rendering. A host calls <see cref="RunFrame"/> then <see cref="Render"/> once per frame.
-/// One frame: input snapshot → pending scene loads and unloads (with their events) → starts →
+/// One frame: input snapshot → work posted from other threads → pending scene loads and unloads (with their events) → starts →
 /// interface events and updates in creation order → due delayed calls and routines.
 /// </summary>
 public sealed class Runtime : IFrameDriver
@@ -50,6 +50,9 @@ public sealed class Runtime : IFrameDriver
     public FrameClock Clock { get; } = new();
 
     public Scheduler Scheduler { get; }
+
+    /// <summary>Work posted from any thread runs at the start of the next frame, here, in order.</summary>
+    public FrameDispatcher Dispatcher => Services.Dispatcher;
 
     public InputState Input { get; } = new();
 
@@ -228,6 +231,9 @@ public sealed class Runtime : IFrameDriver
 
         var orientation = input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
         _emulator.Apply(input, deltaSeconds, DevelopmentHost, orientation, Input);
+        Services.WebViews.OnFrame(input.Window);
+
+        Dispatcher.RunPending(e => LogError("Dispatcher", $"Posted work failed: {e}"));
 
         if (!_started)
         {
@@ -266,6 +272,8 @@ public sealed class Runtime : IFrameDriver
     }
 
     DeviceOrientation? IFrameDriver.TakeOrientationRequest() => Screen.TakeRequest();
+
+    void IFrameDriver.WaitForBackgroundResults(TimeSpan limit) => Dispatcher.WaitForExpected(limit);
 
     /// <summary>Renders the current frame onto a new raster image (screenshots, reading the last rendering).</summary>
     public SKImage Snapshot()
@@ -317,7 +325,11 @@ public sealed class Runtime : IFrameDriver
     {
         foreach (var c in _components)
         {
-            if (c is Canvas canvas && !canvas.IsDestroyed)
+            if (c is not Canvas canvas || canvas.IsDestroyed)
+                continue;
+            if (canvas.IsNested)
+                canvas.TakePlaceInParent();
+            else
                 canvas.FitScreen(Input.ScreenWidth, Input.ScreenHeight);
         }
     }

@@ -47,6 +47,12 @@ public sealed class HeadlessHost : IDisposable
 
     public DateTime WallClock => _clock;
 
+    /// <summary>
+    /// How long (real time) a frame waits for a request in flight before virtual time goes on
+    /// without its answer, so a server that never answers still meets the app's own watchdogs.
+    /// </summary>
+    public TimeSpan BackgroundHoldLimit { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>Draw every frame (as a window would); otherwise frames are drawn only for screenshots.</summary>
     public bool RenderEveryFrame { get; set; }
 
@@ -71,6 +77,8 @@ public sealed class HeadlessHost : IDisposable
         _typed = "";
         _wheel = 0;
 
+        // The virtual clock stands still while a reply is on its way, as on a fast network.
+        Driver.WaitForBackgroundResults(BackgroundHoldLimit);
         Driver.RunFrame(input, FrameTime, _clock);
         Frame++;
         Time += FrameTime;

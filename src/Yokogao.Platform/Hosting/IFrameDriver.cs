@@ -17,4 +17,13 @@ public interface IFrameDriver
     /// a desktop host turns its window to match.
     /// </summary>
     Input.DeviceOrientation? TakeOrientationRequest() => null;
+
+    /// <summary>
+    /// Blocks until results announced by background work (requests in flight) have been posted,
+    /// each for at most <paramref name="limit"/> of real time. A host on a virtual clock calls
+    /// this before each frame, so a reply is not "seconds" late in virtual time.
+    /// </summary>
+    void WaitForBackgroundResults(TimeSpan limit)
+    {
+    }
 }

@@ -1,22 +1,58 @@
 namespace Yokogao.Platform.Net;
 
-/// <summary>A request in flight; <see cref="IsDone"/> turns true once its answer (or failure) is in.</summary>
+/// <summary>
+/// A request in flight. Its result is set on the frame thread (<see cref="Complete"/>), after which
+/// <see cref="IsDone"/> stays true and <see cref="Completed"/> has run.
+/// </summary>
 public sealed class HttpRequest
 {
-    private readonly Task<(int Code, string Text, string? Error)> _task;
+    private readonly CancellationTokenSource _cancel = new();
 
-    internal HttpRequest(Task<(int Code, string Text, string? Error)> task) => _task = task;
+    /// <summary>A request for <paramref name="call"/>; a service (or a test's stand-in) completes it.</summary>
+    public HttpRequest(HttpCall call)
+    {
+        Call = call;
+    }
 
-    public bool IsDone => _task.IsCompleted;
+    public HttpCall Call { get; }
 
-    /// <summary>The HTTP status code; 0 when no answer came (connection failure).</summary>
-    public int ResponseCode => IsDone ? _task.Result.Code : 0;
+    public bool IsDone { get; private set; }
 
-    public string Text => IsDone ? _task.Result.Text : "";
+    /// <summary>The HTTP status code; 0 when no answer came (connection failure, timeout, cancel).</summary>
+    public int ResponseCode { get; private set; }
+
+    public string Text { get; private set; } = "";
 
     /// <summary>Why the request failed, or null when it succeeded.</summary>
-    public string? Error => IsDone ? _task.Result.Error : null;
+    public string? Error { get; private set; }
 
-    /// <summary>Waits for the answer (tests and scripts only; the app polls).</summary>
-    public bool Wait(TimeSpan timeout) => _task.Wait(timeout);
+    public bool IsCanceled { get; private set; }
+
+    /// <summary>Runs once, on the frame thread, when the result is in.</summary>
+    public event Action<HttpRequest>? Completed;
+
+    /// <summary>Signalled when the request is cancelled; the service stops sending.</summary>
+    public CancellationToken CancellationToken => _cancel.Token;
+
+    /// <summary>Gives up on the request at once: it is done, with no answer; a late answer is dropped.</summary>
+    public void Cancel()
+    {
+        if (IsDone)
+            return;
+        IsCanceled = true;
+        _cancel.Cancel();
+        Complete(0, "", "canceled");
+    }
+
+    /// <summary>Sets the result (frame thread). Later calls change nothing.</summary>
+    public void Complete(int code, string text, string? error)
+    {
+        if (IsDone)
+            return;
+        ResponseCode = code;
+        Text = text;
+        Error = error;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
 }

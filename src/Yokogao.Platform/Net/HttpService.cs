@@ -1,40 +1,64 @@
+using System.Net.Http.Headers;
 using System.Text;
+using Yokogao.Platform.Core;
 
 namespace Yokogao.Platform.Net;
 
-/// <summary>POST requests on one shared client; the app polls each request's completion once per frame.</summary>
-public sealed class HttpService
+/// <summary>
+/// Requests on one shared <see cref="HttpClient"/> for the whole process. Each completes through
+/// the frame dispatcher; while one is in flight the dispatcher expects its result, so a headless
+/// host holds its virtual clock for it.
+/// </summary>
+public sealed class HttpService(FrameDispatcher dispatcher) : IHttpService
 {
-    private static readonly HttpClient Shared = new() { Timeout = TimeSpan.FromSeconds(30) };
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
-    /// <summary>Starts a POST of <paramref name="body"/> to <paramref name="url"/>; it completes in the background.</summary>
-    public HttpRequest Post(string url, string body, string contentType, IReadOnlyDictionary<string, string>? headers = null)
+    // Timeouts are per request (a linked cancellation), so the shared client never times out itself.
+    private static readonly HttpClient Shared = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    public HttpRequest Send(HttpCall call)
     {
-        var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(body, Encoding.UTF8) };
-        message.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
-        if (headers is not null)
-        {
-            foreach (var (name, value) in headers)
-                message.Headers.TryAddWithoutValidation(name, value);
-        }
-        return new HttpRequest(Send(message));
+        var request = new HttpRequest(call);
+        var expected = dispatcher.Expect();
+        _ = Run(request, expected);
+        return request;
     }
 
-    private static async Task<(int Code, string Text, string? Error)> Send(HttpRequestMessage message)
+    private async Task Run(HttpRequest request, IDisposable expected)
     {
+        var call = request.Call;
+        (int Code, string Text, string? Error) result;
+        CancellationTokenSource? linked = null;
         try
         {
-            using var response = await Shared.SendAsync(message).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            return ((int)response.StatusCode, text, response.IsSuccessStatusCode ? null : $"HTTP {(int)response.StatusCode}");
+            linked = CancellationTokenSource.CreateLinkedTokenSource(request.CancellationToken, call.Cancellation);
+            linked.CancelAfter(call.Timeout);
+            using var message = new HttpRequestMessage(call.Method, call.Url);
+            if (call.Body is not null)
+            {
+                message.Content = new StringContent(call.Body, Encoding.UTF8);
+                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(call.ContentType);
+            }
+            foreach (var (name, value) in call.Headers ?? new Dictionary<string, string>())
+                message.Headers.TryAddWithoutValidation(name, value);
+            using var response = await Shared.SendAsync(message, linked.Token).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+            result = ((int)response.StatusCode, text, response.IsSuccessStatusCode ? null : $"HTTP {(int)response.StatusCode}");
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        catch (OperationCanceledException)
         {
-            return (0, "", e.Message);
+            var canceled = call.Cancellation.IsCancellationRequested || request.CancellationToken.IsCancellationRequested;
+            result = (0, "", canceled ? "canceled" : $"timed out after {call.Timeout.TotalSeconds:0.###} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or UriFormatException or FormatException or ObjectDisposedException)
+        {
+            result = (0, "", e.Message);
         }
         finally
         {
-            message.Dispose();
+            linked?.Dispose();
         }
+        dispatcher.Post(() => request.Complete(result.Code, result.Text, result.Error));
+        expected.Dispose();
     }
 }
