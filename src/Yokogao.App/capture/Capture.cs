@@ -387,18 +387,11 @@ public sealed partial class Capture : Behaviour
         Log("/////" + scene.Name);
         Log("/////" + mode);
         if (scene.Name == "WebView")
-            PassHelpAddress(scene);
+            Web.HelpHandOver.PassAddress(scene, htmlFilePass);
         else if (scene.Name == "Back_Dialog")
             FindIn(scene, "YesButton")?.GetComponent<Button>()?.OnClick.AddListener(BackStep);
         Runtime.SceneLoaded -= _handOver;
         _handOver = null;
-    }
-
-    /// <summary>Hands the help page's address to the web view that just opened.</summary>
-    private void PassHelpAddress(Scene scene)
-    {
-        if (FindIn(scene, "WebViewManager") is null)
-            Log("ヘルプ: " + htmlFilePass);
     }
 
     private static Node? FindIn(Scene scene, string name) => scene.AllNodes().FirstOrDefault(n => n.Name == name);

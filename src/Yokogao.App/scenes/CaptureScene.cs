@@ -2,6 +2,7 @@ using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Shell;
+using Yokogao.App.Web;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
@@ -108,19 +109,19 @@ internal sealed class CaptureScene : SceneDescription
         var tutorials = Kit.Canvas(scene, "TutorialCanvas", sortOrder: 50);
         capture.Question0 = HelpControl(page0.Node, Tutorial(tutorials, "Tutorial_0", "撮影の流れ",
             "撮影から保存まで、6つの手順で進みます。\n各画面の「？」でいつでも説明を見られます。",
-            pictures.Steps(600, 300, StepCaptions), capture, null));
+            pictures.Steps(600, 300, StepCaptions), capture, HelpPages.CaptureStart));
         capture.Question1 = HelpControl(page1.Node, Tutorial(tutorials, "Tutorial_1", "撮影のコツ",
             "カメラを目の高さで水平に構え、顔の真横から撮影します。\n鼻先からあごまでが枠に入るようにしてください。",
-            pictures.CameraSetup(600, 300), capture, null));
+            pictures.CameraSetup(600, 300), capture, HelpPages.CapturePhoto));
         capture.QuestionL = HelpControl(pageL.Node, Tutorial(tutorials, "Tutorial_L", "基準線で縮尺を決めます",
             "写真に写した定規の 3 cm に、赤い線の両端を合わせます。\nドラッグで移動、ピンチ（ホイール）で長さを変えられます。",
-            pictures.RulerGuide(600, 300), capture, null));
+            pictures.RulerGuide(600, 300), capture, HelpPages.CaptureGuideLine));
         capture.Question4 = HelpControl(page4.Node, Tutorial(tutorials, "Tutorial_4", "ポイントの合わせ方",
             "鼻先からあごまでの 8 つのポイントを順に選び、\n矢印で横顔の輪郭にぴったり合わせます。",
-            pictures.LandmarkGuide(600, 300), capture, null));
+            pictures.LandmarkGuide(600, 300), capture, HelpPages.CaptureLandmarks));
         capture.Question5 = HelpControl(page5.Node, Tutorial(tutorials, "Tutorial_5", "口元の調整",
             "左右のボタンで上唇・下唇を 0.1 mm ずつ前後に動かします。\n回転モードでは 0.1° ずつ傾けられます。",
-            pictures.LipAdjustment(600, 300), capture, null));
+            pictures.LipAdjustment(600, 300), capture, HelpPages.CaptureAdjust));
 
         capture.fade = Kit.Fade(scene);
     }

@@ -131,10 +131,8 @@ public sealed class LiveCameraTexture : Texture
         }
         dropped?.Dispose();
         if (post)
-            PostToFrame(() => TakeOver(generation));
+            _runtime.Dispatcher.Post(() => TakeOver(generation));
     }
-
-    private static void PostToFrame(Action work) => work();
 
     private void TakeOver(int generation)
     {
