@@ -40,7 +40,7 @@ public sealed class PlatformServices : IDisposable
     public void SetApiBaseUrl(Func<string> resolve) => _apiBaseUrl = new Lazy<string>(resolve);
 
     /// <summary>In-app web views; without a window they only report what they would show.</summary>
-    public WebViewService WebViews { get; init; } = new RecordedWebViews();
+    public WebViewService WebViews { get; set; } = new RecordedWebViews();
 
     /// <summary>A photo that stands in for the camera's picture (command line, a script's camera step); null uses the camera.</summary>
     public string? CameraPhoto { get; set; }
