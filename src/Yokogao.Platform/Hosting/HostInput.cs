@@ -27,6 +27,12 @@ public sealed class HostInput
     public string TypedText { get; set; } = "";
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+
+    /// <summary>
+    /// Where the window's drawing area is on the desktop, in desktop units (which differ from the
+    /// drawn pixels on a scaled display); empty without a window.
+    /// </summary>
+    public Device.WindowPlacement Window { get; set; }
     /// <summary>
     /// Fingers down this frame, by id, in window pixels (top-left origin). A scripted host sets
     /// this instead of the mouse; when set, the mouse fields are ignored.

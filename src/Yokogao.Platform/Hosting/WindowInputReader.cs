@@ -54,6 +54,8 @@ internal sealed class WindowInputReader : IDisposable
         // Raylib reports the mouse in window units; the app works in the pixels it draws.
         int screenWidth = Raylib.GetScreenWidth();
         int screenHeight = Raylib.GetScreenHeight();
+        var position = Raylib.GetWindowPosition();
+        input.Window = new Device.WindowPlacement((int)position.X, (int)position.Y, screenWidth, screenHeight, width, height);
         var mouse = Raylib.GetMousePosition();
         input.MouseX = screenWidth > 0 ? mouse.X * width / screenWidth : mouse.X;
         input.MouseY = screenHeight > 0 ? mouse.Y * height / screenHeight : mouse.Y;
