@@ -233,6 +233,7 @@ public sealed class Runtime : IFrameDriver
         var orientation = input.Orientation
             ?? (input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
         _emulator.Apply(input, deltaSeconds, DevelopmentHost, orientation, Input);
+        Services.WebViews.OnFrame(input.Window);
 
         Dispatcher.RunPending(e => LogError("Dispatcher", $"Posted work failed: {e}"));
 
