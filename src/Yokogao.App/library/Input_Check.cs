@@ -59,7 +59,10 @@ public sealed class Input_Check : Behaviour
         }
         limit = BODER_ONE * num - 1168;
         if (bar is not null)
+        {
             bar.Size = 1f / (num - 1);
+            bar.SetValueWithoutNotify(bar.Value);
+        }
         MAX_PORT_block = num - 2;
     }
 
@@ -73,7 +76,10 @@ public sealed class Input_Check : Behaviour
         }
         limit_Land = BODER_ONE_LAND * num - 740;
         if (bar_Land is not null)
+        {
             bar_Land.Size = 1f / num;
+            bar_Land.SetValueWithoutNotify(bar_Land.Value);
+        }
         MAX_LAND_block = num - 1;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Yokogao.App.Capture;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 
@@ -43,21 +44,23 @@ public sealed class Photo_Read : Behaviour
 
     protected override void Start()
     {
-        var records = PhotoRecords.List(Runtime.Services.Directories.DataDirectory);
+        var store = PhotoRecordStore.Of(Runtime);
+        var records = store.List();
         data_num = records.Count;
         foreach (var name in records)
         {
-            var tile = NewTile(canvas, new Vector3(0, offset_y, 0), 0f, SIZE_INSTANCE);
-            if (tile is null)
-                break;
-            if (!File.Exists(name + RecordPictures.AFTER))
+            if (!store.IsComplete(name))
             {
-                // A photo was taken but never saved: the capture was not finished.
-                PhotoRecords.DeleteFile(name + RecordPictures.BEFORE);
-                tile.Node.Destroy();
+                // A photo was taken but never saved: the capture was not finished. (A record
+                // whose saving is still being written out is left alone and not listed.)
+                if (!PhotoRecordStore.IsBeingWritten(name))
+                    store.Delete(name);
                 data_num--;
                 continue;
             }
+            var tile = NewTile(canvas, new Vector3(0, offset_y, 0), 0f, SIZE_INSTANCE);
+            if (tile is null)
+                break;
             Adopt(tile);
             objs.Add(tile);
             var land = NewTile(canvas_Land, new Vector3(offset_x, 0, 0), -90f, SIZE_INSTANCE_LAND)!;
@@ -121,8 +124,8 @@ public sealed class Photo_Read : Behaviour
     {
         if (menu is null)
             return;
-        var yes = menu.Find("YesButton")?.GetComponent<Button>();
-        var no = menu.Find("NoButton")?.GetComponent<Button>();
+        var yes = ChildButton(menu, "YesButton");
+        var no = ChildButton(menu, "NoButton");
         if (yes is null || no is null)
             return;
         // One record per opening: an action left from an earlier opening must not delete too.
@@ -130,7 +133,7 @@ public sealed class Photo_Read : Behaviour
         no.OnClick.RemoveAllListeners();
         yes.OnClick.AddListener(() =>
         {
-            PhotoRecords.Delete(Runtime.Services.Settings, filename);
+            PhotoRecordStore.Of(Runtime).Delete(filename);
             yes.OnClick.RemoveAllListeners();
             no.OnClick.RemoveAllListeners();
             viewManager?.ReLoad();
@@ -162,6 +165,9 @@ public sealed class Photo_Read : Behaviour
         DeleteButton(objs[i])?.OnClick.RemoveAllListeners();
         DeleteButton(objs2[i])?.OnClick.RemoveAllListeners();
     }
+
+    private static Button? ChildButton(Node window, string name) =>
+        window.SelfAndDescendants().FirstOrDefault(n => n.Name == name)?.GetComponent<Button>();
 
     private static Button? DeleteButton(View_Block tile) => tile.Node.Find("Block_BG/deleteButton")?.GetComponent<Button>();
 

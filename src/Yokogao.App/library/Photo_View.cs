@@ -17,24 +17,30 @@ public sealed class Photo_View : Component
 
     public void Set_Texture(Texture? texture)
     {
-        if (Image is not null)
-            Image.Texture = texture;
+        Show(texture);
         Placeholder?.SetActive(false);
     }
 
     /// <summary>No picture: the record's file is missing, cut short or not an image.</summary>
     public void Set_Unreadable()
     {
-        if (Image is not null)
-            Image.Texture = null;
+        Show(null);
         Placeholder?.SetActive(true);
     }
 
     /// <summary>Drops the picture without marking it unreadable (it was released).</summary>
     public void Clear()
     {
-        if (Image is not null)
-            Image.Texture = null;
+        Show(null);
         Placeholder?.SetActive(false);
+    }
+
+    // Without a picture nothing is drawn: what lies under the holder (its frame) shows.
+    private void Show(Texture? texture)
+    {
+        if (Image is null)
+            return;
+        Image.Texture = texture;
+        Image.Enabled = texture is not null;
     }
 }

@@ -1,3 +1,4 @@
+using Yokogao.App.Capture;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
@@ -39,15 +40,15 @@ public sealed class Pick_Image : Behaviour
     {
         ReleasePictures();
         File_Name = name;
-        Beffore_Handle = RecordPictures.Show(Befor, LoadNow(name + RecordPictures.BEFORE, Befor));
-        After_handle = RecordPictures.Show(After, LoadNow(name + RecordPictures.AFTER, After));
+        Beffore_Handle = RecordPictures.Show(Befor, LoadNow(PhotoRecord.BeforePath(name), Befor));
+        After_handle = RecordPictures.Show(After, LoadNow(PhotoRecord.AfterPath(name), After));
 
-        Use_Line_tex = File.Exists(name + RecordPictures.LINE);
+        Use_Line_tex = File.Exists(PhotoRecord.LinePath(name));
         var befor = Line_View_Befor?.GetComponent<Photo_View>();
         var after = Line_View_After?.GetComponent<Photo_View>();
         if (Use_Line_tex)
         {
-            request3 = LoadNow(name + RecordPictures.LINE, befor);
+            request3 = LoadNow(PhotoRecord.LinePath(name), befor);
             Line_handle = request3.Texture;
         }
         befor?.Set_Texture(Line_handle);
@@ -65,7 +66,7 @@ public sealed class Pick_Image : Behaviour
         }
         if (!DEL_STANBY)
             return;
-        PhotoRecords.Delete(Runtime.Services.Settings, PhotoRecords.PhotoName(File_Name));
+        PhotoRecordStore.Of(Runtime).Delete(PhotoRecord.NameFromPath(File_Name));
         manager?.ReLoad();
     }
 

@@ -1,17 +1,18 @@
+using System.Globalization;
+using Yokogao.App.Capture;
+
 namespace Yokogao.App.Library;
 
 /// <summary>The texts a tile shows for a record: its date line, its client and its number.</summary>
 internal static class RecordLabels
 {
-    public const string NOT_SET = "未設定";
-
     /// <summary>"Date:yyyy/MM/dd HH:mm" from the photo name's time stamp; seconds are not shown.</summary>
     public static string DateLine(string photoName)
     {
-        var s = Path.GetFileName(photoName);
-        if (s.Length < 12 || !s.Take(12).All(char.IsAsciiDigit))
-            return "Date:" + s;
-        return "Date:" + s[..4] + "/" + s[4..6] + "/" + s[6..8] + " " + s[8..10] + ":" + s[10..12];
+        // A name that is no time stamp (not one this app made) shows as it is.
+        return PhotoRecord.TakenAt(photoName) is { } t
+            ? "Date:" + t.ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture)
+            : "Date:" + PhotoRecord.Stamp(photoName);
     }
 
     /// <summary>
@@ -20,8 +21,7 @@ internal static class RecordLabels
     /// </summary>
     public static (string Client, string No) ClientAndNumber(string labelValue)
     {
-        var parts = labelValue.Split('@');
-        string? Field(int i) => i < parts.Length ? (parts[i].Length == 0 ? NOT_SET : parts[i]) : null;
-        return ((Field(0) ?? "") + "(" + (Field(1) ?? "") + ")", Field(2) ?? "");
+        var fields = LabelValue.Read(labelValue);
+        return ((fields[0] ?? "") + "(" + (fields[1] ?? "") + ")", fields[2] ?? "");
     }
 }

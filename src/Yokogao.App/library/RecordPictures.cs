@@ -1,3 +1,4 @@
+using Yokogao.App.Capture;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Library;
@@ -5,10 +6,6 @@ namespace Yokogao.App.Library;
 /// <summary>Loading a record's pictures for the viewer, each decoded at the size it is shown.</summary>
 internal static class RecordPictures
 {
-    public const string BEFORE = "_A.jpg";
-    public const string AFTER = "_B.jpg";
-    public const string LINE = "_L.png";
-
     /// <summary>Starts decoding a picture file to fit a box of pixels (0 on a side: no limit).</summary>
     public static ImageRequest Load(string path, (int Width, int Height) box) =>
         ImageRequest.Load(new Uri(Path.GetFullPath(path)).AbsoluteUri, box.Width, box.Height);

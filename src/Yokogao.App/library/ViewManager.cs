@@ -1,5 +1,5 @@
 using System.Numerics;
-//GEOM using Yokogao.App.Geometry;
+using Yokogao.App.Geometry;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Input;
@@ -14,7 +14,7 @@ namespace Yokogao.App.Library;
 public sealed class ViewManager : Behaviour
 {
     public Fade? fade;
-    //GEOM public View_Swipe_PickImage? VSP;
+    public View_Swipe_PickImage? VSP;
     public Node? Image_Base;
     public Node? CloseBuuton;
     public Node? BackHomeButton;
@@ -107,9 +107,9 @@ public sealed class ViewManager : Behaviour
         scrool_PORT?.SetActive(false);
         scrool_LAND?.SetActive(false);
         if (AFTER)
-            { } //GEOM VSP?.SetAfterStart();
+            VSP?.SetAfterStart();
         else
-            { } //GEOM VSP?.SetBeforStart();
+            VSP?.SetBeforStart();
         OPEN = true;
         LAND_L = true;
         // The list stays put under the open view: a pan of a zoomed page is no flick.

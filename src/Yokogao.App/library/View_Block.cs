@@ -1,4 +1,5 @@
 using System.Collections;
+using Yokogao.App.Capture;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
@@ -44,10 +45,10 @@ public sealed class View_Block : Behaviour
     {
         var generation = ++_generation;
         filename = name;
-        var before = RecordPictures.Load(name + RecordPictures.BEFORE, ShownSize(Befor));
-        var after = RecordPictures.Load(name + RecordPictures.AFTER, ShownSize(After));
-        Use_Line_tex = File.Exists(name + RecordPictures.LINE);
-        request3 = Use_Line_tex ? RecordPictures.Load(name + RecordPictures.LINE, ShownSize(Line_View_Befor?.GetComponent<Photo_View>())) : null;
+        var before = RecordPictures.Load(PhotoRecord.BeforePath(name), ShownSize(Befor));
+        var after = RecordPictures.Load(PhotoRecord.AfterPath(name), ShownSize(After));
+        Use_Line_tex = File.Exists(PhotoRecord.LinePath(name));
+        request3 = Use_Line_tex ? RecordPictures.Load(PhotoRecord.LinePath(name), ShownSize(Line_View_Befor?.GetComponent<Photo_View>())) : null;
 
         while (!before.IsDone)
             yield return null;
@@ -90,7 +91,7 @@ public sealed class View_Block : Behaviour
     {
         if (Date is not null)
             Date.Content = RecordLabels.DateLine(filename);
-        var (client, number) = RecordLabels.ClientAndNumber(Runtime.Services.Settings.GetString(filename, ""));
+        var (client, number) = RecordLabels.ClientAndNumber(Runtime.Services.Settings.GetString(PhotoRecord.LabelKey(filename), ""));
         if (Client is not null)
             Client.Content = client;
         if (No is not null)
@@ -126,9 +127,9 @@ public sealed class View_Block : Behaviour
     public void GoEdit()
     {
         var settings = Runtime.Services.Settings;
-        if (!settings.HasKey(filename + "_edit"))
+        if (!settings.HasKey(PhotoRecord.EditKey(filename)))
             return;
-        settings.SetString("Edit_Target", filename);
+        settings.SetString(PhotoRecord.EditTargetKey, filename);
         if (PORT)
             viewManager?.Open_Edit_Check_P();
         else
