@@ -33,6 +33,9 @@ public sealed class View_Block : Behaviour
     // reloaded drops its picture instead of showing it.
     private int _generation;
 
+    /// <summary>The loading routine is under way.</summary>
+    internal bool IsLoading { get; private set; }
+
     public void SetFileName_Start(string name) => StartRoutine(Set_filename(name));
 
     public void SetImage_Base(Node? obj, Node? LandObj) => Image_Base = obj;
@@ -44,6 +47,7 @@ public sealed class View_Block : Behaviour
     public IEnumerator Set_filename(string name)
     {
         var generation = ++_generation;
+        IsLoading = true;
         filename = name;
         var before = RecordPictures.Load(PhotoRecord.BeforePath(name), ShownSize(Befor));
         var after = RecordPictures.Load(PhotoRecord.AfterPath(name), ShownSize(After));
@@ -84,6 +88,7 @@ public sealed class View_Block : Behaviour
         }
 
         SetLabels();
+        IsLoading = false;
     }
 
     /// <summary>The date, client and number lines from the photo name and its label value.</summary>
@@ -101,6 +106,7 @@ public sealed class View_Block : Behaviour
     public void Trash_Texture()
     {
         _generation++;
+        IsLoading = false;
         Beffore_Handle?.Dispose();
         After_handle?.Dispose();
         Line_handle?.Dispose();

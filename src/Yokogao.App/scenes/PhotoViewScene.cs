@@ -44,7 +44,7 @@ internal sealed class PhotoViewScene : SceneDescription
         var photoBase = Kit.Place(Kit.Box(portList, "Photo_Base"), new Vector2(0.5f, 0.5f), new Vector2(0, 40), Vector2.Zero);
         var portHeader = Kit.Header(portSet, "記録一覧");
         portHeader.Name = "return_button";
-        var home = HeaderBack(portHeader, "BackHomeButton");
+        var home = HeaderBack(portHeader, "BackButton");
         var landHint = LandscapeHint(portHeader);
         var noData = NoDataGuide(portSet, out var guideText, out var guideBack, out var guidePort, out var guideReturn);
 

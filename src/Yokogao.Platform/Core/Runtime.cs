@@ -280,7 +280,7 @@ public sealed class Runtime : IFrameDriver
     /// otherwise it stays portrait, upright, or turned when the scene's layout is made for it.
     /// </summary>
     TurnedWindowView IFrameDriver.WindowView =>
-        Screen.AutoRotateToLandscapeLeft ? TurnedWindowView.ScreenTurns
+        !Screen.KeepsPortrait || Screen.AutoRotateToLandscapeLeft ? TurnedWindowView.ScreenTurns
         : Screen.SidewaysLayout ? TurnedWindowView.PortraitSideways
         : TurnedWindowView.PortraitUpright;
 

@@ -59,7 +59,7 @@ internal sealed class ViewerStage : IDisposable
         App.Host.Step();
     }
 
-    private static bool IsLoading(View_Block tile) => tile.filename.Length > 0 && tile.Date!.Content.Length == 0;
+    private static bool IsLoading(View_Block tile) => tile.IsLoading;
 
     /// <summary>A finger flick from one screen point to another (pixels, origin top-left) over some seconds.</summary>
     public void Flick(Vector2 from, Vector2 to, double seconds = 0.2) => App.Host.Drag(from, to, seconds);
