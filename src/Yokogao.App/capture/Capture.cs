@@ -1,4 +1,3 @@
-using System.Collections;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
@@ -341,22 +340,12 @@ public sealed partial class Capture : Behaviour
     /// <summary>Shows the photo just taken in place of the live picture, unmirrored, as it is stored.</summary>
     private void SetPhoto(string path)
     {
-        StartRoutine(LoadPhoto(path));
-    }
-
-    private IEnumerator LoadPhoto(string path)
-    {
-        var request = ImageRequest.Load("file://" + path + "_A.jpg");
-        yield return RoutineWait.Until(() => request.IsDone);
-        if (request.Texture is { } photo && CameraImage is not null && thisPage is not "1")
+        // Read at once, as the step waits for the load: the page never shows a stale picture.
+        if (Texture2D.Load(path + "_A.jpg") is { } photo && CameraImage is not null)
         {
             _photo?.Dispose();
             _photo = photo;
             CameraImage.Texture = photo;
-        }
-        else
-        {
-            request.Texture?.Dispose();
         }
         Phone_Camera?.SetReverse(false);
     }
