@@ -52,7 +52,10 @@ public sealed class YokogaoApp : IDisposable
         };
         platformLog.LogInformation("Yokogao {Version} starting; data in {DataDirectory}", services.DeviceInfo.AppVersion, directories.DataDirectory);
 
-        var runtime = new Runtime(SceneCatalog.Create(), services, new RuntimeOptions
+        var scenes = SceneCatalog.Create();
+        foreach (var extra in options.ExtraScenes)
+            scenes.Add(extra);
+        var runtime = new Runtime(scenes, services, new RuntimeOptions
         {
             StartScene = options.StartScene,
             DevelopmentHost = options.PointerMode,

@@ -14,7 +14,8 @@ public sealed class TestApp : IDisposable
     public const long MB = 1024 * 1024;
 
     public TestApp(long freeBytes = 100_000 * MB, string? dataDir = null, bool pointerMode = false, int width = 1080, int height = 1920,
-        float frameTime = 1f / 60f, string startScene = "Title", bool cameraGranted = false)
+        float frameTime = 1f / 60f, string startScene = "Title", bool cameraGranted = false,
+        IReadOnlyList<SceneDescription>? scenes = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "yokogao-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir is null;
@@ -26,6 +27,7 @@ public sealed class TestApp : IDisposable
             FreeStorage = FreeStorage,
             PointerMode = pointerMode,
             StartScene = startScene,
+            ExtraScenes = scenes ?? [],
             CameraProbe = () => cameraGranted,
             Launch = address => Opened.Add(address),
             LogSink = line => { lock (Log) Log.Add(line); },
