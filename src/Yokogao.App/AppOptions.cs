@@ -29,6 +29,9 @@ public sealed class AppOptions
     /// <summary>Replaces the free-storage measurement (tests).</summary>
     public IFreeStorageSource? FreeStorage { get; set; }
 
+    /// <summary>Replaces the choice of camera source (tests: a mirroring camera, one that never delivers).</summary>
+    public Func<ICameraSource?>? CameraSource { get; set; }
+
     /// <summary>Replaces the camera permission probe (tests).</summary>
     public Func<bool>? CameraProbe { get; set; }
 

@@ -1,7 +1,13 @@
 using System.CommandLine;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using Yokogao.App;
+using Yokogao.Platform.Device;
 using Yokogao.Platform.Hosting;
+
+// The in-app web view runs as this same program in a process of its own.
+if (args.Length > 0 && args[0] == WebViewWindow.Command)
+    return WebViewWindow.Run(args[1..]);
 
 // The command line: the window (default) or a headless script run. Settings come from
 // appsettings.json, then YOKOGAO_ environment variables, then these options.
@@ -26,6 +32,8 @@ root.SetAction(parse =>
 {
     var options = Options(parse.GetValue(dataDir), parse.GetValue(api), parse.GetValue(camera), parse.GetValue(pointer));
     using var app = YokogaoApp.Create(options);
+    app.Services.WebViews = new NativeWebViews(app.Services.Opener, app.Services.Dispatcher,
+        app.Services.LoggerFactory.CreateLogger("WebView"));
     var windowOptions = new WindowHostOptions { FitToDisplay = true, ForceRaster = parse.GetValue(raster) };
     if (parse.GetValue(size) is { } wh)
     {

@@ -15,7 +15,7 @@ public sealed class TestApp : IDisposable
 
     public TestApp(long freeBytes = 100_000 * MB, string? dataDir = null, bool pointerMode = false, int width = 1080, int height = 1920,
         float frameTime = 1f / 60f, string startScene = "Title", bool cameraGranted = false,
-        IReadOnlyList<SceneDescription>? scenes = null)
+        Func<ICameraSource?>? cameraSource = null, IReadOnlyList<SceneDescription>? scenes = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "yokogao-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir is null;
@@ -29,6 +29,7 @@ public sealed class TestApp : IDisposable
             StartScene = startScene,
             ExtraScenes = scenes ?? [],
             CameraProbe = () => cameraGranted,
+            CameraSource = cameraSource,
             Launch = address => Opened.Add(address),
             LogSink = line => { lock (Log) Log.Add(line); },
         });

@@ -18,6 +18,15 @@ public readonly struct InputSnapshotView
     public bool PointerUp => _state.PointerUp;
     public Vector2 PointerPosition => _state.PointerPosition;
     public bool BackKeyDown => _state.BackKeyDown;
+
+    /// <summary>The topmost interface object the current press landed on, or null (see <see cref="InputState.PressTarget"/>).</summary>
+    public Node? PressTarget => _state.PressTarget;
+
+    /// <summary>The current press has moved beyond the drag threshold.</summary>
+    public bool PressIsDrag => _state.PressIsDrag;
+
+    /// <summary>The current press landed on <paramref name="area"/> or on something inside it.</summary>
+    public bool PressLandedOn(Node area) => _state.PressTarget is { } hit && (hit == area || hit.IsDescendantOf(area));
     public DeviceOrientation Orientation => _state.Orientation;
     public int ScreenWidth => _state.ScreenWidth;
     public int ScreenHeight => _state.ScreenHeight;

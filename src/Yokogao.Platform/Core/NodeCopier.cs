@@ -6,7 +6,8 @@ namespace Yokogao.Platform.Core;
 
 /// <summary>
 /// Copies a node tree with its components. References that point inside the copied tree are
-/// moved to their copies; references outside it stay; click listeners are copied with the control.
+/// moved to their copies; references outside it stay. Listeners and delegates are copied with their control, and those that
+/// act on objects inside the copied tree act on the copies.
 /// </summary>
 internal static class NodeCopier
 {
@@ -28,12 +29,13 @@ internal static class NodeCopier
                 copies.Add((c, copy));
             }
         }
+        var rewirer = new DelegateRewirer(map);
         foreach (var (original, copy) in copies)
         {
             copy.IsDestroyed = false;
             if (copy is Behaviour b)
                 b.Started = false;
-            RemapFields(copy, map);
+            RemapFields(copy, map, rewirer);
             ((Node)map[original.Node]).AddCopiedComponent(copy);
             runtime.Register(copy);
         }
@@ -55,10 +57,11 @@ internal static class NodeCopier
         return node;
     }
 
-    private static void RemapFields(Component copy, Dictionary<object, object> map)
+    private static void RemapFields(Component copy, Dictionary<object, object> map, DelegateRewirer rewirer)
     {
         for (var type = copy.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
         {
+            // Lists and arrays are the copy's own (a copy adding to its list must not add to the template's).
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var value = field.GetValue(copy);
@@ -71,15 +74,18 @@ internal static class NodeCopier
                             field.SetValue(copy, moved);
                         break;
                     case UiEvent e:
-                        field.SetValue(copy, e.Copy());
+                        field.SetValue(copy, e.Copy(rewirer));
                         break;
                     case UiEvent<float> ef:
-                        field.SetValue(copy, ef.Copy());
+                        field.SetValue(copy, ef.Copy(rewirer));
                         break;
                     case UiEvent<string> es:
-                        field.SetValue(copy, es.Copy());
+                        field.SetValue(copy, es.Copy(rewirer));
                         break;
-                    case Array array when IsReferenceArray(array):
+                    case Delegate d:
+                        field.SetValue(copy, rewirer.Rewire(d));
+                        break;
+                    case Array array:
                         var arr = (Array)array.Clone();
                         for (var i = 0; i < arr.Length; i++)
                         {
@@ -88,7 +94,7 @@ internal static class NodeCopier
                         }
                         field.SetValue(copy, arr);
                         break;
-                    case IList list when value.GetType().IsGenericType && IsReferenceList(value.GetType()):
+                    case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                         var newList = (IList)Activator.CreateInstance(value.GetType())!;
                         foreach (var item in list)
                             newList.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
@@ -97,17 +103,5 @@ internal static class NodeCopier
                 }
             }
         }
-    }
-
-    private static bool IsReferenceArray(Array array)
-    {
-        var t = array.GetType().GetElementType()!;
-        return typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
-    }
-
-    private static bool IsReferenceList(Type listType)
-    {
-        var t = listType.GetGenericArguments()[0];
-        return typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
     }
 }

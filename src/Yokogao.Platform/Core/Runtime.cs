@@ -231,6 +231,7 @@ public sealed class Runtime : IFrameDriver
 
         var orientation = input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
         _emulator.Apply(input, deltaSeconds, DevelopmentHost, orientation, Input);
+        Services.WebViews.OnFrame(input.Window);
 
         Dispatcher.RunPending(e => LogError("Dispatcher", $"Posted work failed: {e}"));
 
@@ -324,7 +325,11 @@ public sealed class Runtime : IFrameDriver
     {
         foreach (var c in _components)
         {
-            if (c is Canvas canvas && !canvas.IsDestroyed)
+            if (c is not Canvas canvas || canvas.IsDestroyed)
+                continue;
+            if (canvas.IsNested)
+                canvas.TakePlaceInParent();
+            else
                 canvas.FitScreen(Input.ScreenWidth, Input.ScreenHeight);
         }
     }

@@ -38,6 +38,11 @@ public sealed class SystemOpener
             return false;
         }
 
+        return Launch(address);
+    }
+
+    private bool Launch(string address)
+    {
         AddressOpened?.Invoke(address);
         try
         {
@@ -50,6 +55,26 @@ public sealed class SystemOpener
             _logger.LogWarning(e, "Could not hand {Address} to the system", address);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Opens a page in the system's browser: what <see cref="Open"/> allows, and also a page file
+    /// on this machine (a "file://" address of an existing .html file), for pages packaged with the
+    /// app when no in-app view can show them.
+    /// </summary>
+    public bool OpenPage(string address) => IsLocalPage(address) ? Launch(address) : Open(address);
+
+    /// <summary>A "file://" address of an existing HTML file, with nothing hidden around it.</summary>
+    public static bool IsLocalPage(string? address)
+    {
+        if (string.IsNullOrEmpty(address) || address.Any(char.IsControl) || address.Any(char.IsWhiteSpace)
+            || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || !uri.IsFile || !string.IsNullOrEmpty(uri.Host))
+        {
+            return false;
+        }
+        var extension = Path.GetExtension(uri.LocalPath);
+        return (extension.Equals(".html", StringComparison.OrdinalIgnoreCase) || extension.Equals(".htm", StringComparison.OrdinalIgnoreCase))
+            && File.Exists(uri.LocalPath);
     }
 
     /// <summary>An absolute http(s) address with a host, or a mailto address, with nothing hidden around it.</summary>

@@ -8,7 +8,16 @@ public sealed class HostInput
 {
     public float MouseX { get; set; }
     public float MouseY { get; set; }
+    /// <summary>The left button's state at the end of the frame.</summary>
     public bool LeftButton { get; set; }
+
+    /// <summary>
+    /// Every change of the left button since the last frame, in order (true: went down), when the
+    /// host reads the button's events. A press and a release in one frame are both here; the
+    /// touch emulation plays one change per frame, so that click begins in one frame and ends in
+    /// the next. Empty: <see cref="LeftButton"/> alone tells the state.
+    /// </summary>
+    public List<bool> LeftButtonChanges { get; } = new();
     /// <summary>Wheel notches turned this frame; positive is away from the user.</summary>
     public float WheelNotches { get; set; }
     public bool Ctrl { get; set; }
@@ -18,6 +27,12 @@ public sealed class HostInput
     public string TypedText { get; set; } = "";
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+
+    /// <summary>
+    /// Where the window's drawing area is on the desktop, in desktop units (which differ from the
+    /// drawn pixels on a scaled display); empty without a window.
+    /// </summary>
+    public Device.WindowPlacement Window { get; set; }
     /// <summary>
     /// Fingers down this frame, by id, in window pixels (top-left origin). A scripted host sets
     /// this instead of the mouse; when set, the mouse fields are ignored.

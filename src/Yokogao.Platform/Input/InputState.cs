@@ -20,6 +20,17 @@ public sealed class InputState
     /// <summary>Pointer position, screen pixels, origin bottom-left.</summary>
     public Vector2 PointerPosition { get; internal set; }
 
+    /// <summary>
+    /// The topmost interface object under the current press (from the frame it went down through
+    /// the frame it was released), or null when it landed on no interface object. The interface
+    /// consumes the press there: polling code asks this (or uses a touch area) instead of taking
+    /// every press as its own.
+    /// </summary>
+    public Core.Node? PressTarget { get; internal set; }
+
+    /// <summary>The current press has moved beyond the drag threshold: it is a drag, not a tap.</summary>
+    public bool PressIsDrag { get; internal set; }
+
     /// <summary>The back key (Escape) went down this frame.</summary>
     public bool BackKeyDown { get; internal set; }
 

@@ -160,6 +160,18 @@ internal sealed class SceneRenderer
     {
         if (!node.ActiveInHierarchy || node.Layout is null)
             return;
+        var group = node.GetComponent<GroupAlpha>();
+        if (group is { Enabled: true, Alpha: <= 0f })
+            return;
+        var layered = group is { Enabled: true, Alpha: < 1f };
+        if (layered)
+        {
+            // One layer for the group, so it fades as one picture.
+            canvas.Save();
+            canvas.ResetMatrix();
+            using var alpha = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(group!.Alpha * 255)) };
+            canvas.SaveLayer(alpha);
+        }
         var matrix = UiGeometry.ToTargetMatrix(node.WorldMatrix, toPixels);
         var rect = node.Layout.Rect;
         foreach (var c in node.Components)
@@ -191,5 +203,10 @@ internal sealed class SceneRenderer
             DrawInterface(child, canvas, toPixels);
         if (masked)
             canvas.Restore();
+        if (layered)
+        {
+            canvas.Restore();
+            canvas.Restore();
+        }
     }
 }

@@ -8,7 +8,7 @@ namespace Yokogao.Platform.Scripting;
 /// <summary>
 /// Plays a script against the headless host: input steps run frames, the other steps act between
 /// frames. Writes <c>scene-loaded</c>, <c>scene-unloaded</c>, <c>call</c>, <c>inspect</c>,
-/// <c>setting</c> and <c>open</c> lines as they happen and a <c>frame N t=SECONDS</c> line as each
+/// <c>setting</c>, <c>open</c> and <c>web-view</c> lines as they happen and a <c>frame N t=SECONDS</c> line as each
 /// step ends. Stops at the first step that cannot be played with a <see cref="ScriptException"/>.
 /// </summary>
 public sealed class ScriptPlayer : IDisposable
@@ -28,6 +28,7 @@ public sealed class ScriptPlayer : IDisposable
         runtime.SceneLoaded += OnSceneLoaded;
         runtime.SceneUnloaded += OnSceneUnloaded;
         runtime.Services.Opener.AddressOpened += OnAddressOpened;
+        runtime.Services.WebViews.Activity += Log;
     }
 
     /// <summary>Plays every step; before the first frame it runs one, so the script starts on the first scene.</summary>
@@ -173,5 +174,6 @@ public sealed class ScriptPlayer : IDisposable
         _runtime.SceneLoaded -= OnSceneLoaded;
         _runtime.SceneUnloaded -= OnSceneUnloaded;
         _runtime.Services.Opener.AddressOpened -= OnAddressOpened;
+        _runtime.Services.WebViews.Activity -= Log;
     }
 }

@@ -22,6 +22,10 @@ public sealed class SettingsStore : IDisposable
     private const string StringKind = "string";
     private const string IntKind = "int";
 
+    private const string UpsertSql =
+        "INSERT INTO settings (key, kind, value) VALUES ($key, $kind, $value) " +
+        "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+
     // SQLite result codes that mean the file itself is unusable (as opposed to busy,
     // read-only or missing), so moving it aside is the right answer.
     private const int SqliteCorrupt = 11;
@@ -78,6 +82,29 @@ public sealed class SettingsStore : IDisposable
 
     public void SetInt(string key, int value) => Write(key, IntKind, (long)value);
 
+    /// <summary>Writes several strings in one transaction: after a crash either all of them are stored or none.</summary>
+    public void SetStrings(IEnumerable<KeyValuePair<string, string>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_connection is null, this);
+            using var transaction = _connection.BeginTransaction();
+            foreach (var (key, value) in values)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                ArgumentNullException.ThrowIfNull(value);
+                using var command = Command(UpsertSql);
+                command.Transaction = transaction;
+                command.Parameters.AddWithValue("$key", key);
+                command.Parameters.AddWithValue("$kind", StringKind);
+                command.Parameters.AddWithValue("$value", value);
+                command.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -132,9 +159,7 @@ public sealed class SettingsStore : IDisposable
         {
             // One statement in autocommit mode is its own transaction; with synchronous=FULL
             // it is synced to disk before ExecuteNonQuery returns.
-            using var command = Command(
-                "INSERT INTO settings (key, kind, value) VALUES ($key, $kind, $value) " +
-                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+            using var command = Command(UpsertSql);
             command.Parameters.AddWithValue("$key", key);
             command.Parameters.AddWithValue("$kind", kind);
             command.Parameters.AddWithValue("$value", value);

@@ -7,6 +7,7 @@ namespace Yokogao.Platform.Ui;
 /// The root of an interface tree, drawn over the cameras. Its rectangle is the screen divided by
 /// the scale factor, so layouts are written for a reference size (750 × 1334) and scale with the
 /// screen; the canvas object's scale is that factor, and its world units are screen pixels.
+/// A canvas inside another canvas is laid out in its parent like any other object.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -27,6 +28,21 @@ public sealed class Canvas : Component
     /// draw it too. It takes no touches.
     /// </summary>
     public Vector2? WorldSize { get; set; }
+
+    /// <summary>Whether this canvas lies inside another canvas (and so takes its place there).</summary>
+    public bool IsNested => Node.Parent?.GetComponentInParent<Canvas>() is not null;
+
+    /// <summary>Gives up the screen fit of a canvas that was a root and now sits inside another.</summary>
+    internal void TakePlaceInParent()
+    {
+        ScaleFactor = Node.Parent?.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        var layout = Node.Layout!;
+        if (layout.RootSize is null)
+            return;
+        // From here on its own anchors, size and position place it in the parent.
+        layout.RootSize = null;
+        Node.LocalScale = System.Numerics.Vector3.One;
+    }
 
     internal void FitScreen(int width, int height)
     {

@@ -7,6 +7,12 @@ internal interface IPointerTarget
 {
     bool Interactable { get; }
 
+    /// <summary>
+    /// Whether the control keeps a press that turns into a drag (a slider, a scroll bar, a touch
+    /// area). Others (a button) let it go without a click, to the nearest ancestor that takes drags.
+    /// </summary>
+    bool TakesDrags => false;
+
     void PointerDown(Vector2 screen);
 
     void PointerDrag(Vector2 screen);

@@ -42,6 +42,8 @@ public sealed class ScrollBar : Component, IPointerTarget
         Place();
     }
 
+    bool IPointerTarget.TakesDrags => true;
+
     void IPointerTarget.PointerDown(Vector2 screen)
     {
         var t = Along(screen);

@@ -49,6 +49,8 @@ public sealed class Slider : Component, IPointerTarget
 
     public float NormalizedValue => MaxValue == MinValue ? 0 : (_value - MinValue) / (MaxValue - MinValue);
 
+    bool IPointerTarget.TakesDrags => true;
+
     void IPointerTarget.PointerDown(Vector2 screen) => SetFromScreen(screen);
 
     void IPointerTarget.PointerDrag(Vector2 screen) => SetFromScreen(screen);

@@ -20,10 +20,10 @@ public sealed class UiEvent
             l();
     }
 
-    internal UiEvent Copy()
+    internal UiEvent Copy(Core.DelegateRewirer rewirer)
     {
         var e = new UiEvent();
-        e._listeners.AddRange(_listeners);
+        e._listeners.AddRange(_listeners.Select(rewirer.Rewire));
         return e;
     }
 }

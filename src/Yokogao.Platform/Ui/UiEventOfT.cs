@@ -19,10 +19,10 @@ public sealed class UiEvent<T>
             l(value);
     }
 
-    internal UiEvent<T> Copy()
+    internal UiEvent<T> Copy(Core.DelegateRewirer rewirer)
     {
         var e = new UiEvent<T>();
-        e._listeners.AddRange(_listeners);
+        e._listeners.AddRange(_listeners.Select(rewirer.Rewire));
         return e;
     }
 }

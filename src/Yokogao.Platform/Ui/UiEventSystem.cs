@@ -6,13 +6,21 @@ namespace Yokogao.Platform.Ui;
 /// <summary>
 /// Delivers the primary pointer (the first finger, or the mouse on the development host) to the
 /// control under it: the topmost touchable graphic decides, and the nearest control at or above
-/// it takes the press, the drag and the release. Typed text goes to the focused input field.
+/// it takes the press, the drag and the release; nothing beneath hears it. A press that moves
+/// beyond <see cref="DragThreshold"/> becomes a drag: a button lets it go without a click, and the
+/// nearest control above it that takes drags (a touch area, a slider) carries it on. Typed text
+/// goes to the focused input field.
 /// </summary>
 public sealed class UiEventSystem
 {
     private readonly Runtime _runtime;
     private IPointerTarget? _pressed;
     private Vector2 _last;
+    private Vector2 _pressStart;
+    private bool _clearPressTarget;
+
+    /// <summary>How far a press may move, in reference-layout units (750 across), before it is a drag.</summary>
+    public const float DragThresholdReference = 10f;
 
     internal UiEventSystem(Runtime runtime) => _runtime = runtime;
 
@@ -31,10 +39,27 @@ public sealed class UiEventSystem
             Focused = null;
     }
 
+    /// <summary>The drag threshold in screen pixels on this screen.</summary>
+    public float DragThreshold
+    {
+        get
+        {
+            var input = _runtime.Input;
+            var shorter = Math.Min(input.ScreenWidth, input.ScreenHeight);
+            return Math.Max(6f, DragThresholdReference * shorter / 750f);
+        }
+    }
+
     internal void Process()
     {
         var input = _runtime.Input;
         var position = input.PointerPosition;
+        if (_clearPressTarget)
+        {
+            _clearPressTarget = false;
+            input.PressTarget = null;
+            input.PressIsDrag = false;
+        }
 
         if (_pressed is Component { IsActiveAndEnabled: false } gone)
         {
@@ -48,7 +73,11 @@ public sealed class UiEventSystem
 
         if (input.PointerDown && input.Touches.Count(t => t.Phase != Input.TouchPhase.Ended) < 2)
         {
-            var target = TargetAt(position);
+            var hit = HitTest(position);
+            input.PressTarget = hit;
+            input.PressIsDrag = false;
+            _pressStart = position;
+            var target = TargetAt(hit);
             if (Focused is { } field && !ReferenceEquals(target, field))
                 field.EndEdit();
             if (target is not null)
@@ -58,16 +87,27 @@ public sealed class UiEventSystem
                 target.PointerDown(position);
             }
         }
-        else if (input.PointerHeld && _pressed is not null && position != _last)
+        else if (input.PointerHeld && position != _last)
         {
+            if (!input.PressIsDrag && Vector2.Distance(position, _pressStart) > DragThreshold)
+            {
+                input.PressIsDrag = true;
+                if (_pressed is { TakesDrags: false } letGo)
+                    HandOverDrag(letGo, position);
+            }
             _last = position;
-            _pressed.PointerDrag(position);
+            _pressed?.PointerDrag(position);
         }
 
-        if (input.PointerUp && _pressed is { } released)
+        if (input.PointerUp)
         {
-            _pressed = null;
-            released.PointerUp(position, ReferenceEquals(TargetAt(position), released));
+            if (_pressed is { } released)
+            {
+                _pressed = null;
+                released.PointerUp(position, !input.PressIsDrag && ReferenceEquals(TargetAt(HitTest(position)), released));
+            }
+            // The release frame still tells what the press landed on; the next frame forgets it.
+            _clearPressTarget = true;
         }
 
         if (Focused is { IsActiveAndEnabled: false } hidden)
@@ -88,9 +128,29 @@ public sealed class UiEventSystem
         return null;
     }
 
-    private IPointerTarget? TargetAt(Vector2 screen)
+    /// <summary>A control that does not take drags lets go (no click); the nearest one above it that does takes over.</summary>
+    private void HandOverDrag(IPointerTarget letGo, Vector2 position)
     {
-        for (var node = HitTest(screen); node is not null; node = node.Parent)
+        _pressed = null;
+        letGo.PointerUp(position, over: false);
+        var start = (letGo as Component)?.Node.Parent;
+        for (var node = start; node is not null; node = node.Parent)
+        {
+            foreach (var c in node.Components)
+            {
+                if (c is IPointerTarget { TakesDrags: true, Interactable: true } taker && c.IsActiveAndEnabled)
+                {
+                    _pressed = taker;
+                    taker.PointerDown(_pressStart);
+                    return;
+                }
+            }
+        }
+    }
+
+    private static IPointerTarget? TargetAt(Node? hit)
+    {
+        for (var node = hit; node is not null; node = node.Parent)
         {
             foreach (var c in node.Components)
             {
@@ -104,6 +164,8 @@ public sealed class UiEventSystem
     private static Node? HitTest(Node node, Vector2 screen)
     {
         if (!node.ActiveInHierarchy)
+            return null;
+        if (node.GetComponent<GroupAlpha>() is { Enabled: true, BlocksTouches: false })
             return null;
         if (node.GetComponent<RectMask>() is { Enabled: true } && !UiGeometry.Contains(node, screen))
             return null;

@@ -99,6 +99,60 @@ public sealed class CopyTests
         Assert.Equal(SKColors.White, f.DeleteButton.Target!.Color);
     }
 
+    private sealed class Tile : Behaviour
+    {
+        public List<string> Heard { get; } = new();
+
+        public void Open() => Heard.Add("open");
+    }
+
+    [Fact]
+    public void A_copied_tiles_controls_act_on_the_copy_and_listeners_outside_the_tile_stay()
+    {
+        Tile? tile = null;
+        Button? open = null, select = null;
+        Node? mark = null;
+        var outside = new List<string>();
+        using var world = new TestWorld(scene =>
+        {
+            var canvas = UiKit.Canvas(scene);
+            var row = UiKit.Box(canvas, "Row", 0, 800, 750, 100);
+            tile = row.Add(new Tile());
+            mark = UiKit.ColourBox(row, "Mark", 0, 0, 50, 50, SKColors.Red).Node;
+            open = UiKit.Button(row, "Open", 100, 10, 180, 80);
+            select = UiKit.Button(row, "Select", 400, 10, 180, 80);
+            // A method of the tile, a lambda over the tile's own objects, a lambda over something outside.
+            open.OnClick.AddListener(tile.Open);
+            var shown = true;
+            select.OnClick.AddListener(() =>
+            {
+                shown = !shown;
+                mark.SetActive(shown);
+                tile.Heard.Add("select");
+                outside.Add(tile.Node.Path);
+            });
+        });
+        world.Host.Step();
+        var copy = world.Runtime.Copy(tile!.Node, tile.Node.Parent);
+        copy.Layout!.AnchoredPosition -= new Vector2(0, 300);
+        var copiedTile = copy.Require<Tile>();
+        world.Host.Step();
+
+        world.TapCentre(copy.Child("Open"));
+        world.TapCentre(copy.Child("Select"));
+
+        Assert.Equal(["open", "select"], copiedTile.Heard);
+        Assert.Empty(tile.Heard);
+        Assert.False(copy.Child("Mark").ActiveSelf);
+        Assert.True(mark!.ActiveSelf);
+        Assert.Single(outside);
+
+        world.TapCentre(select!.Node);
+        Assert.Equal(["select"], tile.Heard);
+        Assert.False(mark.ActiveSelf);
+        Assert.Equal(2, outside.Count);
+    }
+
     [Fact]
     public void Destroying_the_copy_leaves_the_template_whole_and_working()
     {

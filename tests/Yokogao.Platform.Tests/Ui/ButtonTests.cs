@@ -60,15 +60,17 @@ public sealed class ButtonTests
     public static TheoryData<Vector2[], string[]> Paths => new()
     {
         // finger positions while down (screen, y up), then the events
-        { [new(375, 950), new(380, 960), new(470, 990)], ["press", "release", "click"] },
+        { [new(375, 950), new(380, 955), new(382, 946)], ["press", "release", "click"] },
+        // Beyond the drag threshold the press is a drag: released at once, and never a click, even back over it.
+        { [new(375, 950), new(470, 990)], ["press", "release"] },
         { [new(375, 950), new(375, 700), new(375, 600)], ["press", "release"] },
-        { [new(375, 950), new(375, 600), new(375, 950)], ["press", "release", "click"] },
+        { [new(375, 950), new(375, 600), new(375, 950)], ["press", "release"] },
         { [new(375, 600), new(375, 950)], [] },
     };
 
     [Theory]
     [MemberData(nameof(Paths))]
-    public void A_click_needs_the_finger_to_go_up_over_the_button_it_went_down_on(Vector2[] path, string[] expected)
+    public void A_click_needs_the_finger_to_go_up_over_the_button_it_went_down_on_without_dragging(Vector2[] path, string[] expected)
     {
         using var f = new Fixture();
 
@@ -78,7 +80,7 @@ public sealed class ButtonTests
             f.World.Host.FingerDown(0, h.X, h.Y);
             f.World.Host.Step();
         }
-        Assert.Equal(path.Length > 0 && f.Events.Contains("press"), f.Button.IsPressed);
+        Assert.Equal(expected.Contains("click"), f.Button.IsPressed);
         f.World.Host.FingerUp(0);
         f.World.Host.Step();
 

@@ -3,7 +3,7 @@ using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.Platform.Rendering;
 
-namespace Yokogao.App.Tests.Mesh;
+namespace Yokogao.App.Tests.Meshes;
 
 /// <summary>
 /// A drawn profile photo in the camera's pixel order (the upright picture turned a quarter turn):

@@ -3,7 +3,7 @@ using Yokogao.App.Scenes;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 
-namespace Yokogao.App.Tests.Mesh;
+namespace Yokogao.App.Tests.Meshes;
 
 /// <summary>
 /// A scene with nothing but the profile mesh set-up on two page panels, as the capture and the

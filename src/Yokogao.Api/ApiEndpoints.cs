@@ -1,0 +1,165 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Yokogao.Api;
+
+/// <summary>
+/// The app's four requests. Each reads a small JSON object of strings, answers a maintenance or a
+/// too-old app first, then does its own work, and replies with a status envelope (HTTP 200).
+/// Anything malformed is refused with a 4xx code and a short JSON reason, never an envelope.
+/// </summary>
+internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
+{
+    public const string ConfirmPath = "/api/user/confirm";
+    public const string ShowPath = "/api/user/show";
+    public const string ContactPath = "/api/contact";
+    public const string PagePath = "/api/page";
+
+    /// <summary>The app's requests are a few hundred bytes; anything far larger is refused unread.</summary>
+    public const int MaxBodyBytes = 64 * 1024;
+
+    /// <summary>The value of the X-Requested-With header every app request carries.</summary>
+    public const string RequestedWith = "tavik-app";
+
+    private delegate Task<Envelope> Action(ApiRequest request, ServiceSettings settings, CancellationToken cancel);
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPost(ConfirmPath, context => Handle(context, Confirm));
+        routes.MapPost(ShowPath, context => Handle(context, Show));
+        routes.MapPost(ContactPath, context => Handle(context, Contact));
+        routes.MapPost(PagePath, context => Handle(context, Page));
+    }
+
+    private async Task Handle(HttpContext context, Action action)
+    {
+        var cancel = context.RequestAborted;
+        Envelope reply;
+        try
+        {
+            var request = await ReadAsync(context.Request, cancel);
+            var settings = await database.ReadSettingsAsync(cancel);
+            if (settings.InMaintenance)
+                reply = Envelope.Maintenance(settings);
+            else if (settings.NeedsVersionUp(request.Ver))
+                reply = Envelope.VersionUp(settings);
+            else
+                reply = await action(request, settings, cancel);
+        }
+        catch (BadRequestException e)
+        {
+            await Refuse(context, e.StatusCode, e.Message);
+            return;
+        }
+        catch (BadHttpRequestException e)
+        {
+            await Refuse(context, e.StatusCode, "the request could not be read");
+            return;
+        }
+        var body = reply.ToUtf8();
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body, cancel);
+    }
+
+    private async Task<Envelope> Confirm(ApiRequest request, ServiceSettings settings, CancellationToken cancel)
+    {
+        // The login at start-up carries access_code; the check before a capture does not. Only the
+        // login issues accounts, so a device is never given an id it would not keep.
+        var isLogin = request.AccessCode is not null;
+        var account = await FindAsync(request.LoginId, cancel);
+        if (account is null)
+        {
+            if (!isLogin)
+                return Envelope.Error(ApiStatus.UnknownAccount, messages.CheckUnknownAccount);
+            var issued = await database.CreateAsync(cancel);
+            return new Envelope
+            {
+                Status = IsUnset(request.LoginId) ? ApiStatus.Issued : ApiStatus.Reissued,
+                LoginId = issued.LoginId,
+                MemberId = issued.MemberId,
+                New = 1,
+            };
+        }
+        if (account.Suspended)
+            return Envelope.Error(ApiStatus.Suspended, account.SuspendMessage ?? messages.Suspended);
+        if (!isLogin)
+            return new Envelope { Status = ApiStatus.Ok, MemberId = account.MemberId };
+        // New 0 brings the app's welcome panel: once, at the first login after the account was issued.
+        var welcome = !account.Welcomed && await database.MarkWelcomedAsync(account.MemberId, cancel);
+        return new Envelope { Status = ApiStatus.Ok, MemberId = account.MemberId, New = welcome ? 0 : 1 };
+    }
+
+    private async Task<Envelope> Show(ApiRequest request, ServiceSettings settings, CancellationToken cancel)
+    {
+        var account = await FindAsync(request.LoginId, cancel);
+        if (account is null)
+            return Envelope.Error(ApiStatus.UnknownMember, messages.UnknownAccount);
+        if (account.Suspended)
+            return Envelope.Error(ApiStatus.Suspended, account.SuspendMessage ?? messages.Suspended);
+        return new Envelope { Status = ApiStatus.Ok, MemberId = account.MemberId };
+    }
+
+    private static Task<Envelope> Contact(ApiRequest request, ServiceSettings settings, CancellationToken cancel) =>
+        Task.FromResult(new Envelope { Status = ApiStatus.Ok, Email = settings[ServiceSettings.ContactEmail] ?? "" });
+
+    private Task<Envelope> Page(ApiRequest request, ServiceSettings settings, CancellationToken cancel) =>
+        Task.FromResult(settings[ServiceSettings.PageUrl] is { } url
+            ? new Envelope { Status = ApiStatus.Ok, Url = url }
+            : Envelope.Error(ApiStatus.Unavailable, messages.PageUnavailable));
+
+    private async Task<Account?> FindAsync(string? loginId, CancellationToken cancel) =>
+        IsUnset(loginId) ? null : await database.FindAsync(loginId!, cancel);
+
+    // The app sends the four letters "null" until it has been issued an id.
+    private static bool IsUnset(string? loginId) => string.IsNullOrEmpty(loginId) || loginId == "null";
+
+    private static async Task<ApiRequest> ReadAsync(HttpRequest request, CancellationToken cancel)
+    {
+        if (request.Headers["X-Requested-With"] != RequestedWith)
+            throw new BadRequestException("the X-Requested-With header is missing or wrong");
+        if (!request.HasJsonContentType())
+            throw new BadRequestException("the Content-Type must be application/json", StatusCodes.Status415UnsupportedMediaType);
+        if (request.ContentLength > MaxBodyBytes)
+            throw new BadRequestException("the body is too large", StatusCodes.Status413PayloadTooLarge);
+
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        try
+        {
+            var length = 0;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (length >= MaxBodyBytes)
+                        throw new BadRequestException("the body is too large", StatusCodes.Status413PayloadTooLarge);
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MaxBodyBytes + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await request.Body.ReadAsync(buffer.AsMemory(length), cancel);
+                if (read == 0)
+                    break;
+                length += read;
+                if (length > MaxBodyBytes)
+                    throw new BadRequestException("the body is too large", StatusCodes.Status413PayloadTooLarge);
+            }
+            return ApiRequest.Parse(buffer.AsMemory(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static async Task Refuse(HttpContext context, int code, string reason)
+    {
+        if (context.Response.HasStarted)
+            return;
+        context.Response.StatusCode = code;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(JsonSerializer.Serialize(new Dictionary<string, string> { ["error"] = reason }));
+    }
+}

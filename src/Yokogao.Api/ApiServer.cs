@@ -1,0 +1,93 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration.CommandLine;
+using Microsoft.Extensions.Configuration.Json;
+using Microsoft.Extensions.FileProviders;
+
+namespace Yokogao.Api;
+
+/// <summary>
+/// The web API as a host: standalone from its command line, or inside the app on loopback.
+/// Configuration: yokogao-api.json beside the program, then YOKOGAO_API_ environment variables,
+/// then the command line (<c>--urls</c>, <c>--database</c>).
+/// </summary>
+public sealed class ApiServer : IAsyncDisposable
+{
+    public const string ConfigFileName = "yokogao-api.json";
+    public const string DefaultDatabase = "yokogao-api.db";
+
+    private readonly WebApplication _app;
+
+    private ApiServer(WebApplication app, ApiDatabase database)
+    {
+        _app = app;
+        Database = database;
+    }
+
+    public ApiDatabase Database { get; }
+
+    public ILogger Logger => _app.Logger;
+
+    /// <summary>The address the server listens on (scheme, host, port), once started.</summary>
+    public string BaseUrl => _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+
+    /// <summary>Builds the server from a command line; <paramref name="configure"/> may adjust it (the embedded server's logging).</summary>
+    public static ApiServer Create(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        AddOwnConfiguration(builder.Configuration);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            // Bodies are refused at the endpoints' own, smaller limit; this caps what Kestrel buffers at all.
+            kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
+        });
+        configure?.Invoke(builder);
+
+        var database = new ApiDatabase(builder.Configuration["Database"] is { Length: > 0 } path ? path : DefaultDatabase);
+        database.Initialise();
+        var messages = builder.Configuration.GetSection("Messages").Get<ApiMessages>() ?? new ApiMessages();
+
+        var app = builder.Build();
+        new ApiEndpoints(database, messages).Map(app);
+        return new ApiServer(app, database);
+    }
+
+    /// <summary>Starts a server on a free loopback port with its database at <paramref name="databasePath"/>.</summary>
+    public static async Task<ApiServer> StartOnLoopbackAsync(string databasePath, Action<WebApplicationBuilder>? configure = null)
+    {
+        var server = Create(["--urls", "http://127.0.0.1:0", "--database", databasePath], configure);
+        await server._app.StartAsync();
+        return server;
+    }
+
+    public Task StartAsync() => _app.StartAsync();
+
+    public Task RunAsync() => _app.RunAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Puts the server's own file under every other source and its environment prefix just
+    /// under the command line, so the command line wins, then the environment, then the file.
+    /// </summary>
+    internal static void AddOwnConfiguration(IConfigurationBuilder configuration)
+    {
+        configuration.Sources.Insert(0, new JsonConfigurationSource
+        {
+            Path = ConfigFileName,
+            Optional = true,
+            FileProvider = new PhysicalFileProvider(AppContext.BaseDirectory),
+        });
+        var commandLine = configuration.Sources.ToList().FindIndex(s => s is CommandLineConfigurationSource);
+        var environment = new Microsoft.Extensions.Configuration.EnvironmentVariables.EnvironmentVariablesConfigurationSource { Prefix = "YOKOGAO_API_" };
+        if (commandLine < 0)
+            configuration.Sources.Add(environment);
+        else
+            configuration.Sources.Insert(commandLine, environment);
+    }
+}

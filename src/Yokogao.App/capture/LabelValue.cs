@@ -1,0 +1,47 @@
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Capture;
+
+/// <summary>
+/// The label value of a record: the client's name, its reading and the number, joined by "@",
+/// an empty field written as "未設定".
+/// </summary>
+internal static class LabelValue
+{
+    public const string Separator = "@";
+    public const string Unset = "未設定";
+
+    /// <summary>What a typed "@" becomes, so that it cannot split the label value.</summary>
+    public const string TypedSeparatorReplacement = "＠";
+
+    public static string Build(string name, string reading, string number) =>
+        string.Join(Separator, Field(name), Field(reading), Field(number));
+
+    /// <summary>
+    /// Keeps the separator out of what the user types into the three fields. The fields apply
+    /// this as the text changes; <see cref="Build"/> applies it once more for pasted or scripted text.
+    /// </summary>
+    public static string KeepSeparatorOut(string typed) =>
+        typed.Contains(Separator, StringComparison.Ordinal)
+            ? typed.Replace(Separator, TypedSeparatorReplacement, StringComparison.Ordinal)
+            : typed;
+
+    /// <summary>Makes a field of the label (name, reading, number) replace a typed "@" as it comes in.</summary>
+    public static void GuardField(InputField field) => field.Filter = KeepSeparatorOut;
+
+    /// <summary>
+    /// The three fields of a stored label value, cut or padded to three: a missing field is null,
+    /// an empty one "未設定".
+    /// </summary>
+    public static string?[] Read(string? stored)
+    {
+        // An absent value reads as the empty string: one empty field, then two missing ones.
+        var result = new string?[3];
+        var parts = (stored ?? "").Split(Separator);
+        for (var i = 0; i < result.Length && i < parts.Length; i++)
+            result[i] = parts[i].Length == 0 ? Unset : parts[i];
+        return result;
+    }
+
+    private static string Field(string typed) => typed.Length == 0 ? Unset : KeepSeparatorOut(typed);
+}

@@ -1,0 +1,123 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Yokogao.Platform.Device;
+
+/// <summary>
+/// The web view's own process: a borderless GTK window holding a WebKit view, kept above the
+/// app's window at the rectangle the app sends. It runs apart from the app so that GTK's main
+/// loop and the app's frame loop never share a thread or a display connection.
+/// Commands on standard input, one a line: <c>place X Y W H</c>, <c>close</c>; end of input closes.
+/// Says <c>ready</c> on standard output once the page is loading, or <c>unavailable REASON</c>.
+/// </summary>
+public static class WebViewWindow
+{
+    /// <summary>The first argument that makes the app's executable run as the web view's process.</summary>
+    public const string Command = "web-view-window";
+
+    private static readonly ConcurrentQueue<string> Commands = new();
+    private static IntPtr _window;
+
+    // Kept alive for as long as GTK may call them.
+    private static GtkWebKit.SourceFunc? _poll;
+    private static GtkWebKit.SignalHandler? _destroyed;
+
+    /// <summary>Runs the window: arguments X Y W H ADDRESS [USER-AGENT]. Returns the process's exit code.</summary>
+    public static int Run(string[] args)
+    {
+        if (args.Length < 5 || !TryParseRect(args.AsSpan(0, 4), out var rect))
+        {
+            Console.Out.WriteLine("unavailable usage: X Y W H ADDRESS [USER-AGENT]");
+            return 2;
+        }
+        var address = args[4];
+        var userAgent = args.Length > 5 && args[5].Length > 0 ? args[5] : null;
+        try
+        {
+            if (!GtkWebKit.InitCheck(IntPtr.Zero, IntPtr.Zero))
+            {
+                Console.Out.WriteLine("unavailable no display for GTK");
+                return 3;
+            }
+            _window = GtkWebKit.WindowNew(GtkWebKit.WindowToplevel);
+            GtkWebKit.WindowSetTitle(_window, "Yokogao web view");
+            GtkWebKit.WindowSetDecorated(_window, false);
+            GtkWebKit.WindowSetKeepAbove(_window, true);
+            GtkWebKit.WindowSetSkipTaskbarHint(_window, true);
+            GtkWebKit.WindowSetSkipPagerHint(_window, true);
+            GtkWebKit.WindowSetTypeHint(_window, GtkWebKit.TypeHintUtility);
+            GtkWebKit.WindowSetDefaultSize(_window, rect.W, rect.H);
+            GtkWebKit.WindowMove(_window, rect.X, rect.Y);
+
+            var view = GtkWebKit.WebViewNew();
+            var settings = GtkWebKit.WebViewGetSettings(view);
+            GtkWebKit.SettingsSetUserAgent(settings, userAgent);
+            GtkWebKit.SettingsSetSmoothScrolling(settings, true);
+            GtkWebKit.ContainerAdd(_window, view);
+            GtkWebKit.WebViewLoadUri(view, address);
+
+            _destroyed = (_, _) => GtkWebKit.MainQuit();
+            GtkWebKit.SignalConnectData(_window, "destroy", Marshal.GetFunctionPointerForDelegate(_destroyed), IntPtr.Zero, IntPtr.Zero, 0);
+            _poll = _ => RunCommands();
+            GtkWebKit.TimeoutAdd(20, Marshal.GetFunctionPointerForDelegate(_poll), IntPtr.Zero);
+            GtkWebKit.WidgetShowAll(_window);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Console.Out.WriteLine("unavailable " + e.Message.ReplaceLineEndings(" "));
+            return 3;
+        }
+
+        new Thread(ReadCommands) { IsBackground = true, Name = "web view commands" }.Start();
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        GtkWebKit.Main();
+        return 0;
+    }
+
+    private static void ReadCommands()
+    {
+        string? line;
+        while ((line = Console.In.ReadLine()) is not null)
+            Commands.Enqueue(line);
+        // The app closed its end (it closed the view, or it has gone): close too.
+        Commands.Enqueue("close");
+    }
+
+    private static int RunCommands()
+    {
+        while (Commands.TryDequeue(out var line))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+                continue;
+            if (parts[0] == "close")
+            {
+                GtkWebKit.WidgetDestroy(_window);
+                return 0;
+            }
+            if (parts[0] == "place" && parts.Length == 5 && TryParseRect(parts.AsSpan(1, 4), out var r))
+            {
+                GtkWebKit.WindowMove(_window, r.X, r.Y);
+                GtkWebKit.WindowResize(_window, r.W, r.H);
+            }
+        }
+        return 1;
+    }
+
+    private static bool TryParseRect(ReadOnlySpan<string> parts, out (int X, int Y, int W, int H) rect)
+    {
+        rect = default;
+        var v = new int[4];
+        for (var i = 0; i < 4; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out v[i]))
+                return false;
+        }
+        if (v[2] <= 0 || v[3] <= 0)
+            return false;
+        rect = (v[0], v[1], v[2], v[3]);
+        return true;
+    }
+}

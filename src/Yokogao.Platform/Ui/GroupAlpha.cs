@@ -1,0 +1,23 @@
+using Yokogao.Platform.Core;
+
+namespace Yokogao.Platform.Ui;
+
+/// <summary>
+/// An opacity for a whole interface subtree, applied once to the group as drawn (overlapping
+/// children do not show through each other), so a page fades as one picture. Groups nest: their
+/// alphas multiply.
+/// </summary>
+public sealed class GroupAlpha : Component
+{
+    private float _alpha = 1f;
+
+    /// <summary>0 (invisible, not drawn at all) to 1 (as drawn).</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Whether the group's objects take touches; false lets touches through to what lies beneath.</summary>
+    public bool BlocksTouches { get; set; } = true;
+}
