@@ -33,7 +33,24 @@ public sealed class TestApp : IDisposable
             LogSink = line => { lock (Log) Log.Add(line); },
         });
         Host = new HeadlessHost(App.Runtime, width, height, frameTime, new DateTime(2026, 12, 22, 10, 0, 0));
+        // A behaviour, listener, delayed call or routine that throws fails the test at that frame,
+        // naming what threw and where, unless the test says it expects it.
+        Runtime.Failed += failure =>
+        {
+            lock (Failures)
+                Failures.Add(failure);
+            if (!_expectFailures)
+                throw new RuntimeFailureException(failure);
+        };
     }
+
+    private bool _expectFailures;
+
+    /// <summary>What threw in the frame loop so far.</summary>
+    public List<RuntimeFailure> Failures { get; } = new();
+
+    /// <summary>The test means something to throw: failures are recorded in <see cref="Failures"/> and the test goes on.</summary>
+    public void ExpectFailures() => _expectFailures = true;
 
     public string DataDir { get; }
 
