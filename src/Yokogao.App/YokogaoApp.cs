@@ -78,7 +78,10 @@ public sealed class YokogaoApp : IDisposable
             services.SetApiBaseUrl(() => configured);
         }
 
-        var runtime = new Runtime(SceneCatalog.Create(), services, new RuntimeOptions
+        var scenes = SceneCatalog.Create();
+        foreach (var extra in options.ExtraScenes)
+            scenes.Add(extra);
+        var runtime = new Runtime(scenes, services, new RuntimeOptions
         {
             StartScene = options.StartScene,
             DevelopmentHost = options.PointerMode,

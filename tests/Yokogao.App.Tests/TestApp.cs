@@ -15,7 +15,7 @@ public sealed class TestApp : IDisposable
 
     public TestApp(long freeBytes = 100_000 * MB, string? dataDir = null, bool pointerMode = false, int width = 1080, int height = 1920,
         float frameTime = 1f / 60f, string startScene = "Title", bool cameraGranted = false,
-        Func<ICameraSource?>? cameraSource = null)
+        Func<ICameraSource?>? cameraSource = null, IReadOnlyList<SceneDescription>? scenes = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "yokogao-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir is null;
@@ -27,6 +27,7 @@ public sealed class TestApp : IDisposable
             FreeStorage = FreeStorage,
             PointerMode = pointerMode,
             StartScene = startScene,
+            ExtraScenes = scenes ?? [],
             CameraProbe = () => cameraGranted,
             CameraSource = cameraSource,
             Launch = address => Opened.Add(address),
