@@ -33,7 +33,7 @@ internal sealed class MenuScene : SceneDescription
 
         var capture = Tile(canvas, "PhotoButton", "撮影する", "横顔を撮影して口元を調整します", Icons.Camera, primary: true, top: 430);
         var data = Tile(canvas, "DataButton", "記録を見る", "保存した記録の一覧と比較", null, primary: false, top: 640);
-        var config = Tile(canvas, "ConfigButton", "設定", "会員情報・アプリについて", Icons.Gear, primary: false, top: 850);
+        var config = Tile(canvas, "ConfigButton", "設定", "会員情報・使い方・お問い合わせ", Icons.Gear, primary: false, top: 850);
 
         var storageCaption = Kit.Label(canvas, "StorageCaption", "端末の空き容量（MB）：", 24, Theme.InkSoft, TextAlign.MiddleRight);
         Kit.Place(storageCaption.Node, new Vector2(0.5f, 0), new Vector2(40, 50), new Vector2(400, 40), new Vector2(1, 0));

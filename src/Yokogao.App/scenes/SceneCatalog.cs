@@ -8,8 +8,7 @@ internal static class SceneCatalog
     public static SceneRegistry Create() => new SceneRegistry()
         .Add(new TitleScene())
         .Add(new MenuScene())
-        .Add(new ScreenScene("Capture", "撮影", Icons.Camera, "横顔を撮影します",
-            "顔の側面がまっすぐ写るように、\nカメラを目の高さに構えてください。", backTo: "Menu"))
+        .Add(new CaptureScene())
         .Add(new ScreenScene("Photo_View", "記録一覧", Icons.PhotoContent, "保存した記録",
             "撮影して保存した記録がここに並びます。", backTo: "Menu"))
         .Add(new ScreenScene("Re_Edit", "再編集", Icons.Profile, "記録を再編集します",

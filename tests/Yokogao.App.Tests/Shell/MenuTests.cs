@@ -93,4 +93,18 @@ public sealed class MenuTests
         app.TapObject("BackButton");
         app.ArriveAt("Menu");
     }
+
+    [Fact]
+    public void An_instant_click_whose_press_and_release_arrive_in_one_frame_opens_the_settings()
+    {
+        using var app = new TestApp(startScene: "Menu");
+        app.ArriveAt("Menu");
+        var rect = Yokogao.Platform.Ui.UiGeometry.ScreenRect(app.Runtime.FindAll("ConfigButton").Single());
+
+        // As a window hands over a touchpad tap: both button changes before one frame.
+        app.Host.Click(rect.Center.X, app.Host.Height - rect.Center.Y);
+
+        Assert.True(app.Single<MenuManager>().END);
+        app.ArriveAt("Config");
+    }
 }

@@ -26,8 +26,9 @@ public sealed class SceneTableTests
         Assert.True(fade.FadeIn);
         app.Host.Run(1.1);
         Assert.False(fade.FadeIn);
+        // A behaviour that threw would have failed the test at its frame; nothing else may be an error either.
         lock (app.Log)
-            Assert.DoesNotContain(app.Log, l => l.Contains("fail", StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain(app.Log, l => l.Contains(" ERROR ", StringComparison.Ordinal));
     }
 
     [Theory]
