@@ -33,8 +33,11 @@ internal sealed class ConfigScene : SceneDescription
         about.Node.Layout!.SizeDelta = new Vector2(-80, 150);
         var aboutIcon = Kit.Icon(about.Node, "Icon", Icons.Info, Theme.Primary, 1.8f);
         Kit.Place(aboutIcon.Node, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
-        var aboutText = Kit.Label(about.Node, "Text", "横顔 Yokogao  Ver " + scene.Runtime.Services.DeviceInfo.AppVersion, 30, Theme.Ink, TextAlign.MiddleLeft);
-        Kit.Place(aboutText.Node, new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(500, 60), new Vector2(0, 0.5f));
+        var aboutText = Kit.Label(about.Node, "Text", "横顔 Yokogao", 30, Theme.Ink, TextAlign.LowerLeft);
+        Kit.Place(aboutText.Node, new Vector2(0, 0.5f), new Vector2(130, 2), new Vector2(500, 50), new Vector2(0, 0));
+        var versionText = Kit.Label(about.Node, "User_Version", "", 26, Theme.InkSoft, TextAlign.UpperLeft);
+        Kit.Place(versionText.Node, new Vector2(0, 0.5f), new Vector2(130, -2), new Vector2(500, 44), new Vector2(0, 1));
+        versionText.Node.Add(new User_Version { Version = versionText });
 
         var supportSection = Kit.Label(canvas, "SupportSection", "サポート", 26, Theme.InkSoft, TextAlign.MiddleLeft, bold: true);
         Kit.TopBand(supportSection.Node, 50, Theme.HeaderHeight + 540);
