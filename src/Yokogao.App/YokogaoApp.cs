@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Yokogao.App.Scenes;
+using Yokogao.App.Server;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Logging;
@@ -13,11 +14,14 @@ public sealed class YokogaoApp : IDisposable
 {
     public const string LogFileName = "yokogao.log";
 
-    private YokogaoApp(Runtime runtime, PlatformServices services, AppOptions options)
+    private readonly EmbeddedApiServer? _embeddedApi;
+
+    private YokogaoApp(Runtime runtime, PlatformServices services, AppOptions options, EmbeddedApiServer? embeddedApi)
     {
         Runtime = runtime;
         Services = services;
         Options = options;
+        _embeddedApi = embeddedApi;
     }
 
     public Runtime Runtime { get; }
@@ -38,27 +42,56 @@ public sealed class YokogaoApp : IDisposable
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Regular.ttf"),
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Bold.ttf"));
 
+        var cameras = new CameraSources(loggerFactory.CreateLogger("Camera"))
+        {
+            UprightAspect = Capture.ProfileLayout.PhotoSize.X / Capture.ProfileLayout.PhotoSize.Y,
+            SamplePicture = () => Capture.SampleProfilePicture.Draw(fonts.Regular),
+        };
+        if (options.CameraSource is { } chosen)
+            cameras.Override = chosen;
         var services = new PlatformServices
         {
             Directories = directories,
             Settings = new SettingsStore(directories.DataDirectory, loggerFactory.CreateLogger("Settings")),
             FreeStorage = options.FreeStorage ?? new DriveFreeStorageSource(),
             Opener = new SystemOpener(loggerFactory.CreateLogger("Opener"), options.Launch),
-            CameraPermission = new CameraPermission(loggerFactory.CreateLogger("Camera"), options.CameraProbe),
+            // On the desktop the permission follows what can serve as the camera (the sample always can).
+            CameraPermission = new CameraPermission(loggerFactory.CreateLogger("Camera"), options.CameraProbe ?? (() => cameras.Available(options.CameraPhoto))),
             DeviceInfo = new DeviceInfo(),
             LoggerFactory = loggerFactory,
             Fonts = fonts,
             CameraPhoto = options.CameraPhoto,
+            CameraSources = cameras,
         };
         platformLog.LogInformation("Yokogao {Version} starting; data in {DataDirectory}", services.DeviceInfo.AppVersion, directories.DataDirectory);
 
-        var runtime = new Runtime(SceneCatalog.Create(), services, new RuntimeOptions
+        // No API address configured: the app serves its own on loopback.
+        EmbeddedApiServer? embeddedApi = null;
+        if (string.IsNullOrWhiteSpace(options.ApiBaseUrl))
+        {
+            embeddedApi = new EmbeddedApiServer(directories.DataDirectory, loggerFactory);
+            services.SetApiBaseUrl(() => embeddedApi.BaseUrl);
+        }
+        else
+        {
+            var configured = options.ApiBaseUrl.Trim();
+            services.SetApiBaseUrl(() => configured);
+        }
+
+        var scenes = SceneCatalog.Create();
+        foreach (var extra in options.ExtraScenes)
+            scenes.Add(extra);
+        var runtime = new Runtime(scenes, services, new RuntimeOptions
         {
             StartScene = options.StartScene,
             DevelopmentHost = options.PointerMode,
         });
-        return new YokogaoApp(runtime, services, options);
+        return new YokogaoApp(runtime, services, options, embeddedApi);
     }
 
-    public void Dispose() => Services.Dispose();
+    public void Dispose()
+    {
+        _embeddedApi?.Dispose();
+        Services.Dispose();
+    }
 }

@@ -5,7 +5,7 @@ namespace Yokogao.App.Capture;
 /// a 9 : 16 or taller screen (the centred 9 : 16 band of a wider one) and 1.232 times that in
 /// height, reduced on screens below 1920 pixels. Pixels, origin bottom-left.
 /// </summary>
-internal readonly record struct CropArea(int X, int Y, int Width, int Height, CropBranch Branch)
+internal readonly record struct CropArea(int X, int Y, int Width, int Height, CropBranch Branch, bool Centred)
 {
     /// <summary>Crop height per crop width (Capture's CAMERAVIEW_OFFSET).</summary>
     public const float HeightPerWidth = 1.232f;
@@ -36,11 +36,9 @@ internal readonly record struct CropArea(int X, int Y, int Width, int Height, Cr
             branch = CropBranch.Full;
         }
         // An exact 9 : 16 screen starts at x = 0; every other screen centres the crop.
-        var x = aspect == BaseAspect ? 0 : (screenWidth - cw) / 2;
+        var centred = aspect != BaseAspect;
+        var x = centred ? (screenWidth - cw) / 2 : 0;
         var y = screenHeight / 2 - ch / 2;
-        return new CropArea(x, y, cw, ch, branch);
+        return new CropArea(x, y, cw, ch, branch, centred);
     }
-
-    /// <summary>Whether x was computed (the screen is not exactly 9 : 16).</summary>
-    public bool Centred(int screenWidth, int screenHeight) => screenWidth / (float)screenHeight != BaseAspect;
 }

@@ -1,3 +1,5 @@
+using Yokogao.Platform.Ui;
+
 namespace Yokogao.App.Capture;
 
 /// <summary>
@@ -23,6 +25,9 @@ internal static class LabelValue
         typed.Contains(Separator, StringComparison.Ordinal)
             ? typed.Replace(Separator, TypedSeparatorReplacement, StringComparison.Ordinal)
             : typed;
+
+    /// <summary>Makes a field of the label (name, reading, number) replace a typed "@" as it comes in.</summary>
+    public static void GuardField(InputField field) => field.Filter = KeepSeparatorOut;
 
     /// <summary>
     /// The three fields of a stored label value, cut or padded to three: a missing field is null,

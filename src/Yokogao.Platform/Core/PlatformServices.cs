@@ -29,11 +29,24 @@ public sealed class PlatformServices : IDisposable
         set => _http = value;
     }
 
+    private Lazy<string> _apiBaseUrl = new("");
+
+    /// <summary>
+    /// The web API's base address (scheme, host and port), empty when there is none. Resolved on
+    /// first use, so a server the app starts in the background has time to come up.
+    /// </summary>
+    public string ApiBaseUrl => _apiBaseUrl.Value;
+
+    public void SetApiBaseUrl(Func<string> resolve) => _apiBaseUrl = new Lazy<string>(resolve);
+
     /// <summary>In-app web views; without a window they only report what they would show.</summary>
     public WebViewService WebViews { get; set; } = new RecordedWebViews();
 
     /// <summary>A photo that stands in for the camera's picture (command line, a script's camera step); null uses the camera.</summary>
     public string? CameraPhoto { get; set; }
+
+    /// <summary>What serves as the camera: that photo, a webcam, or the app's sample picture.</summary>
+    public CameraSources CameraSources { get; init; } = new(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
 
     public void Dispose()
     {

@@ -33,6 +33,9 @@ public sealed class InputField : Component, IPointerTarget
     /// <summary>0 for no limit; counts characters as a person sees them.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>Applied to every new text before it is taken (for characters a field must not hold).</summary>
+    public Func<string, string>? Filter { get; set; }
+
     public UiEvent<string> OnValueChanged { get; private set; } = new();
 
     public UiEvent<string> OnEndEdit { get; private set; } = new();
@@ -129,6 +132,8 @@ public sealed class InputField : Component, IPointerTarget
 
     private string Limit(string value)
     {
+        if (Filter is { } filter)
+            value = filter(value);
         if (!MultiLine)
             value = value.Replace("\r", "").Replace("\n", "");
         if (CharacterLimit <= 0)

@@ -130,8 +130,23 @@ public sealed class RecordFormatTests
         Assert.Equal(new[] { name, reading, number }, LabelValue.Read(stored));
 
     [Fact]
-    public void Typing_an_at_sign_gives_the_full_width_one() =>
-        Assert.Equal("info＠example.jp", LabelValue.KeepSeparatorOut("info@example.jp"));
+    public void Typing_an_at_sign_into_a_guarded_field_gives_the_full_width_one()
+    {
+        using var app = new TestApp(startScene: "Menu");
+        app.Host.Step();
+        var node = app.Runtime.Scenes[0].CreateUiNode("Name");
+        var field = node.Add(new Yokogao.Platform.Ui.InputField());
+        var seen = new List<string>();
+        LabelValue.GuardField(field);
+        field.OnValueChanged.AddListener(seen.Add);
+
+        field.Text = "info";
+        field.Text = "info@";
+        field.Text = "info＠example@jp";
+
+        Assert.Equal("info＠example＠jp", field.Text);
+        Assert.DoesNotContain(seen, s => s.Contains('@'));
+    }
 
     [Theory]
     [InlineData(1080, 1920, 1080, 1330, 0, 295, "Full")]

@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Yokogao.App.Shell;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Rendering;
+
+namespace Yokogao.App.Capture;
+
+/// <summary>
+/// The steps that saving and re-saving share: the crop of the screen, the renderings of the
+/// photo camera, and writing the record.
+/// <para>
+/// Rendering and reading the pixels happen on the frame thread, in the frame of the save.
+/// Encoding (the costly part: a JPEG and a PNG of a screen-sized picture) and writing go to a
+/// worker thread, so the fade that follows keeps moving; the record is marked as being written
+/// until its after image is in place, and the headless host waits for it like for a reply.
+/// </para>
+/// </summary>
+internal static class RecordSaving
+{
+    /// <summary>The line layer's culling mask: layer 8 only.</summary>
+    public const int LineLayerMask = 1 << 8;
+
+    private static readonly ConcurrentDictionary<Task, byte> Pending = new();
+
+    /// <summary>The crop of this screen, with the log lines of how it was chosen.</summary>
+    public static CropArea Crop(int width, int height, Action<string> log, bool logScreen)
+    {
+        var crop = CropArea.For(width, height);
+        if (logScreen)
+        {
+            log("///aspect" + Number(width / (float)height));
+            log("///base_aspect" + Number(CropArea.BaseAspect));
+            log("///height" + height.ToString(CultureInfo.InvariantCulture));
+            log("///wide" + width.ToString(CultureInfo.InvariantCulture));
+        }
+        var size = crop.Height.ToString(CultureInfo.InvariantCulture) + " ,wide" + crop.Width.ToString(CultureInfo.InvariantCulture);
+        if (crop.Branch == CropBranch.Wide)
+            log("/////aspect > base_aspect: higth" + size);
+        else if (crop.Branch == CropBranch.Short)
+            log("/////Screen.height < 1920: higth" + size);
+        log("/////higth" + size);
+        return crop;
+    }
+
+    /// <summary>
+    /// The after image: the main camera off, the photo camera on and fitted, rendered once, and
+    /// the crop read into a new picture (24-bit colour: the JPEG keeps no alpha).
+    /// </summary>
+    public static Texture2D RenderAfter(Camera mainCamera, Camera photoCamera, AspectKeeper? keeper, CropArea crop, Action<string> log)
+    {
+        mainCamera.Enabled = false;
+        photoCamera.Enabled = true;
+        keeper?.Apply();
+        return RenderCrop(photoCamera, crop, log);
+    }
+
+    /// <summary>
+    /// The line layer: the photo camera sees layer 8 only (it stays so), rendered once on its
+    /// transparent clear, the same crop read into a new picture; then the main camera is back.
+    /// </summary>
+    public static Texture2D RenderLine(Camera mainCamera, Camera photoCamera, CropArea crop, Action<string> log)
+    {
+        photoCamera.CullingMask = LineLayerMask;
+        var line = RenderCrop(photoCamera, crop, log);
+        SwitchBack(mainCamera, photoCamera);
+        return line;
+    }
+
+    public static void SwitchBack(Camera mainCamera, Camera photoCamera)
+    {
+        photoCamera.Enabled = false;
+        mainCamera.Enabled = true;
+    }
+
+    /// <summary>
+    /// Encodes and writes the record on a worker thread (see <see cref="PhotoRecordStore.Write"/>
+    /// for the order) and disposes the pictures. The record counts as being written from now on.
+    /// </summary>
+    public static Task WriteInBackground(Runtime runtime, PhotoRecordStore store, string photoName,
+        Texture2D after, Texture2D? line, string? label, string edit, string actions, string logCategory)
+    {
+        PhotoRecordStore.BeginWriting(photoName);
+        var expected = runtime.Dispatcher.Expect();
+        var dispatcher = runtime.Dispatcher;
+        var task = Task.Run(() =>
+        {
+            try
+            {
+                byte[]? png = null;
+                var pngTask = line is null ? null : Task.Run(() => png = RecordImages.EncodePng(line));
+                var jpeg = RecordImages.EncodeJpeg(after);
+                pngTask?.Wait();
+                store.Write(photoName, new PhotoRecordContent(jpeg, png, label, edit, actions));
+                dispatcher.Post(() => runtime.LogInfo(logCategory, "record written: " + PhotoRecord.Stamp(photoName)));
+            }
+            catch (Exception e)
+            {
+                dispatcher.Post(() => runtime.LogError(logCategory, $"record {PhotoRecord.Stamp(photoName)} not written: {e}"));
+            }
+            finally
+            {
+                after.Dispose();
+                line?.Dispose();
+                PhotoRecordStore.EndWriting(photoName);
+                expected.Dispose();
+            }
+        });
+        Pending.TryAdd(task, 0);
+        task.ContinueWith(t => Pending.TryRemove(t, out _), TaskScheduler.Default);
+        return task;
+    }
+
+    /// <summary>Waits for records still being written (the app is closing); false if some did not finish in time.</summary>
+    public static bool WaitForPendingWrites(TimeSpan timeout) => Task.WaitAll(Pending.Keys.ToArray(), timeout);
+
+    private static Texture2D RenderCrop(Camera photoCamera, CropArea crop, Action<string> log)
+    {
+        photoCamera.Render();
+        log("///保存処理");
+        var picture = new Texture2D(crop.Width, crop.Height);
+        picture.ReadPixels(photoCamera.Runtime, crop.X, crop.Y, crop.Width, crop.Height);
+        picture.Apply();
+        log((crop.Centred ? "////aspect > base_aspect" : "////else") + RectText(crop));
+        return picture;
+    }
+
+    /// <summary>A rectangle as the log shows it: (x:0.00, y:295.00, width:1080.00, height:1330.00).</summary>
+    private static string RectText(CropArea c) => string.Create(CultureInfo.InvariantCulture,
+        $"(x:{c.X:F2}, y:{c.Y:F2}, width:{c.Width:F2}, height:{c.Height:F2})");
+
+    private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,19 @@
+using Yokogao.Platform.Core;
+
+namespace Yokogao.App.Server;
+
+/// <summary>The web API's paths on the configured base address.</summary>
+public static class ApiAddress
+{
+    public const string CONFIRM = "/api/user/confirm";
+    public const string SHOW = "/api/user/show";
+    public const string CONTACT = "/api/contact";
+    public const string PAGE = "/api/page";
+
+    /// <summary>The full address of <paramref name="path"/> on the app's web API.</summary>
+    public static string Url(Runtime runtime, string path) => runtime.Services.ApiBaseUrl.TrimEnd('/') + path;
+
+    /// <summary>Whether an address from the server may be handed to the system: http or https only.</summary>
+    public static bool IsWebAddress(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+}
