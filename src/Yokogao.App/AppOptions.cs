@@ -29,8 +29,14 @@ public sealed class AppOptions
     /// <summary>Replaces the free-storage measurement (tests).</summary>
     public IFreeStorageSource? FreeStorage { get; set; }
 
+    /// <summary>Replaces the choice of camera source (tests: a mirroring camera, one that never delivers).</summary>
+    public Func<ICameraSource?>? CameraSource { get; set; }
+
     /// <summary>Replaces the camera permission probe (tests).</summary>
     public Func<bool>? CameraProbe { get; set; }
+
+    /// <summary>Scenes added to the app's own (tests and benchmarks set up their fixtures with them).</summary>
+    public IReadOnlyList<Yokogao.Platform.Core.SceneDescription> ExtraScenes { get; set; } = [];
 
     /// <summary>The first scene; the app always starts on the title.</summary>
     public string StartScene { get; set; } = "Title";

@@ -42,17 +42,26 @@ public sealed class YokogaoApp : IDisposable
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Regular.ttf"),
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Bold.ttf"));
 
+        var cameras = new CameraSources(loggerFactory.CreateLogger("Camera"))
+        {
+            UprightAspect = Capture.ProfileLayout.PhotoSize.X / Capture.ProfileLayout.PhotoSize.Y,
+            SamplePicture = () => Capture.SampleProfilePicture.Draw(fonts.Regular),
+        };
+        if (options.CameraSource is { } chosen)
+            cameras.Override = chosen;
         var services = new PlatformServices
         {
             Directories = directories,
             Settings = new SettingsStore(directories.DataDirectory, loggerFactory.CreateLogger("Settings")),
             FreeStorage = options.FreeStorage ?? new DriveFreeStorageSource(),
             Opener = new SystemOpener(loggerFactory.CreateLogger("Opener"), options.Launch),
-            CameraPermission = new CameraPermission(loggerFactory.CreateLogger("Camera"), options.CameraProbe),
+            // On the desktop the permission follows what can serve as the camera (the sample always can).
+            CameraPermission = new CameraPermission(loggerFactory.CreateLogger("Camera"), options.CameraProbe ?? (() => cameras.Available(options.CameraPhoto))),
             DeviceInfo = new DeviceInfo(),
             LoggerFactory = loggerFactory,
             Fonts = fonts,
             CameraPhoto = options.CameraPhoto,
+            CameraSources = cameras,
         };
         platformLog.LogInformation("Yokogao {Version} starting; data in {DataDirectory}", services.DeviceInfo.AppVersion, directories.DataDirectory);
 
@@ -69,7 +78,10 @@ public sealed class YokogaoApp : IDisposable
             services.SetApiBaseUrl(() => configured);
         }
 
-        var runtime = new Runtime(SceneCatalog.Create(), services, new RuntimeOptions
+        var scenes = SceneCatalog.Create();
+        foreach (var extra in options.ExtraScenes)
+            scenes.Add(extra);
+        var runtime = new Runtime(scenes, services, new RuntimeOptions
         {
             StartScene = options.StartScene,
             DevelopmentHost = options.PointerMode,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Server;
+using Yokogao.App.Web;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 
@@ -32,20 +33,30 @@ internal sealed class ConfigScene : SceneDescription
         about.Node.Layout!.SizeDelta = new Vector2(-80, 150);
         var aboutIcon = Kit.Icon(about.Node, "Icon", Icons.Info, Theme.Primary, 1.8f);
         Kit.Place(aboutIcon.Node, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
-        var aboutText = Kit.Label(about.Node, "Text", "横顔 Yokogao  Ver " + scene.Runtime.Services.DeviceInfo.AppVersion, 30, Theme.Ink, TextAlign.MiddleLeft);
-        Kit.Place(aboutText.Node, new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(500, 60), new Vector2(0, 0.5f));
+        var aboutText = Kit.Label(about.Node, "Text", "横顔 Yokogao", 30, Theme.Ink, TextAlign.LowerLeft);
+        Kit.Place(aboutText.Node, new Vector2(0, 0.5f), new Vector2(130, 2), new Vector2(500, 50), new Vector2(0, 0));
+        var versionText = Kit.Label(about.Node, "User_Version", "", 26, Theme.InkSoft, TextAlign.UpperLeft);
+        Kit.Place(versionText.Node, new Vector2(0, 0.5f), new Vector2(130, -2), new Vector2(500, 44), new Vector2(0, 1));
+        versionText.Node.Add(new User_Version { Version = versionText });
+
+        var supportSection = Kit.Label(canvas, "SupportSection", "サポート", 26, Theme.InkSoft, TextAlign.MiddleLeft, bold: true);
+        Kit.TopBand(supportSection.Node, 50, Theme.HeaderHeight + 540);
+        supportSection.Node.Layout!.SizeDelta = new Vector2(-100, 50);
+        var guide = Row(canvas, "HelpButton", "使い方ガイド", "撮影から保存までの手順を確認します", Icons.Help, Theme.HeaderHeight + 600, stroke: 1.8f);
 
         var fade = Kit.Fade(scene);
         controller = canvas.Add(new Config { fade = fade });
+        var help = canvas.Add(new HelpOpener { Blocked = () => controller.STOP || controller.END });
 
         // Wiring.
         member.OnClick.AddListener(controller.AddUserData);
+        guide.OnClick.AddListener(() => help.GoHelp(HelpPages.Contents));
     }
 
-    private static Button Row(Node canvas, string name, string caption, string note, string icon, float top)
+    private static Button Row(Node canvas, string name, string caption, string note, string icon, float top, float stroke = 0)
     {
         var button = Kit.Card(canvas, name, top, 150, Theme.Surface);
-        var badge = Kit.Icon(button.Node, "Icon", icon, Theme.Primary);
+        var badge = Kit.Icon(button.Node, "Icon", icon, Theme.Primary, stroke);
         Kit.Place(badge.Node, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
         Kit.CaptionAndNote(button.Node, caption, note, 130, 34, 24, Theme.Ink, Theme.InkSoft);
         Kit.Chevron(button.Node, Theme.InkSoft, 40);

@@ -45,6 +45,9 @@ public sealed class PlatformServices : IDisposable
     /// <summary>A photo that stands in for the camera's picture (command line, a script's camera step); null uses the camera.</summary>
     public string? CameraPhoto { get; set; }
 
+    /// <summary>What serves as the camera: that photo, a webcam, or the app's sample picture.</summary>
+    public CameraSources CameraSources { get; init; } = new(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
     public void Dispose()
     {
         Settings.Dispose();

@@ -15,6 +15,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly List<HostKey> _keys = new();
     private readonly List<string> _dropped = new();
+    private readonly List<bool> _buttonChanges = new();
     private string _typed = "";
     private float _wheel;
     private Vector2 _mouse;
@@ -72,6 +73,8 @@ public sealed class HeadlessHost : IDisposable
             input.Fingers = _fingers.ToList();
         input.KeysPressed.AddRange(_keys);
         input.DroppedFiles.AddRange(_dropped);
+        input.LeftButtonChanges.AddRange(_buttonChanges);
+        _buttonChanges.Clear();
         _keys.Clear();
         _dropped.Clear();
         _typed = "";
@@ -125,6 +128,22 @@ public sealed class HeadlessHost : IDisposable
         Step();
         FingerUp(0);
         Step();
+    }
+
+    /// <summary>
+    /// An instant mouse click, as a window reads it: the press and the release both arrive
+    /// before one frame (a touchpad's tap, a scripted click). Runs that frame and the next.
+    /// </summary>
+    public void Click(float x, float y)
+    {
+        LiftAllFingers();
+        _useMouse = true;
+        _mouse = new Vector2(x, y);
+        _buttonChanges.Add(true);
+        _buttonChanges.Add(false);
+        Step();
+        Step();
+        _useMouse = false;
     }
 
     /// <summary>Drags the first finger from one point to another over a number of seconds, then lifts it.</summary>

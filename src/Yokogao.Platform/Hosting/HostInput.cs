@@ -8,7 +8,16 @@ public sealed class HostInput
 {
     public float MouseX { get; set; }
     public float MouseY { get; set; }
+    /// <summary>The left button's state at the end of the frame.</summary>
     public bool LeftButton { get; set; }
+
+    /// <summary>
+    /// Every change of the left button since the last frame, in order (true: went down), when the
+    /// host reads the button's events. A press and a release in one frame are both here; the
+    /// touch emulation plays one change per frame, so that click begins in one frame and ends in
+    /// the next. Empty: <see cref="LeftButton"/> alone tells the state.
+    /// </summary>
+    public List<bool> LeftButtonChanges { get; } = new();
     /// <summary>Wheel notches turned this frame; positive is away from the user.</summary>
     public float WheelNotches { get; set; }
     public bool Ctrl { get; set; }

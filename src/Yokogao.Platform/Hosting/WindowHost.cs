@@ -86,9 +86,10 @@ public sealed class WindowHost
 
     private void Loop()
     {
+        using var reader = new WindowInputReader(_log);
         while (!Raylib.WindowShouldClose() && !_driver.ExitRequested)
         {
-            HostInput input = WindowInputReader.Read();
+            HostInput input = reader.Read();
             if (input.KeysPressed.Contains(HostKey.Rotate))
             {
                 Turn();

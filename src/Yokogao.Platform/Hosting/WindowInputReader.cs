@@ -4,9 +4,31 @@ using Raylib_cs;
 
 namespace Yokogao.Platform.Hosting;
 
-/// <summary>Reads one frame's mouse, keyboard, typed text and dropped files from the window.</summary>
-internal static class WindowInputReader
+/// <summary>
+/// Reads one frame's mouse, keyboard, typed text and dropped files from the window. Every button
+/// press and release arrives, in order, even two in one frame: from the display's raw button
+/// events where there are (X11), else from the button's state. Keys and typed characters come
+/// from the window's own queues, which keep every press.
+/// </summary>
+internal sealed class WindowInputReader : IDisposable
 {
+    // After this many frames of disagreement with the window's own button state, trust the state
+    // (a release outside our view, a raw event that never came).
+    private const int ResyncFrames = 3;
+
+    private readonly X11RawButtons? _raw;
+    private readonly List<X11RawButtons.ButtonEvent> _events = new();
+    private bool _held;
+    private int _disagreeing;
+
+    public WindowInputReader(Action<string> log)
+    {
+        _raw = X11RawButtons.TryOpen(log);
+        log(_raw is null ? "window: reading the mouse button's state per frame" : "window: reading every mouse button event");
+    }
+
+    public void Dispose() => _raw?.Dispose();
+
     // Editing keys also repeat while held, as they do in any text field; the others fire once.
     private static readonly (KeyboardKey Key, HostKey HostKey, bool Repeats)[] KeyMap =
     [
@@ -23,7 +45,7 @@ internal static class WindowInputReader
         (KeyboardKey.F2, HostKey.Rotate, false),
     ];
 
-    public static HostInput Read()
+    public HostInput Read()
     {
         int width = Raylib.GetRenderWidth();
         int height = Raylib.GetRenderHeight();
@@ -37,8 +59,16 @@ internal static class WindowInputReader
         var mouse = Raylib.GetMousePosition();
         input.MouseX = screenWidth > 0 ? mouse.X * width / screenWidth : mouse.X;
         input.MouseY = screenHeight > 0 ? mouse.Y * height / screenHeight : mouse.Y;
-        input.LeftButton = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var stateDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.WheelNotches = Raylib.GetMouseWheelMove();
+        if (_raw is null)
+        {
+            input.LeftButton = stateDown;
+        }
+        else
+        {
+            ReadButtonEvents(input, stateDown);
+        }
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
         // Raylib's queue of key presses keeps a quick tap (down and up within one frame), which
@@ -74,6 +104,48 @@ internal static class WindowInputReader
         input.TypedText = ReadTypedText();
         ReadDroppedFiles(input.DroppedFiles);
         return input;
+    }
+
+    private void ReadButtonEvents(HostInput input, bool stateDown)
+    {
+        _events.Clear();
+        _raw!.Drain(_events);
+        // Raw events are the whole display's: a press counts when the pointer is over our window.
+        var over = Raylib.IsCursorOnScreen();
+        var notches = 0;
+        var leftEvents = 0;
+        foreach (var e in _events)
+        {
+            switch (e.Button)
+            {
+                case 1 when e.Down && !_held && over:
+                case 1 when !e.Down && _held:
+                    _held = e.Down;
+                    input.LeftButtonChanges.Add(e.Down);
+                    leftEvents++;
+                    break;
+                case 4 when e.Down && over:
+                    notches++;
+                    break;
+                case 5 when e.Down && over:
+                    notches--;
+                    break;
+            }
+        }
+        if (notches != 0)
+        {
+            // The window keeps only the last notch of a frame; the events count them all.
+            input.WheelNotches = notches;
+        }
+
+        _disagreeing = leftEvents == 0 && _held != stateDown ? _disagreeing + 1 : 0;
+        if (_disagreeing >= ResyncFrames)
+        {
+            _held = stateDown;
+            input.LeftButtonChanges.Add(stateDown);
+            _disagreeing = 0;
+        }
+        input.LeftButton = _held;
     }
 
     internal static HostKey? Map(KeyboardKey key)

@@ -22,6 +22,8 @@ public sealed class TouchEmulator
     private const float CtrlPinchOffset = 60f;
 
     private readonly Dictionary<int, Vector2> _previous = new();
+    private readonly Queue<bool> _buttonChanges = new();
+    private bool _leftHeld;
     private bool _pointerHeld;
     private Vector2 _pointerPosition;
 
@@ -66,8 +68,8 @@ public sealed class TouchEmulator
         {
             var mouse = Flip(new Vector2(host.MouseX, host.MouseY));
             pointer = mouse;
-            held = host.LeftButton;
-            EmulateMouseFingers(host, mouse, deltaSeconds, fingers);
+            held = LeftButton(host);
+            EmulateMouseFingers(host, held, mouse, deltaSeconds, fingers);
         }
 
         state.PointerDown = held && !_pointerHeld;
@@ -99,7 +101,29 @@ public sealed class TouchEmulator
             _previous[f.Key] = f.Value;
     }
 
-    private void EmulateMouseFingers(HostInput host, Vector2 mouse, float deltaSeconds, Dictionary<int, Vector2> fingers)
+    /// <summary>
+    /// The left button for this frame: one change from the host's events per frame (a press and a
+    /// release in one frame give a press now and the release next frame), else the host's state.
+    /// </summary>
+    private bool LeftButton(HostInput host)
+    {
+        foreach (var change in host.LeftButtonChanges)
+            _buttonChanges.Enqueue(change);
+        while (_buttonChanges.Count > 0)
+        {
+            var change = _buttonChanges.Dequeue();
+            if (change != _leftHeld)
+            {
+                _leftHeld = change;
+                return _leftHeld;
+            }
+        }
+        if (host.LeftButtonChanges.Count == 0)
+            _leftHeld = host.LeftButton;
+        return _leftHeld;
+    }
+
+    private void EmulateMouseFingers(HostInput host, bool leftButton, Vector2 mouse, float deltaSeconds, Dictionary<int, Vector2> fingers)
     {
         if (host.WheelNotches != 0)
         {
@@ -131,7 +155,7 @@ public sealed class TouchEmulator
         }
         _wheelPending = 0;
 
-        if (!host.LeftButton)
+        if (!leftButton)
         {
             _ctrlPinch = false;
             return;

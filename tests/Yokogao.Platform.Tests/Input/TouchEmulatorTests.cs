@@ -51,6 +51,36 @@ public sealed class TouchEmulatorTests
     }
 
     [Fact]
+    public void Button_changes_that_arrive_together_are_played_one_per_frame_so_no_click_is_lost()
+    {
+        InputState Changes(params bool[] changes)
+        {
+            var host = new HostInput { MouseX = 100, MouseY = 150, LeftButton = changes.Length > 0 ? changes[^1] : false, ScreenWidth = Width, ScreenHeight = Height };
+            host.LeftButtonChanges.AddRange(changes);
+            _emulator.Apply(host, Dt, false, DeviceOrientation.Portrait, _state);
+            return _state;
+        }
+
+        // A click, then a double click, each pressed and released between two frames.
+        var seen = new[]
+        {
+            Snap(Changes(true, false)),
+            Snap(Changes()),
+            Snap(Changes(true, false, true, false)),
+            Snap(Changes()),
+            Snap(Changes()),
+            Snap(Changes()),
+            Snap(Changes()),
+        };
+
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended],
+            seen.Take(6).Select(s => Assert.Single(s.Touches).Phase));
+        Assert.Empty(seen[6].Touches);
+        Assert.Equal([true, false, true, false, true, false, false], seen.Select(s => s.Down));
+        Assert.Equal([false, true, false, true, false, true, false], seen.Select(s => s.Up));
+    }
+
+    [Fact]
     public void The_development_host_reports_no_touches_but_the_pointer_button_still_goes_down_held_and_up()
     {
         var seen = new[]

@@ -1,0 +1,84 @@
+using BenchmarkDotNet.Attributes;
+using Yokogao.App;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
+
+namespace Yokogao.Bench;
+
+/// <summary>
+/// What a frame costs at 1080 × 1920, each case beside the menu frame of the same run: a masked
+/// list of 200 two-label rows scrolled a pixel a frame (plain and with shrink-to-fit), and a
+/// window frame of the idle menu (nothing changed).
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class PlatformCostBenchmark
+{
+    private string _dir = "";
+    private YokogaoApp? _app;
+    private HeadlessHost? _menu;
+    private HeadlessHost? _list;
+    private HeadlessHost? _shrink;
+    private HeadlessHost? _idle;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "yokogao-bench-" + Guid.NewGuid().ToString("N"));
+        _app = YokogaoApp.Create(new AppOptions
+        {
+            DataDir = _dir,
+            ConsoleLog = false,
+            StartScene = "Menu",
+            FreeStorage = new FixedFreeStorageSource(100_000L * 1024 * 1024),
+            Launch = _ => { },
+        });
+        _menu = new HeadlessHost(_app.Runtime, 1080, 1920) { RenderEveryFrame = true };
+        _menu.Run(2); // past the fade-in: the menu as a person sees it
+        _list = ListHost(shrinkToFit: false);
+        _shrink = ListHost(shrinkToFit: true);
+        _idle = IdleWindowHost();
+    }
+
+    private HeadlessHost ListHost(bool shrinkToFit)
+    {
+        var scene = new ListBenchScene(shrinkToFit);
+        var runtime = new Runtime(new SceneRegistry().Add(scene), _app!.Services, new RuntimeOptions { StartScene = scene.Name });
+        var host = new HeadlessHost(runtime, 1080, 1920) { RenderEveryFrame = true };
+        host.Step(30);
+        return host;
+    }
+
+    private HeadlessHost IdleWindowHost()
+    {
+        var runtime = new Runtime(Yokogao.App.Scenes.SceneCatalog.Create(), _app!.Services, new RuntimeOptions { StartScene = "Menu" });
+        var host = new HeadlessHost(runtime, 1080, 1920) { RenderEveryFrame = true };
+        host.Run(2);
+        return host;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void MenuFrame() => _menu!.Step();
+
+    [Benchmark]
+    public void ListScrolledFrame() => _list!.Step();
+
+    [Benchmark]
+    public void ListScrolledFrameShrinkToFit() => _shrink!.Step();
+
+    /// <summary>A window frame of the idle menu: the loop runs, and draws only if something changed.</summary>
+    [Benchmark]
+    public void IdleWindowFrame() => _idle!.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _menu?.Dispose();
+        _list?.Dispose();
+        _shrink?.Dispose();
+        _idle?.Dispose();
+        _app?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+}

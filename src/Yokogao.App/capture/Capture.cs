@@ -1,0 +1,472 @@
+using Yokogao.App.Meshes;
+using Yokogao.App.Shell;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Rendering;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Capture;
+
+/// <summary>
+/// The capture procedure's controller: the current page and every step between pages, the
+/// guide texts, each tutorial once, the help page, the back dialog and the back step per page.
+/// Each page change fades two pages; while any page fades no other step starts.
+/// </summary>
+public sealed partial class Capture : Behaviour
+{
+    /// <summary>The crop proportion of the saved after image.</summary>
+    public const float CAMERAVIEW_OFFSET = 1.232f;
+
+    public Fade? fade;
+    public Text? Guide_text;
+    public Text? Guide_mes;
+    public UIPage? Page_0;
+    public UIPage? Page_1;
+    public UIPage? Page_2;
+    public UIPage? Page_3;
+    public UIPage? Page_4;
+    public UIPage? Page_5;
+    public UIPage? Page_6;
+    public UIPage? Page_L;
+    public Node? Camera_View;
+    public Node? Target_Mesh;
+    public Node? Bit_Base;
+    public Mesh_Maker? Mesh_Maker;
+    public Mesh_Maker_Base? Mesh_Maker_Base;
+    public Point_Mover_3D? Point_Mover_3D;
+    public TextData? textData;
+    public Button? Question0;
+    public Button? Question1;
+    public Button? QuestionL;
+    public Button? Question4;
+    public Button? Question5;
+    public InputField? Name;
+    public InputField? Name_yomi;
+    public InputField? No;
+    public Phone_Camera? Phone_Camera;
+    private Phone_Camera? phoneCam;
+    public Node[] Wire_Frames = [];
+    public Camera? MainCamera;
+    public Camera? PhotoCamera;
+    public AspectKeeper? AspectKeeper;
+    public Material? Photo_mat;
+    public Sample_Image? sample_Image;
+    public RawImage? CameraImage;
+
+    public string htmlFilePass = "";
+    public bool STOP = true;
+    public bool END;
+    public string thisPage = "0";
+    public string Photoname = "";
+    public bool[] Active_P = new bool[8];
+
+    private Action<Scene, SceneLoadMode>? _handOver;
+    private Texture2D? _photo;
+    private Texture2D? _meshPhoto;
+
+    /// <summary>Sets the camera component (both of the scene's references to it).</summary>
+    internal void UseCamera(Phone_Camera camera)
+    {
+        Phone_Camera = camera;
+        phoneCam = camera;
+    }
+
+    protected override void Start()
+    {
+        thisPage = "0";
+        if (!Runtime.Services.Settings.HasKey("Tutorial0"))
+            CallAfter(0.05f, Check_tuto0);
+    }
+
+    protected override void Update() => ControllerGate.Run(ref STOP, END, fade);
+
+    /// <summary>True while any page is fading in or out.</summary>
+    public bool Check_Active() => Active_P.Any(a => a);
+
+    public void ClearActive(int num) => Active_P[num - 1] = false;
+
+    // ------------------------------------------------------------------ transitions
+
+    public void SetP0toP1()
+    {
+        if (Check_Active() || STOP || END)
+            return;
+        Lock(7, 0);
+        Camera_View?.SetActive(true);
+        Phone_Camera?.start();
+        Tutorial("Tutorial1", Question1);
+        Change(Page_0, Page_1, "1", 0);
+    }
+
+    public void SetP1toP0()
+    {
+        if (Check_Active() || STOP || END)
+            return;
+        Lock(7, 0);
+        Camera_View?.SetActive(false);
+        Phone_Camera?.stop();
+        Phone_Camera?.HideNotice();
+        Change(Page_1, Page_0, "0", 7);
+    }
+
+    public bool SetP1toP2()
+    {
+        if (Check_Active() || STOP || END)
+            return false;
+        // No photo, no step: the camera says on the page why (no picture yet, or the file failed).
+        if (Phone_Camera?.ToConfig() is not { } name)
+            return false;
+        Photoname = name;
+        Lock(0, 1);
+        SetPhoto(Photoname);
+        Change(Page_1, Page_2, "2", 1);
+        return true;
+    }
+
+    public bool SetP2toP1()
+    {
+        if (Check_Active())
+            return false;
+        Lock(0, 1);
+        BackToCamera();
+        Change(Page_2, Page_1, "1", 0);
+        Clear_A();
+        return true;
+    }
+
+    public void SetP2toP3()
+    {
+        if (Check_Active())
+            return;
+        Lock(1, 2);
+        Change(Page_2, Page_3, "3", 2);
+    }
+
+    public void SetP2toPL()
+    {
+        if (Check_Active())
+            return;
+        Lock(1, 6);
+        Tutorial("TutorialL", QuestionL);
+        Change(Page_2, Page_L, "L", 6);
+    }
+
+    public void SetPLtoP4()
+    {
+        if (Check_Active())
+            return;
+        Lock(6, 3);
+        Tutorial("Tutorial4", Question4);
+        Change(Page_L, Page_4, "4", 3);
+    }
+
+    public void SetPLtoP3()
+    {
+        if (Check_Active())
+            return;
+        Lock(6, 2);
+        Change(Page_L, Page_3, "3", 2);
+    }
+
+    public void SetPLtoP1()
+    {
+        if (Check_Active())
+            return;
+        Lock(6, 0);
+        BackToCamera();
+        // The photo stays on disk: going back from the guide line keeps it.
+        Change(Page_L, Page_1, "1", 0);
+    }
+
+    public bool SetP3toP1()
+    {
+        if (Check_Active())
+            return false;
+        Lock(0, 2);
+        BackToCamera();
+        Change(Page_3, Page_1, "1", 0);
+        Clear_A();
+        return true;
+    }
+
+    public void SetP3toP4()
+    {
+        if (Check_Active())
+            return;
+        Lock(2, 3);
+        sample_Image?.reset();
+        Change(Page_3, Page_4, "4", 3);
+    }
+
+    public void SetP4toPL()
+    {
+        if (Check_Active())
+            return;
+        Lock(3, 6);
+        Change(Page_4, Page_L, "L", 6);
+    }
+
+    public void SetP4toP3()
+    {
+        if (Check_Active())
+            return;
+        Lock(2, 3);
+        Change(Page_4, Page_3, "3", 2);
+    }
+
+    public void SetP4toP5()
+    {
+        if (Check_Active())
+            return;
+        Lock(3, 4);
+        BuildMesh();
+        Tutorial("Tutorial5", Question5);
+        Change(Page_4, Page_5, "5", 4);
+    }
+
+    public void SetP5toP4()
+    {
+        if (Check_Active())
+            return;
+        Lock(3, 4);
+        Camera_View?.SetActive(true);
+        Target_Mesh?.SetActive(false);
+        Mesh_Maker?.bit_break();
+        Change(Page_5, Page_4, "4", 3);
+    }
+
+    public void SetP5toP6()
+    {
+        if (Check_Active())
+            return;
+        Lock(4, 5);
+        Bit_Base?.SetActive(false);
+        Change(Page_5, Page_6, "6", 5);
+    }
+
+    public void SetP6toP5()
+    {
+        if (Check_Active())
+            return;
+        Lock(4, 5);
+        Bit_Base?.SetActive(true);
+        Change(Page_6, Page_5, "5", 4);
+    }
+
+    public bool SetP2toP1bool() => !Check_Active();
+
+    public bool SetP3toP1bool() => !Check_Active();
+
+    // ------------------------------------------------------------------ dialogs, help, leaving
+
+    public void CallBackDiaLogSetP2toP1()
+    {
+        if (STOP || END)
+            return;
+        SetP2toP1();
+    }
+
+    /// <summary>Asks whether to go back; a yes runs the back step of the page shown.</summary>
+    public void CallBackDiaLog()
+    {
+        if (STOP || END)
+            return;
+        HandOver();
+        Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
+    }
+
+    /// <summary>Opens a help page over the procedure.</summary>
+    public void GoHelp(string URL)
+    {
+        if (STOP || END)
+            return;
+        htmlFilePass = URL;
+        HandOver();
+        Runtime.LoadScene("WebView", SceneLoadMode.Additive);
+    }
+
+    /// <summary>The save control: writes the record, then back to the menu.</summary>
+    public void GoMenu()
+    {
+        if (STOP || END)
+            return;
+        StartRoutine(Save_Photo());
+    }
+
+    /// <summary>Back to the menu without saving.</summary>
+    public void BackMenu()
+    {
+        if (STOP || END)
+            return;
+        fade?.Fade_Start("Menu");
+        END = true;
+    }
+
+    // ------------------------------------------------------------------ steps
+
+    private void Lock(int a, int b)
+    {
+        Active_P[a] = true;
+        Active_P[b] = true;
+    }
+
+    private void Change(UIPage? from, UIPage? to, string page, int text)
+    {
+        from?.Set_OUT();
+        to?.Set_IN();
+        thisPage = page;
+        if (textData is null)
+            return;
+        if (Guide_text is not null)
+            Guide_text.Content = textData.GetTop(text);
+        if (Guide_mes is not null)
+            Guide_mes.Content = textData.Getmes(text);
+    }
+
+    private void BackToCamera()
+    {
+        phoneCam?.phoneCam?.Play();
+        phoneCam?.SetCameraImage();
+    }
+
+    /// <summary>Opens a page's tutorial by itself the first time the page is entered.</summary>
+    private void Tutorial(string key, Button? help)
+    {
+        var settings = Runtime.Services.Settings;
+        if (settings.HasKey(key))
+            return;
+        help?.Click();
+        settings.SetInt(key, 1);
+    }
+
+    private void Check_tuto0()
+    {
+        Question0?.Click();
+        Runtime.Services.Settings.SetInt("Tutorial0", 1);
+    }
+
+    /// <summary>Shows the photo just taken in place of the live picture, unmirrored, as it is stored.</summary>
+    private void SetPhoto(string path)
+    {
+        // Read at once, as the step waits for the load: the page never shows a stale picture.
+        if (Texture2D.Load(path + "_A.jpg") is { } photo && CameraImage is not null)
+        {
+            _photo?.Dispose();
+            _photo = photo;
+            CameraImage.Texture = photo;
+        }
+        Phone_Camera?.SetReverse(false);
+    }
+
+    /// <summary>
+    /// The mesh on the landmarks as the handles now stand, textured with the photo, in place of the
+    /// photo element. The first time the mesh builds itself when its object is first shown.
+    /// </summary>
+    private void BuildMesh()
+    {
+        var pins = Wire_Frames.Select(w => w.LocalPosition).ToArray();
+        Mesh_Maker?.Set_reset();
+        var material = Make_Material(Photoname);
+        if (material is not null)
+            Mesh_Maker?.Set_Material(material);
+        if (pins.Length >= 8)
+            Mesh_Maker?.Set_PinPoints(pins);
+        if (material is not null)
+            Mesh_Maker_Base?.Set_Material(material);
+        Mesh_Maker?.MeshUpdate();
+        Mesh_Maker_Base?.MeshUpdate();
+        Camera_View?.SetActive(false);
+        Target_Mesh?.SetActive(true);
+        Point_Mover_3D?.Reset_pos(0);
+    }
+
+    /// <summary>The photo as the main texture of the photo material.</summary>
+    private Material? Make_Material(string path)
+    {
+        if (Photo_mat is null)
+            return null;
+        if (Texture2D.Load(path + "_A.jpg") is { } texture)
+        {
+            _meshPhoto?.Dispose();
+            _meshPhoto = texture;
+            Photo_mat.MainTexture = texture;
+        }
+        return Photo_mat;
+    }
+
+    /// <summary>Discards the photo file (the photo name stays until the next photo).</summary>
+    private void Clear_A()
+    {
+        try
+        {
+            File.Delete(Photoname + "_A.jpg");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.LogWarning(nameof(Capture), "写真を削除できませんでした: " + e.Message);
+        }
+    }
+
+    private void HandOver()
+    {
+        if (_handOver is not null)
+            Runtime.SceneLoaded -= _handOver;
+        _handOver = OnSceneLoaded;
+        Runtime.SceneLoaded += _handOver;
+    }
+
+    private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    {
+        Log("/////" + scene.Name);
+        Log("/////" + mode);
+        if (scene.Name == "WebView")
+            Web.HelpHandOver.PassAddress(scene, htmlFilePass);
+        else if (scene.Name == "Back_Dialog")
+            FindIn(scene, "YesButton")?.GetComponent<Button>()?.OnClick.AddListener(BackStep);
+        Runtime.SceneLoaded -= _handOver;
+        _handOver = null;
+    }
+
+    private static Node? FindIn(Scene scene, string name) => scene.AllNodes().FirstOrDefault(n => n.Name == name);
+
+    /// <summary>The back step of the page shown, then the dialog closes.</summary>
+    private void BackStep()
+    {
+        switch (thisPage)
+        {
+            case "0":
+                BackMenu();
+                break;
+            case "1":
+                SetP1toP0();
+                break;
+            case "2":
+                SetP2toP1();
+                break;
+            case "3":
+                SetP3toP1();
+                break;
+            case "L":
+                SetPLtoP1();
+                break;
+            case "4":
+                SetP4toPL();
+                break;
+            case "5":
+                SetP5toP4();
+                break;
+            case "6":
+                SetP6toP5();
+                break;
+        }
+        Runtime.Find("button_Close")?.GetComponent<Button>()?.Click();
+        Runtime.Find("YesButton")?.GetComponent<Button>()?.OnClick.RemoveAllListeners();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_handOver is not null)
+            Runtime.SceneLoaded -= _handOver;
+        _photo?.Dispose();
+        _meshPhoto?.Dispose();
+    }
+}

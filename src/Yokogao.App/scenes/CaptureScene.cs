@@ -1,0 +1,387 @@
+using System.Numerics;
+using SkiaSharp;
+using Yokogao.App.Capture;
+using Yokogao.App.Shell;
+using Yokogao.App.Web;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Rendering;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Scenes;
+
+/// <summary>
+/// "Capture": the capture procedure as a row of pages over one photo area. The photo (live camera
+/// or the photo taken) sits where the profile mesh will be; the guide texts above it; each page's
+/// controls below it; the tutorials as panels over everything.
+/// </summary>
+internal sealed class CaptureScene : SceneDescription
+{
+    public override string Name => "Capture";
+
+    /// <summary>Guide headings and messages; index as the pages' text index.</summary>
+    public static readonly string[] Headings =
+    [
+        "横顔を撮影します",           // 0: page 1
+        "写真を確認します",           // 1: page 2
+        "ポイント設定の前に",         // 2: page 3
+        "8つのポイントを合わせます",  // 3: page 4
+        "口元を調整します",           // 4: page 5
+        "記録を保存します",           // 5: page 6
+        "基準線を 3 cm に合わせます", // 6: page L
+        "横顔シミュレーション",       // 7: page 0
+    ];
+
+    public static readonly string[] Messages =
+    [
+        "顔の右側面が枠いっぱいに写るように構え、シャッターを押してください。",
+        "ピントが合い、鼻先からあごまで写っていれば次へ進みます。",
+        "写真と縮尺を確かめてから、ポイントの設定に進みます。",
+        "ポイントを選び、矢印で写真の横顔にぴったり合わせてください。",
+        "上唇・下唇を 0.1 mm ずつ前後に動かし、変化を確かめます。",
+        "お名前・ふりがな・番号を入力して保存してください。",
+        "赤い線を定規の 3 cm の目盛りにぴったり重ねてください。",
+        "撮影から調整・保存までを順番に案内します。",
+    ];
+
+    private static readonly string[] StepCaptions = ["撮影", "確認", "基準線", "ポイント", "調整", "保存"];
+
+    public override void Build(Scene scene)
+    {
+        var fonts = scene.Runtime.Services.Fonts;
+        using var pictures = new GuideIllustrations(fonts.Regular, fonts.Bold);
+
+        var canvasNode = Kit.Canvas(scene);
+        var canvas = canvasNode.Require<Canvas>();
+
+        // The photo area: the live camera or the photo taken, turned as the camera stores it.
+        var cameraView = Kit.Fill(Kit.Box(canvasNode, "Camera_View"));
+        var cameraImage = Kit.Box(cameraView, "CameraImage").Add(new RawImage { Color = SKColors.White });
+        cameraImage.RaycastTarget = false;
+        cameraView.SetActive(false);
+
+        // Around the photo area: the page's surface. The area itself stays open for the mesh of pages 5 and 6.
+        var surround = Kit.Fill(Kit.Box(canvasNode, "Surround"));
+        var bands = new[] { "Top", "Bottom", "Left", "Right" }
+            .Select(n => Kit.Panel(surround, "Band" + n, Theme.Background).Node).ToArray();
+        var placement = canvasNode.Add(new PhotoPlacement { canvas = canvas, photo = cameraImage.Node, surround = bands });
+
+        var capture = canvasNode.Add(new Capture.Capture { Camera_View = cameraView, CameraImage = cameraImage });
+
+        Capture.Capture? c = capture;
+        Kit.Header(canvasNode, "撮影", () => c.CallBackDiaLog());
+
+        var guide = Kit.Panel(canvasNode, "GuideBand", Theme.Surface);
+        Kit.TopBand(guide.Node, 174, Theme.HeaderHeight);
+        var guideTitle = Kit.Label(guide.Node, "Guide_text", Headings[7], 34, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(guideTitle.Node, new Vector2(0, 1), new Vector2(40, -18), new Vector2(670, 50), new Vector2(0, 1));
+        var guideMessage = Kit.Label(guide.Node, "Guide_mes", Messages[7], 25, Theme.InkSoft, TextAlign.UpperLeft);
+        guideMessage.LineSpacing = 1.2f;
+        Kit.Place(guideMessage.Node, new Vector2(0, 1), new Vector2(40, -74), new Vector2(670, 70), new Vector2(0, 1));
+        capture.Guide_text = guideTitle;
+        capture.Guide_mes = guideMessage;
+        capture.textData = canvasNode.Add(new TextData { top = Headings, mes = Messages });
+
+        // The camera and the pages.
+        var camera = canvasNode.Add(new Phone_Camera { capture = capture, View = cameraImage });
+        capture.UseCamera(camera);
+
+        var page0 = Page(canvasNode, capture, "Page_0", 8, shown: true);
+        var page1 = Page(canvasNode, capture, "Page_1", 1);
+        var page2 = Page(canvasNode, capture, "Page_2", 2);
+        var page3 = Page(canvasNode, capture, "Page_3", 3);
+        var page4 = Page(canvasNode, capture, "Page_4", 4);
+        var page5 = Page(canvasNode, capture, "Page_5", 5);
+        var page6 = Page(canvasNode, capture, "Page_6", 6);
+        var pageL = Page(canvasNode, capture, "Page_L", 7);
+        (capture.Page_0, capture.Page_1, capture.Page_2, capture.Page_3) = (page0, page1, page2, page3);
+        (capture.Page_4, capture.Page_5, capture.Page_6, capture.Page_L) = (page4, page5, page6, pageL);
+
+        // The profile mesh of pages 5 and 6, where the photo is now.
+        var rig = ProfileMeshRig.Build(scene, page5.Node, page6.Node, edit: false);
+        capture.Target_Mesh = rig.Target_Mesh;
+        capture.Bit_Base = rig.Bit_Base;
+        capture.Mesh_Maker = rig.Mesh_Maker;
+        capture.Mesh_Maker_Base = rig.Mesh_Maker_Base;
+        capture.Point_Mover_3D = rig.Point_Mover_3D;
+        capture.MainCamera = rig.MainCamera;
+        capture.PhotoCamera = rig.PhotoCamera;
+        capture.AspectKeeper = rig.AspectKeeper;
+        capture.Photo_mat = rig.Photo_mat;
+        page5.UISIs = [.. rig.Lines];
+        page6.UISIs = [.. rig.Lines];
+
+        OpeningPage(page0.Node, capture, pictures);
+        CameraPage(page1.Node, camera);
+        PhotoCheckPage(page2.Node, capture, camera);
+        ConfirmPage(page3.Node, capture, camera);
+        GuideLinePage(pageL.Node, capture);
+        LandmarkPage(page4.Node, capture, pictures);
+        MeshPage(page5.Node, capture);
+        SavePage(page6.Node, capture);
+
+        // The tutorials, over everything but the fade.
+        var tutorials = Kit.Canvas(scene, "TutorialCanvas", sortOrder: 50);
+        capture.Question0 = HelpControl(page0.Node, Tutorial(tutorials, "Tutorial_0", "撮影の流れ",
+            "撮影から保存まで、6つの手順で進みます。\n各画面の「？」でいつでも説明を見られます。",
+            pictures.Steps(600, 300, StepCaptions), capture, HelpPages.CaptureStart));
+        capture.Question1 = HelpControl(page1.Node, Tutorial(tutorials, "Tutorial_1", "撮影のコツ",
+            "カメラを目の高さで水平に構え、顔の真横から撮影します。\n鼻先からあごまでが枠に入るようにしてください。",
+            pictures.CameraSetup(600, 300), capture, HelpPages.CapturePhoto));
+        capture.QuestionL = HelpControl(pageL.Node, Tutorial(tutorials, "Tutorial_L", "基準線で縮尺を決めます",
+            "写真に写した定規の 3 cm に、赤い線の両端を合わせます。\nドラッグで移動、ピンチ（ホイール）で長さを変えられます。",
+            pictures.RulerGuide(600, 300), capture, HelpPages.CaptureGuideLine));
+        capture.Question4 = HelpControl(page4.Node, Tutorial(tutorials, "Tutorial_4", "ポイントの合わせ方",
+            "鼻先からあごまでの 8 つのポイントを順に選び、\n矢印で横顔の輪郭にぴったり合わせます。",
+            pictures.LandmarkGuide(600, 300), capture, HelpPages.CaptureLandmarks));
+        capture.Question5 = HelpControl(page5.Node, Tutorial(tutorials, "Tutorial_5", "口元の調整",
+            "左右のボタンで上唇・下唇を 0.1 mm ずつ前後に動かします。\n回転モードでは 0.1° ずつ傾けられます。",
+            pictures.LipAdjustment(600, 300), capture, HelpPages.CaptureAdjust));
+
+        capture.fade = Kit.Fade(scene);
+    }
+
+    private static UIPage Page(Node canvas, Capture.Capture capture, string name, int number, bool shown = false)
+    {
+        var node = Kit.Fill(Kit.Box(canvas, name));
+        var page = node.Add(new UIPage { capture = capture, Page_Num = number, alpha = shown ? 1 : 0 });
+        node.SetActive(shown);
+        return page;
+    }
+
+    /// <summary>After a page is built: every graphic of it takes part in its fade.</summary>
+    private static void FadeWithPage(UIPage page)
+    {
+        var opaque = new List<Node>();
+        var translucent = new List<Node>();
+        var colourTexts = new List<Text>();
+        foreach (var node in page.Node.SelfAndDescendants())
+        {
+            switch (node.GetComponent<Graphic>())
+            {
+                case Text t:
+                    colourTexts.Add(t);
+                    break;
+                case { } g when g.Color.Alpha == 255:
+                    opaque.Add(node);
+                    break;
+                case { } g when g.Color.Alpha > 0:
+                    translucent.Add(node);
+                    page.sp_alpha = g.Color.Alpha / 255f;
+                    break;
+            }
+        }
+        page.objects = opaque.ToArray();
+        page.objects_alpha = translucent.ToArray();
+        page.color_texts = colourTexts.ToArray();
+    }
+
+    // ------------------------------------------------------------------ pages
+
+    private static void OpeningPage(Node page, Capture.Capture capture, GuideIllustrations pictures)
+    {
+        var card = Kit.Panel(page, "IntroCard", Theme.Surface, Theme.Corner);
+        Kit.Place(card.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(670, 760), new Vector2(0.5f, 0.5f));
+        var badge = Kit.Panel(card.Node, "Badge", Theme.PrimarySoft, 80);
+        Kit.Place(badge.Node, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(160, 160), new Vector2(0.5f, 1));
+        Kit.Fill(Kit.Icon(badge.Node, "Profile", Icons.Profile, Theme.Primary, 1.4f).Node, 26, 26, 26, 26);
+        Kit.Fill(Kit.Icon(badge.Node, "ProfileBack", Icons.ProfileBack, Theme.Primary, 1.4f).Node, 26, 26, 26, 26);
+        var title = Kit.Label(card.Node, "IntroTitle", "撮影の流れ", 36, Theme.Ink, bold: true);
+        Kit.Place(title.Node, new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(600, 56), new Vector2(0.5f, 1));
+        var steps = Kit.Box(card.Node, "Steps").Add(new Image { Sprite = pictures.Steps(600, 300, StepCaptions), PreserveAspect = true });
+        Kit.Place(steps.Node, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(600, 300), new Vector2(0.5f, 1));
+        var note = Kit.Label(card.Node, "IntroNote", "明るい場所で、無地の壁を背にして撮影すると\nポイントを合わせやすくなります。", 25, Theme.InkSoft);
+        note.LineSpacing = 1.3f;
+        Kit.Place(note.Node, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(600, 110), new Vector2(0.5f, 0));
+
+        var start = Kit.Button(page, "StartButton", "撮影を始める", Theme.Primary, SKColors.White, 36);
+        Kit.Place(start.Node, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(560, 120), new Vector2(0.5f, 0));
+        start.OnClick.AddListener(capture.SetP0toP1);
+        FadeWithPage(page.Require<UIPage>());
+    }
+
+    private static void CameraPage(Node page, Phone_Camera camera)
+    {
+        // Corner marks around the photo area: the face should fill it.
+        foreach (var (name, anchor, path) in new[]
+                 {
+                     ("CornerTL", new Vector2(0, 1), "M2 12 V2 H12"), ("CornerTR", new Vector2(1, 1), "M12 2 H22 V12"),
+                     ("CornerBL", new Vector2(0, 0), "M2 12 V22 H12"), ("CornerBR", new Vector2(1, 0), "M12 22 H22 V12"),
+                 })
+        {
+            var frame = Kit.Box(page, "PhotoFrame" + name);
+            Kit.Place(frame, new Vector2(0.5f, 0.5f), new Vector2((anchor.X - 0.5f) * 600, (anchor.Y - 0.5f) * 700), new Vector2(70, 70), anchor);
+            Kit.Fill(Kit.Icon(frame, "Mark", path, SKColors.White, 2.6f).Node);
+        }
+
+        var shutter = Kit.Panel(page, "ShutterButton", SKColors.White, 85);
+        Kit.Place(shutter.Node, new Vector2(0.5f, 0), new Vector2(0, 85), new Vector2(170, 170), new Vector2(0.5f, 0));
+        shutter.OutlineWidth = 10;
+        shutter.OutlineColor = Theme.Primary;
+        var icon = Kit.Icon(shutter.Node, "Icon", Icons.Camera, Theme.Primary);
+        Kit.Place(icon.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80), new Vector2(0.5f, 0.5f));
+        shutter.Node.Add(new Button { Target = shutter }).OnClick.AddListener(camera.ToCheck);
+        var caption = Kit.Label(page, "ShutterCaption", "撮影", 26, Theme.Primary, bold: true);
+        Kit.Place(caption.Node, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(200, 44), new Vector2(0.5f, 0));
+        var drop = Kit.Label(page, "DropHint", "写真ファイルをウィンドウにドロップしても使えます", 20, Theme.InkSoft);
+        Kit.Place(drop.Node, new Vector2(0.5f, 0), new Vector2(0, 262), new Vector2(700, 32), new Vector2(0.5f, 0));
+
+        // Why no photo was taken, over the lower edge of the picture.
+        var notice = Kit.Panel(page, "CameraNotice", Theme.WarningSoft, 20);
+        Kit.Place(notice.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(620, 130), new Vector2(0.5f, 0.5f));
+        notice.OutlineWidth = 3;
+        notice.OutlineColor = Theme.Warning;
+        var mark = Kit.Icon(notice.Node, "Icon", Icons.Caution, Theme.Warning, 2f);
+        Kit.Place(mark.Node, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
+        var text = Kit.Label(notice.Node, "Message", "", 24, Theme.Warning, TextAlign.MiddleLeft, bold: true);
+        text.LineSpacing = 1.2f;
+        Kit.Place(text.Node, new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(500, 110), new Vector2(0, 0.5f));
+        camera.Notice = text;
+        camera.NoticePanel = notice.Node;
+        FadeWithPage(page.Require<UIPage>());
+    }
+
+    private static void PhotoCheckPage(Node page, Capture.Capture capture, Phone_Camera camera)
+    {
+        var retake = Kit.OutlineButton(page, "RetakeButton", "撮り直す", 34);
+        Kit.Place(retake.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        retake.OnClick.AddListener(camera.CameraRestart);
+        var next = Kit.Button(page, "UsePhotoButton", "この写真で進む", Theme.Primary, SKColors.White, 34);
+        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        next.OnClick.AddListener(capture.SetP2toPL);
+        FadeWithPage(page.Require<UIPage>());
+    }
+
+    private static void ConfirmPage(Node page, Capture.Capture capture, Phone_Camera camera)
+    {
+        var retake = Kit.OutlineButton(page, "RetakeButton3", "撮り直す", 34);
+        Kit.Place(retake.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        retake.OnClick.AddListener(camera.CameraRestart_3_1);
+        var next = Kit.Button(page, "ToLandmarksButton", "ポイント設定へ", Theme.Primary, SKColors.White, 34);
+        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        next.OnClick.AddListener(capture.SetP3toP4);
+        var note = Kit.Label(page, "ConfirmNote", "基準線の長さから写真の縮尺を求めました", 22, Theme.InkSoft);
+        Kit.Place(note.Node, new Vector2(0.5f, 0), new Vector2(0, 232), new Vector2(700, 40), new Vector2(0.5f, 0));
+        FadeWithPage(page.Require<UIPage>());
+    }
+
+    private static void GuideLinePage(Node page, Capture.Capture capture)
+    {
+        var check = Kit.OutlineButton(page, "CheckScaleButton", "縮尺を確認", 32);
+        Kit.Place(check.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        check.OnClick.AddListener(capture.SetPLtoP3);
+        var next = Kit.Button(page, "GuideDoneButton", "決定", Theme.Primary, SKColors.White, 34);
+        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        next.OnClick.AddListener(capture.SetPLtoP4);
+        FadeWithPage(page.Require<UIPage>());
+    }
+
+    private static void LandmarkPage(Node page, Capture.Capture capture, GuideIllustrations pictures)
+    {
+        // The guide picture: small over the photo's top-left corner, large over the photo on a tap.
+        var holder = Kit.Box(page, "SampleImageHolder");
+        // Scaled to the photo's width, so that the large picture covers the photo and the small one sits in its corner.
+        Kit.Place(holder, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(750, 924), new Vector2(0.5f, 0.5f));
+        holder.LocalScale = new Vector3(648f / 750f, 648f / 750f, 1);
+        var picture = Kit.Box(holder, "Sample_Image").Add(new Image { Sprite = pictures.LandmarkGuide(750, 924) });
+        Kit.Place(picture.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 388.5f), new Vector2(213, 225), new Vector2(0.5f, 0.5f));
+        picture.OutlineWidth = 4;
+        var close = Kit.Button(holder, "ClosePictureButton", "閉じる", Theme.Primary, SKColors.White, 28);
+        Kit.Place(close.Node, new Vector2(0.5f, 0.5f), new Vector2(265, 460), new Vector2(180, 80), new Vector2(0.5f, 0.5f));
+        var hint = Kit.Label(holder, "SampleHint", "見本をタップすると大きく表示します", 20, SKColors.White, bold: true);
+        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(-150, 262), new Vector2(450, 30), new Vector2(0.5f, 0.5f));
+        var sample = picture.Node.Add(new Sample_Image { rt = picture.Node, closePictureButton = close.Node, speed = 0.3f });
+        sample.unactiveObjects.Add(hint.Node);
+        picture.Node.Add(new Button { Target = picture }).OnClick.AddListener(sample.Click);
+        capture.sample_Image = sample;
+
+        HeaderNext(page, "ToMeshButton", capture.SetP4toP5);
+        FadeWithPage(page.Require<UIPage>());
+    }
+
+    private static void MeshPage(Node page, Capture.Capture capture)
+    {
+        HeaderNext(page, "ToSaveButton", capture.SetP5toP6);
+        FadeWithPage(page.Require<UIPage>());
+    }
+
+    /// <summary>"次へ" at the header's right, for the pages whose lower part holds their own controls.</summary>
+    private static void HeaderNext(Node page, string name, Action next)
+    {
+        var button = Kit.Button(page, name, "次へ", SKColors.White, Theme.Primary, 30, 36);
+        Kit.Place(button.Node, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(150, 72), new Vector2(1, 1));
+        button.OnClick.AddListener(next);
+    }
+
+    private static void SavePage(Node page, Capture.Capture capture)
+    {
+        var form = Kit.Panel(page, "SaveForm", Theme.Surface, Theme.Corner);
+        // Over the top of the photo (forehead and hair), so that the adjusted lips stay in view.
+        Kit.Place(form.Node, new Vector2(0.5f, 1), new Vector2(0, -310), new Vector2(710, 270), new Vector2(0.5f, 1));
+        capture.Name = Field(form.Node, "Name", "お名前", "例：山田 太郎", new Vector2(20, -14), 330);
+        capture.Name_yomi = Field(form.Node, "Name_yomi", "ふりがな", "例：やまだ たろう", new Vector2(360, -14), 330);
+        capture.No = Field(form.Node, "No", "番号", "例：0123", new Vector2(20, -140), 330);
+        var save = Kit.Button(form.Node, "SaveButton", "保存する", Theme.Primary, SKColors.White, 34);
+        Kit.Place(save.Node, new Vector2(0, 1), new Vector2(360, -166), new Vector2(330, 90), new Vector2(0, 1));
+        save.OnClick.AddListener(capture.GoMenu);
+        FadeWithPage(page.Require<UIPage>());
+    }
+
+    private static InputField Field(Node form, string name, string caption, string placeholder, Vector2 at, float width)
+    {
+        var label = Kit.Label(form, name + "Label", caption, 22, Theme.InkSoft, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(label.Node, new Vector2(0, 1), at, new Vector2(width, 30), new Vector2(0, 1));
+        var frame = Kit.Panel(form, name, Theme.Background, 14);
+        Kit.Place(frame.Node, new Vector2(0, 1), at + new Vector2(0, -34), new Vector2(width, 80), new Vector2(0, 1));
+        frame.OutlineWidth = 2;
+        frame.OutlineColor = Theme.Line;
+        var text = Kit.Label(frame.Node, "Text", "", 28, Theme.Ink, TextAlign.MiddleLeft);
+        Kit.Fill(text.Node, 18, 0, 18, 0);
+        var hint = Kit.Label(frame.Node, "Placeholder", placeholder, 26, new SKColor(0xA0, 0xA8, 0xAF), TextAlign.MiddleLeft);
+        Kit.Fill(hint.Node, 18, 0, 18, 0);
+        return frame.Node.Add(new InputField { TextComponent = text, Placeholder = hint, Frame = frame });
+    }
+
+    // ------------------------------------------------------------------ tutorials and help
+
+    /// <summary>The "?" control at the header's right; it opens the page's tutorial.</summary>
+    private static Button HelpControl(Node page, Node tutorial)
+    {
+        var hit = Kit.Box(page, "Question");
+        var beside = page.Find("ToMeshButton") is not null || page.Find("ToSaveButton") is not null;
+        Kit.Place(hit, new Vector2(1, 1), new Vector2(beside ? -180 : -12, -10), new Vector2(110, 100), new Vector2(1, 1));
+        hit.Add(new Image { Color = SKColors.Transparent });
+        var icon = Kit.Icon(hit, "Icon", Icons.Help, SKColors.White, 2f);
+        Kit.Place(icon.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), new Vector2(0.5f, 0.5f));
+        var button = hit.Add(new Button());
+        button.OnClick.AddListener(() => tutorial.SetActive(true));
+        var ui = page.Require<UIPage>();
+        ui.objects = [.. ui.objects, icon.Node];
+        return button;
+    }
+
+    private static Node Tutorial(Node canvas, string name, string title, string body, Sprite picture, Capture.Capture capture, string? helpAddress)
+    {
+        var panel = Kit.Panel(canvas, name, Theme.Scrim);
+        Kit.Fill(panel.Node);
+        var card = Kit.Panel(panel.Node, "Card", Theme.Surface, Theme.Corner);
+        Kit.Place(card.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 820), new Vector2(0.5f, 0.5f));
+        var heading = Kit.Label(card.Node, "Title", title, 36, Theme.Ink, bold: true);
+        Kit.Place(heading.Node, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(620, 56), new Vector2(0.5f, 1));
+        var image = Kit.Box(card.Node, "Picture").Add(new Image { Sprite = picture, PreserveAspect = true });
+        Kit.Place(image.Node, new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(600, 300), new Vector2(0.5f, 1));
+        var text = Kit.Label(card.Node, "Body", body, 26, Theme.InkSoft, TextAlign.UpperCenter);
+        text.LineSpacing = 1.35f;
+        Kit.Place(text.Node, new Vector2(0.5f, 1), new Vector2(0, -440), new Vector2(620, 130), new Vector2(0.5f, 1));
+        if (helpAddress is not null)
+        {
+            var help = Kit.OutlineButton(card.Node, "HelpPageButton", "くわしい説明を見る", 28);
+            Kit.Place(help.Node, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(420, 90), new Vector2(0.5f, 0));
+            help.OnClick.AddListener(() => capture.GoHelp(helpAddress));
+        }
+        var close = Kit.Button(card.Node, "TutorialClose", "とじる", Theme.Primary, SKColors.White, 32);
+        Kit.Place(close.Node, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(420, 96), new Vector2(0.5f, 0));
+        close.OnClick.AddListener(() => panel.Node.SetActive(false));
+        panel.Node.SetActive(false);
+        return panel.Node;
+    }
+}

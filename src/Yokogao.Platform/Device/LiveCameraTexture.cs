@@ -1,0 +1,174 @@
+using SkiaSharp;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Rendering;
+
+namespace Yokogao.Platform.Device;
+
+/// <summary>
+/// The device camera as a texture that updates by itself while it plays. Until the camera has
+/// delivered its first frame it is a 16 × 16 black square, as a phone's camera texture is.
+/// Frames arrive on the source's thread and are handed to the frame thread; only the newest
+/// waiting frame is kept, so a slow frame never queues pictures up.
+/// </summary>
+public sealed class LiveCameraTexture : Texture
+{
+    /// <summary>The size before any frame has arrived.</summary>
+    public const int PlaceholderSize = 16;
+
+    private readonly Runtime _runtime;
+    private readonly object _gate = new();
+    private ICameraSource? _source;
+    private string? _sourcePhoto;
+    private SKBitmap? _frame;
+    private SKImage? _image;
+    private SKBitmap? _waiting;
+    private int _generation;
+
+    public LiveCameraTexture(Runtime runtime, int requestedFps = 30)
+    {
+        _runtime = runtime;
+        RequestedFps = requestedFps;
+    }
+
+    public int RequestedFps { get; }
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>The camera delivers its picture upside down; the app shows it flipped.</summary>
+    public bool VideoVerticallyMirrored => _source?.VerticallyMirrored ?? false;
+
+    /// <summary>What serves as the camera, or null before the first play.</summary>
+    public string? SourceDescription => _source?.Description;
+
+    /// <summary>Frames taken over so far (a new frame changes the picture).</summary>
+    public long FrameCount { get; private set; }
+
+    public override int Width => _frame?.Width ?? PlaceholderSize;
+
+    public override int Height => _frame?.Height ?? PlaceholderSize;
+
+    public override SKImage? Image
+    {
+        get
+        {
+            if (IsDisposed)
+                return null;
+            if (_image is null)
+            {
+                if (_frame is null)
+                {
+                    var black = new SKBitmap(PlaceholderSize, PlaceholderSize);
+                    black.Erase(SKColors.Black);
+                    _image = SKImage.FromBitmap(black);
+                    black.Dispose();
+                    return _image;
+                }
+                _image = SKImage.FromBitmap(_frame);
+            }
+            return _image;
+        }
+    }
+
+    /// <summary>Starts (or resumes) the camera; opens the source first if what should serve has changed.</summary>
+    public void Play()
+    {
+        if (IsDisposed)
+            return;
+        var photo = _runtime.Services.CameraPhoto;
+        if (_source is null || photo != _sourcePhoto)
+            Reopen(photo);
+        if (IsPlaying || _source is null)
+            return;
+        IsPlaying = true;
+        var generation = ++_generation;
+        _source.Start(RequestedFps, frame => Deliver(frame, generation));
+    }
+
+    /// <summary>Stops updating; the last frame stays.</summary>
+    public void Pause()
+    {
+        if (!IsPlaying)
+            return;
+        IsPlaying = false;
+        _generation++;
+        _source?.Stop();
+    }
+
+    /// <summary>Stops the camera; the last frame stays.</summary>
+    public void Stop() => Pause();
+
+    /// <summary>
+    /// While playing, takes a change of the photo that stands in for the camera (a file dropped on
+    /// the window, a script's camera step) as a new source at once.
+    /// </summary>
+    public void Refresh()
+    {
+        if (IsPlaying && _runtime.Services.CameraPhoto != _sourcePhoto)
+        {
+            Pause();
+            Play();
+        }
+    }
+
+    private void Reopen(string? photo)
+    {
+        Pause();
+        _source?.Dispose();
+        _source = _runtime.Services.CameraSources.Open(photo);
+        _sourcePhoto = photo;
+    }
+
+    // Any thread: keep only the newest frame and have the frame thread take it over.
+    private void Deliver(SKBitmap frame, int generation)
+    {
+        SKBitmap? dropped;
+        bool post;
+        lock (_gate)
+        {
+            dropped = _waiting;
+            post = _waiting is null;
+            _waiting = frame;
+        }
+        dropped?.Dispose();
+        if (post)
+            _runtime.Dispatcher.Post(() => TakeOver(generation));
+    }
+
+    private void TakeOver(int generation)
+    {
+        SKBitmap? frame;
+        lock (_gate)
+        {
+            frame = _waiting;
+            _waiting = null;
+        }
+        if (frame is null)
+            return;
+        if (IsDisposed || generation != _generation)
+        {
+            frame.Dispose();
+            return;
+        }
+        _image?.Dispose();
+        _image = null;
+        _frame?.Dispose();
+        _frame = frame;
+        FrameCount++;
+    }
+
+    protected override void Release()
+    {
+        Pause();
+        _source?.Dispose();
+        _source = null;
+        _image?.Dispose();
+        _image = null;
+        _frame?.Dispose();
+        _frame = null;
+        lock (_gate)
+        {
+            _waiting?.Dispose();
+            _waiting = null;
+        }
+    }
+}
