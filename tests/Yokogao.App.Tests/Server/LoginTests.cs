@@ -185,8 +185,14 @@ public sealed class LoginTests
         Assert.True(app.Shows("NETWORK_ERROR"));
         Assert.Contains(app.Log, l => l.Contains("タイムアウト", StringComparison.Ordinal));
 
+        // The host no longer holds its clock for a request this old: wait for the late reply in real time.
         api.Release();
-        app.RunUntil(() => app.TextOf("User_ID").Length > 0, 3);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (app.TextOf("User_ID").Length == 0 && DateTime.UtcNow < deadline)
+        {
+            app.Host.Step();
+            Thread.Sleep(5);
+        }
         Assert.Equal("User ID:000000055", app.TextOf("User_ID"));
     }
 }

@@ -70,7 +70,7 @@ public sealed class MemberDataTests
         await using (api)
         using (app)
         {
-            Assert.True(app.Shows("Network_Error"));
+            Assert.True(app.Shows("Canvas/Panel/Network_Error"));
             app.Host.PressKey(HostKey.Escape);
             app.Host.Step(2);
             Assert.Equal(new[] { "Config", "Config_User_Data" }, app.Scenes);
@@ -95,9 +95,9 @@ public sealed class MemberDataTests
         using (app)
         {
             app.Host.Run(4.8);
-            Assert.False(app.Shows("Network_Error"));
+            Assert.False(app.Shows("Canvas/Panel/Network_Error"));
             app.Host.Run(0.3);
-            Assert.True(app.Shows("Network_Error"));
+            Assert.True(app.Shows("Canvas/Panel/Network_Error"));
             Assert.False(app.Single<POST_Json_User_Data>().ACCESS);
         }
     }
