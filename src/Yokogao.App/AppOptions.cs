@@ -35,6 +35,9 @@ public sealed class AppOptions
     /// <summary>Replaces the camera permission probe (tests).</summary>
     public Func<bool>? CameraProbe { get; set; }
 
+    /// <summary>Scenes added to the app's own (tests and benchmarks set up their fixtures with them).</summary>
+    public IReadOnlyList<Yokogao.Platform.Core.SceneDescription> ExtraScenes { get; set; } = [];
+
     /// <summary>The first scene; the app always starts on the title.</summary>
     public string StartScene { get; set; } = "Title";
 }

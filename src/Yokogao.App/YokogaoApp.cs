@@ -78,7 +78,10 @@ public sealed class YokogaoApp : IDisposable
             services.SetApiBaseUrl(() => configured);
         }
 
-        var runtime = new Runtime(SceneCatalog.Create(), services, new RuntimeOptions
+        var scenes = SceneCatalog.Create();
+        foreach (var extra in options.ExtraScenes)
+            scenes.Add(extra);
+        var runtime = new Runtime(scenes, services, new RuntimeOptions
         {
             StartScene = options.StartScene,
             DevelopmentHost = options.PointerMode,
@@ -90,6 +93,8 @@ public sealed class YokogaoApp : IDisposable
 
     public void Dispose()
     {
+        // A record saved just before closing is still being written: let it reach the disk.
+        Capture.RecordSaving.WaitForPendingWrites(TimeSpan.FromSeconds(10));
         _embeddedApi?.Dispose();
         Services.Dispose();
     }

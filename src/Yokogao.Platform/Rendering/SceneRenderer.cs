@@ -30,15 +30,16 @@ internal sealed class SceneRenderer
         foreach (var camera in cameras)
             RenderCamera(camera, canvas, width, height);
 
+        var flip = new SKMatrix(1, 0, 0, 0, -1, height, 0, 0, 1);
         foreach (var ui in CanvasesInDrawOrder())
-            DrawInterface(ui.Node, canvas, height);
+            DrawInterface(ui.Node, canvas, flip);
         canvas.ResetMatrix();
         canvas.Flush();
     }
 
     public IEnumerable<Canvas> CanvasesInDrawOrder() =>
         _runtime.ComponentsOf<Canvas>(includeHidden: false)
-            .Where(c => c.Node.Parent is null || c.Node.Parent.GetComponentInParent<Canvas>() is null)
+            .Where(c => c.WorldSize is null && (c.Node.Parent is null || c.Node.Parent.GetComponentInParent<Canvas>() is null))
             .OrderBy(c => c.SortOrder).ThenBy(c => c.Node.Scene.Sequence).ThenBy(c => c.Order);
 
     public void RenderCamera(Camera camera, SKCanvas canvas, int width, int height)
@@ -84,6 +85,16 @@ internal sealed class SceneRenderer
                 DrawMesh(mesh, canvas, ToPixels);
             else if (item is LineRenderer line)
                 DrawLine(line, canvas, ToPixels, r.Height / orthoHeight);
+        }
+
+        // World canvases: world units to the target's pixels (y down), then the canvas's own matrix.
+        var sx = r.Width / orthoWidth;
+        var sy = r.Height / orthoHeight;
+        var worldToPixels = new SKMatrix(sx, 0, r.X + r.Width / 2f - eye.X * sx, 0, -sy, height - (r.Y + r.Height / 2f) + eye.Y * sy, 0, 0, 1);
+        foreach (var ui in _runtime.ComponentsOf<Canvas>(includeHidden: false))
+        {
+            if (ui.WorldSize is not null && (camera.CullingMask & (1 << ui.Node.Layer)) != 0)
+                DrawInterface(ui.Node, canvas, worldToPixels);
         }
         canvas.Restore();
     }
@@ -144,7 +155,8 @@ internal sealed class SceneRenderer
         canvas.DrawPath(path, paint);
     }
 
-    private void DrawInterface(Node node, SKCanvas canvas, float screenHeight)
+    /// <summary>Draws an interface subtree; <paramref name="toPixels"/> maps its world units to the target's pixels (y down).</summary>
+    private void DrawInterface(Node node, SKCanvas canvas, SKMatrix toPixels)
     {
         if (!node.ActiveInHierarchy || node.Layout is null)
             return;
@@ -160,7 +172,7 @@ internal sealed class SceneRenderer
             using var alpha = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(group!.Alpha * 255)) };
             canvas.SaveLayer(alpha);
         }
-        var matrix = UiGeometry.ToScreenMatrix(node.WorldMatrix, screenHeight);
+        var matrix = UiGeometry.ToTargetMatrix(node.WorldMatrix, toPixels);
         var rect = node.Layout.Rect;
         foreach (var c in node.Components)
         {
@@ -188,7 +200,7 @@ internal sealed class SceneRenderer
             canvas.ClipRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax), antialias: true);
         }
         foreach (var child in node.Children.ToArray())
-            DrawInterface(child, canvas, screenHeight);
+            DrawInterface(child, canvas, toPixels);
         if (masked)
             canvas.Restore();
         if (layered)

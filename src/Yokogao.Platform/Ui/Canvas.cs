@@ -21,6 +21,14 @@ public sealed class Canvas : Component
 
     public float ScaleFactor { get; private set; } = 1f;
 
+    /// <summary>
+    /// When set, the canvas lies in the world instead of over the screen: its rectangle is this
+    /// size in its own units, its object's transform places and scales it, and it is drawn by the
+    /// cameras whose culling mask has its layer (after their meshes), so a render-once camera can
+    /// draw it too. It takes no touches.
+    /// </summary>
+    public Vector2? WorldSize { get; set; }
+
     /// <summary>Whether this canvas lies inside another canvas (and so takes its place there).</summary>
     public bool IsNested => Node.Parent?.GetComponentInParent<Canvas>() is not null;
 
@@ -38,6 +46,11 @@ public sealed class Canvas : Component
 
     internal void FitScreen(int width, int height)
     {
+        if (WorldSize is { } world)
+        {
+            Node.Layout!.RootSize = world;
+            return;
+        }
         if (width <= 0 || height <= 0)
             return;
         var logW = MathF.Log2(width / ReferenceResolution.X);

@@ -40,11 +40,10 @@ public static class UiGeometry
         return new UiRect(minX, minY, corners.Max(c => c.X) - minX, corners.Max(c => c.Y) - minY);
     }
 
-    /// <summary>The Skia matrix from a 2D world matrix (row vectors), flipped to a screen of the given height.</summary>
-    internal static SKMatrix ToScreenMatrix(Matrix4x4 world, float screenHeight)
+    /// <summary>The Skia matrix from a 2D world matrix (row vectors), followed by a world-to-pixels matrix.</summary>
+    internal static SKMatrix ToTargetMatrix(Matrix4x4 world, SKMatrix toPixels)
     {
         var w = new SKMatrix(world.M11, world.M21, world.M41, world.M12, world.M22, world.M42, 0, 0, 1);
-        var flip = new SKMatrix(1, 0, 0, 0, -1, screenHeight, 0, 0, 1);
-        return SKMatrix.Concat(flip, w);
+        return SKMatrix.Concat(toPixels, w);
     }
 }

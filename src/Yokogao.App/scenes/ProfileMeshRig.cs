@@ -1,0 +1,418 @@
+using System.Numerics;
+using SkiaSharp;
+using Yokogao.App.Capture;
+using Yokogao.App.Meshes;
+using Yokogao.App.Shell;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Rendering;
+using Yokogao.Platform.Ui;
+using PlatformMesh = Yokogao.Platform.Rendering.Mesh;
+
+namespace Yokogao.App.Scenes;
+
+/// <summary>
+/// The profile mesh set-up shared by the capture scene (pages 5 and 6) and the re-edit scene:
+/// the two meshes, the vertex markers, the main and photo cameras, the reference lines, and the
+/// adjustment controls with their digit displays on the page panels the scene passes in.
+/// </summary>
+internal sealed class ProfileMeshRig
+{
+    /// <summary>Layers: the meshes, the markers, the on-screen reference line, and the line layer the photo camera renders alone.</summary>
+    public const int MeshLayer = 0;
+    public const int MarkerLayer = 9;
+    public const int ScreenLineLayer = 10;
+    public const int PhotoLineLayer = 8;
+
+    /// <summary>Upper lip and the SN pivot (the upper pair), lower lip and the SB pivot (the lower pair).</summary>
+    public static readonly SKColor UpperInk = new(0x1F, 0x7F, 0xE0);
+    public static readonly SKColor LowerInk = new(0xEE, 0x7F, 0x1A);
+
+    /// <summary>The reference line: a clear red that stands out on skin and hair.</summary>
+    public static readonly Vector4 LineColor = new(0.89f, 0.15f, 0.33f, 1f);
+    public const float LineWeight = 3f;
+
+    private ProfileMeshRig(Node targetMesh, Node bitBase, Mesh_Maker maker, Mesh_Maker_Base makerBase, Point_Mover_3D mover,
+        Camera main, Camera photo, AspectKeeper photoKeeper, Material photoMat, Material photoMatBase, UISimpleLine[] lines)
+    {
+        Target_Mesh = targetMesh;
+        Bit_Base = bitBase;
+        Mesh_Maker = maker;
+        Mesh_Maker_Base = makerBase;
+        Point_Mover_3D = mover;
+        MainCamera = main;
+        PhotoCamera = photo;
+        AspectKeeper = photoKeeper;
+        Photo_mat = photoMat;
+        Photo_mat_Base = photoMatBase;
+        Lines = lines;
+    }
+
+    /// <summary>Holds both meshes and the reference lines; hidden until the mesh is built on its pins.</summary>
+    public Node Target_Mesh { get; }
+
+    /// <summary>Holds the vertex markers (hidden on the last page).</summary>
+    public Node Bit_Base { get; }
+
+    public Mesh_Maker Mesh_Maker { get; }
+
+    public Mesh_Maker_Base Mesh_Maker_Base { get; }
+
+    public Point_Mover_3D Point_Mover_3D { get; }
+
+    public Camera MainCamera { get; }
+
+    /// <summary>Disabled; renders once into the screen's frame buffer for saving, clearing to transparent.</summary>
+    public Camera PhotoCamera { get; }
+
+    /// <summary>The photo camera's aspect keeper.</summary>
+    public AspectKeeper AspectKeeper { get; }
+
+    /// <summary>The profile mesh's photo material (in the capture scene the base mesh uses it too).</summary>
+    public Material Photo_mat { get; }
+
+    /// <summary>The base mesh's own photo material (the re-edit scene loads the photo into it).</summary>
+    public Material Photo_mat_Base { get; }
+
+    /// <summary>The reference lines: on screen, and on the photo camera's line layer. A page may fade them.</summary>
+    public UISimpleLine[] Lines { get; }
+
+    /// <summary>
+    /// Builds the set-up into <paramref name="scene"/>: the world objects at the scene's root, the
+    /// adjustment controls on <paramref name="adjustPage"/> and the summary on <paramref name="lastPage"/>
+    /// (both page panels stretched over the screen canvas). <paramref name="edit"/> marks the re-edit scene.
+    /// </summary>
+    public static ProfileMeshRig Build(Scene scene, Node adjustPage, Node? lastPage, bool edit)
+    {
+        // ---------------------------------------------------------------- cameras
+        var view = ProfileLayout.ViewCentre;
+        var main = Camera(scene, "Main Camera", view);
+        main.CullingMask = (1 << MeshLayer) | (1 << MarkerLayer) | (1 << ScreenLineLayer);
+        main.BackgroundColor = Theme.Background;
+        main.Node.Add(new AspectKeeper { targetCamera = main });
+
+        var photo = Camera(scene, "Photo Camera", view);
+        photo.CullingMask = 1 << MeshLayer;
+        photo.BackgroundColor = SKColors.Transparent;
+        photo.Enabled = false;
+        var photoKeeper = photo.Node.Add(new AspectKeeper { targetCamera = photo });
+
+        // ---------------------------------------------------------------- meshes
+        var photoMat = new Material();
+        var photoMatBase = new Material();
+        var target = scene.CreateNode("Target_Mesh");
+        target.Layer = MeshLayer;
+
+        var profile = scene.CreateNode("Profile_Mesh", target);
+        profile.LocalPosition = ProfileLayout.ProfileMeshOrigin;
+        profile.Add(new MeshRenderer { SortingOrder = 1, Material = photoMat });
+        var maker = profile.Add(new Mesh_Maker { EDIT = edit });
+
+        var baseNode = scene.CreateNode("Base_Mesh", target);
+        if (edit)
+            PlaceUprightBase(baseNode);
+        baseNode.Add(new MeshRenderer { SortingOrder = 0, Material = edit ? photoMatBase : photoMat });
+        var makerBase = baseNode.Add(new Mesh_Maker_Base { EDIT = edit });
+
+        // ---------------------------------------------------------------- reference lines
+        var line = ReferenceLine(scene, target, "Line", ScreenLineLayer, main);
+        var linePhoto = ReferenceLine(scene, target, "Line_P", PhotoLineLayer, main);
+
+        // ---------------------------------------------------------------- markers
+        var bitBase = scene.CreateNode("Bit_Base");
+        bitBase.Layer = MarkerLayer;
+        bitBase.LocalPosition = new Vector3(ProfileLayout.ProfileMeshOrigin.X, ProfileLayout.ProfileMeshOrigin.Y, -0.01f);
+        var bit = MarkerTemplate(scene);
+
+        var mover = scene.CreateNode("Point_Mover_3D").Add(new Point_Mover_3D { maker = maker });
+        maker.Point_Mover_3D = mover;
+        maker.bit = bit;
+        maker.bit_base = bitBase;
+        maker.mat_b = new Material { Color = LowerInk };
+        maker.mat_o = new Material { Color = UpperInk };
+        maker.Exchange = line.Exchange;
+        maker.Exchange_P = linePhoto.Exchange;
+
+        // ---------------------------------------------------------------- controls
+        var fonts = scene.Runtime.Services.Fonts;
+        var glyphs = new Glyphs(
+            GlyphSprites.Millimetre(fonts.Bold, 84, Theme.Ink, Theme.Primary, Theme.Warning),
+            GlyphSprites.Degree(fonts.Bold, 84, Theme.Ink, Theme.Primary, Theme.Warning));
+        AdjustControls(adjustPage, maker, mover, glyphs);
+        Overview(adjustPage, mover, glyphs);
+        if (lastPage is not null)
+            Summary(lastPage, mover, glyphs);
+
+        target.SetActive(false);
+        return new ProfileMeshRig(target, bitBase, maker, makerBase, mover, main, photo, photoKeeper, photoMat, photoMatBase,
+            [line.Line, linePhoto.Line]);
+    }
+
+    private sealed record Glyphs(Sprite[] Millimetre, Sprite[] Degree);
+
+    private static Camera Camera(Scene scene, string name, Vector2 view)
+    {
+        var node = scene.CreateNode(name);
+        node.LocalPosition = new Vector3(view, -10);
+        return node.Add(new Camera { OrthographicSize = ProfileLayout.OrthographicSize });
+    }
+
+    /// <summary>
+    /// The re-edit base mesh samples the photo upright; turning its quad a quarter turn (and
+    /// swapping its side lengths) shows the photo exactly where the capture scene shows it.
+    /// </summary>
+    private static void PlaceUprightBase(Node node)
+    {
+        var size = ProfileLayout.PhotoSize;
+        var centre = ProfileLayout.PhotoCentre;
+        node.LocalScale = new Vector3(size.Y / size.X, size.X / size.Y, 1);
+        node.LocalAngleZ = -90;
+        // Where the turned quad's centre (0, 1.35) lands, moved back onto the photo's centre.
+        var turned = Vector3.Transform(new Vector3(centre, 0), node.LocalMatrix);
+        node.LocalPosition = new Vector3(centre.X - turned.X, centre.Y - turned.Y, 0);
+    }
+
+    /// <summary>
+    /// A reference line on its own world canvas, laid over the camera's view so that its
+    /// interface units are those the converter projects into (750 across, 1334 × 1.08 up).
+    /// </summary>
+    private static (UISimpleLine Line, Exchange_3D2D Exchange) ReferenceLine(Scene scene, Node parent, string name, int layer, Camera camera)
+    {
+        var holder = scene.CreateNode(name + "_View", parent);
+        holder.Layer = layer;
+        var visibleHeight = ProfileLayout.OrthographicSize * 2;
+        holder.LocalPosition = new Vector3(ProfileLayout.ViewCentre, -0.02f);
+        holder.LocalScale = new Vector3(ProfileLayout.VisibleMeshWidth / Exchange_3D2D.UnitsAcross, visibleHeight / Exchange_3D2D.UnitsUp, 1);
+
+        var canvas = scene.CreateUiNode(name + "_Canvas", holder);
+        canvas.Layer = layer;
+        canvas.Add(new Canvas { WorldSize = new Vector2(Exchange_3D2D.UnitsAcross, Exchange_3D2D.UnitsUp) });
+        var node = scene.CreateUiNode(name, canvas);
+        node.Layer = layer;
+        node.Layout!.SizeDelta = new Vector2(Exchange_3D2D.UnitsAcross, Exchange_3D2D.UnitsUp);
+        var ui = node.Add(new UISimpleLine { _weight = LineWeight });
+        ui.ElementColor = LineColor;
+        var exchange = node.Add(new Exchange_3D2D { UISL = ui, MainCamera = camera });
+        return (ui, exchange);
+    }
+
+    /// <summary>The vertex marker: a coloured dot on a white ring, made flat in x–z so that the build's turn shows it face on.</summary>
+    private static Node MarkerTemplate(Scene scene)
+    {
+        var bit = scene.CreateNode("Bit");
+        bit.Layer = MarkerLayer;
+        bit.Add(new MeshRenderer { Mesh = Disc(5.5f), Material = new Material { Color = SKColors.White }, SortingOrder = 3 });
+        bit.Add(new Move_Vertex());
+        bit.Add(new Drug_3D());
+        var halo = scene.CreateNode("Halo", bit);
+        halo.Layer = MarkerLayer;
+        halo.LocalPosition = new Vector3(0, 0.01f, 0);
+        halo.Add(new MeshRenderer { Mesh = Disc(8f), Material = new Material { Color = SKColors.White }, SortingOrder = 2 });
+        bit.SetActive(false);
+        return bit;
+    }
+
+    private static PlatformMesh Disc(float radius, int segments = 28)
+    {
+        var vertices = new Vector3[segments + 1];
+        var triangles = new int[segments * 3];
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * 2 * MathF.PI / segments;
+            vertices[i + 1] = new Vector3(radius * MathF.Cos(a), 0, radius * MathF.Sin(a));
+            triangles[3 * i] = 0;
+            triangles[3 * i + 1] = i + 1;
+            triangles[3 * i + 2] = i == segments - 1 ? 1 : i + 2;
+        }
+        return new PlatformMesh { Vertices = vertices, Triangles = triangles };
+    }
+
+    // -------------------------------------------------------------------- page 5
+
+    /// <summary>The adjustment card at the foot of the page: the mode switch and a row of controls per lip.</summary>
+    private static void AdjustControls(Node page, Mesh_Maker maker, Point_Mover_3D mover, Glyphs glyphs)
+    {
+        var card = Kit.Panel(page, "Adjust_Card", Theme.Surface, Theme.Corner).Node;
+        Kit.Place(card, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(718, 274), new Vector2(0.5f, 0));
+        card.Require<Image>().OutlineWidth = 2;
+        card.Require<Image>().OutlineColor = Theme.Line;
+
+        var horizon = ModeButton(card, "changeHorizonButton", "平行移動", new Vector2(-236, 228));
+        var rotate = ModeButton(card, "changeRotateButton", "回転", new Vector2(-28, 228));
+        horizon.OnClick.AddListener(maker.Mode_Change_Horizon);
+        rotate.OnClick.AddListener(maker.Mode_Change_Rotate);
+        maker.changeHorizonButton = horizon.Node.Require<Image>();
+        maker.changeRotateButton = rotate.Node.Require<Image>();
+
+        var hint = Kit.Label(card, "button1", "長押しで連続して動きます", 21, Theme.InkSoft, TextAlign.MiddleRight);
+        Kit.Place(hint.Node, new Vector2(0.5f, 0), new Vector2(340, 228), new Vector2(250, 40), new Vector2(1, 0.5f));
+        maker.button1 = hint.Node;
+
+        var divider = Kit.Panel(card, "Divider", Theme.Line);
+        Kit.Place(divider.Node, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(670, 2), new Vector2(0.5f, 0.5f));
+
+        // The point labels' panel: the mesh places it at its labels position (150 left of the rows' centre).
+        var rows = Kit.Box(card, "Rows");
+        Kit.Place(rows, new Vector2(0.5f, 0), new Vector2(-120, 98), Vector2.Zero);
+        var points = Kit.Box(rows, "SN_OBJECT");
+        points.Layout!.SizeDelta = new Vector2(140, 180);
+        maker.SN_OBJECT = points;
+        maker.point1 = PointLabel(points, "point1", "TUL", "上唇", UpperInk, 44);
+        maker.point2 = PointLabel(points, "point2", "TLL", "下唇", LowerInk, -44);
+
+        var upper = Row(card, "2", 142, UpperInk, mover.Down_L2, mover.Up_L2, mover.Move_Left_2, mover.Down_R2, mover.Up_R2, mover.Move_Right_2);
+        var lower = Row(card, "1", 54, LowerInk, mover.Down_L1, mover.Up_L1, mover.Move_Left_1, mover.Down_R1, mover.Up_R1, mover.Move_Right_1);
+
+        var at = new Vector2(-92, 0);
+        mover.SSN_TUL = Millimetre(card, "SSN_TUL", glyphs, at + new Vector2(0, upper), 0.5f);
+        mover.SSN_SN = Degree(card, "SSN_SN", glyphs, at + new Vector2(0, upper), 0.5f);
+        mover.SSN_TLL = Millimetre(card, "SSN_TLL", glyphs, at + new Vector2(0, lower), 0.5f);
+        mover.SSN_SB = Degree(card, "SSN_SB", glyphs, at + new Vector2(0, lower), 0.5f);
+        card.Add(new ModeDisplays
+        {
+            mover = mover,
+            millimetre = [mover.SSN_TUL.Node, mover.SSN_TLL.Node],
+            degree = [mover.SSN_SN.Node, mover.SSN_SB.Node],
+        });
+    }
+
+    private static Button ModeButton(Node card, string name, string caption, Vector2 position)
+    {
+        var button = Kit.Button(card, name, caption, SKColors.White, SKColors.White, 26, 29);
+        Kit.Place(button.Node, new Vector2(0.5f, 0), position, new Vector2(196, 58), new Vector2(0, 0.5f));
+        // The mode operations tint this image white (chosen) or grey; the pill underneath keeps the colour.
+        var image = button.Node.Require<Image>();
+        image.Sprite = Sprite.Draw(196 * 2, 58 * 2, c =>
+        {
+            using var paint = new SKPaint { Color = Theme.Primary, IsAntialias = true };
+            c.DrawRoundRect(new SKRect(0, 0, 392, 116), 58, 58, paint);
+        });
+        return button;
+    }
+
+    private static Text PointLabel(Node panel, string name, string content, string caption, SKColor ink, float y)
+    {
+        var swatch = Kit.Panel(panel, name + "_Swatch", ink, 7);
+        Kit.Place(swatch.Node, new Vector2(0, 0.5f), new Vector2(6, y), new Vector2(14, 14), new Vector2(0, 0.5f));
+        var label = Kit.Label(panel, name, content, 34, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(label.Node, new Vector2(0, 0.5f), new Vector2(28, y + 10), new Vector2(110, 40), new Vector2(0, 0.5f));
+        var sub = Kit.Label(panel, name + "_Caption", caption, 20, Theme.InkSoft, TextAlign.MiddleLeft);
+        Kit.Place(sub.Node, new Vector2(0, 0.5f), new Vector2(28, y - 20), new Vector2(110, 26), new Vector2(0, 0.5f));
+        return label;
+    }
+
+    /// <summary>One row's left and right controls: a tap is one step, holding repeats after a second. Returns the row's y.</summary>
+    private static float Row(Node card, string n, float y, SKColor ink, Action downL, Action upL, Action left, Action downR, Action upR, Action right)
+    {
+        Arrow(card, "Left_" + n, Icons.Back, new Vector2(-152, y), ink, downL, upL, left);
+        Arrow(card, "Right_" + n, Icons.Forward, new Vector2(300, y), ink, downR, upR, right);
+        return y;
+    }
+
+    private static void Arrow(Node card, string name, string icon, Vector2 position, SKColor ink, Action down, Action up, Action step)
+    {
+        var image = Kit.Panel(card, name, ink, 40);
+        Kit.Place(image.Node, new Vector2(0.5f, 0), position, new Vector2(80, 80), new Vector2(0.5f, 0.5f));
+        var button = image.Node.Add(new Button { Target = image });
+        var glyph = Kit.Icon(image.Node, "Icon", icon, SKColors.White, 3f);
+        Kit.Fill(glyph.Node, 18, 18, 18, 18);
+        button.OnPress.AddListener(down);
+        button.OnRelease.AddListener(up);
+        button.OnClick.AddListener(step);
+    }
+
+    // -------------------------------------------------------------------- displays
+
+    private static Sprits_Slot_numbers Millimetre(Node parent, string name, Glyphs glyphs, Vector2 at, float scale)
+    {
+        var (node, images, rects) = Slots(parent, name, 5, at, scale);
+        var display = node.Add(new Sprits_Slot_numbers { Images = images, sprites = glyphs.Millimetre, Rts = rects });
+        display.Set_Numbers(0);
+        return display;
+    }
+
+    private static Sprits_Slot_numbers_rot Degree(Node parent, string name, Glyphs glyphs, Vector2 at, float scale)
+    {
+        var (node, images, rects) = Slots(parent, name, 6, at, scale);
+        var display = node.Add(new Sprits_Slot_numbers_rot { Images = images, sprites = glyphs.Degree, Rts = rects });
+        display.Set_Numbers(0);
+        return display;
+    }
+
+    /// <summary>
+    /// A display's glyph images under a point at <paramref name="at"/> (the left edge, mid-height).
+    /// The glyphs are drawn at twice the size they are shown, so the display is scaled down.
+    /// </summary>
+    private static (Node Node, Image[] Images, Node[] Rects) Slots(Node parent, string name, int count, Vector2 at, float scale)
+    {
+        var node = Kit.Box(parent, name);
+        var anchor = parent.Layout!.Pivot.Y == 0 ? new Vector2(0.5f, 0) : new Vector2(0.5f, 0.5f);
+        Kit.Place(node, anchor, at, Vector2.Zero, new Vector2(0, 0.5f));
+        node.LocalScale = new Vector3(scale, scale, 1);
+        var images = new Image[count];
+        var rects = new Node[count];
+        for (var k = 0; k < count; k++)
+        {
+            var glyph = Kit.Box(node, "Glyph" + k);
+            images[k] = glyph.Add(new Image { RaycastTarget = false });
+            rects[k] = glyph;
+        }
+        return (node, images, rects);
+    }
+
+    /// <summary>A small card over the photo's top-left corner: every amount at once, and the photo width.</summary>
+    private static void Overview(Node page, Point_Mover_3D mover, Glyphs glyphs)
+    {
+        var photoTop = ProfileLayout.PhotoSize.Y / ProfileLayout.VisibleMeshWidth * 750 / 2;
+        var photoLeft = -ProfileLayout.PhotoSize.X / ProfileLayout.VisibleMeshWidth * 750 / 2;
+        var card = Kit.Panel(page, "Overview", SKColors.White.WithAlpha(0xE0), 18).Node;
+        Kit.Place(card, new Vector2(0.5f, 0.5f), new Vector2(photoLeft + 12, photoTop - 12), new Vector2(262, 136), new Vector2(0, 1));
+        card.Layout!.Pivot = new Vector2(0.5f, 0.5f);
+        card.Layout.AnchoredPosition += new Vector2(131, -68);
+
+        OverviewRow(card, "上唇", UpperInk, 38);
+        OverviewRow(card, "下唇", LowerInk, -2);
+        mover.SSN_TUL_P = Millimetre(card, "SSN_TUL_P", glyphs, new Vector2(-62, 38), 0.3f);
+        mover.SSN_SN_P = Degree(card, "SSN_SN_P", glyphs, new Vector2(40, 38), 0.3f);
+        mover.SSN_TLL_P = Millimetre(card, "SSN_TLL_P", glyphs, new Vector2(-62, -2), 0.3f);
+        mover.SSN_SB_P = Degree(card, "SSN_SB_P", glyphs, new Vector2(40, -2), 0.3f);
+
+        var wide = Kit.Label(card, "photo_wide", "", 20, Theme.InkSoft, TextAlign.MiddleLeft);
+        Kit.Place(wide.Node, new Vector2(0.5f, 0.5f), new Vector2(-116, -44), new Vector2(240, 30), new Vector2(0, 0.5f));
+        mover.photo_wide = wide;
+    }
+
+    private static void OverviewRow(Node card, string caption, SKColor ink, float y)
+    {
+        var swatch = Kit.Panel(card, caption + "_Swatch", ink, 5);
+        Kit.Place(swatch.Node, new Vector2(0.5f, 0.5f), new Vector2(-116, y), new Vector2(10, 10), new Vector2(0, 0.5f));
+        var label = Kit.Label(card, caption, caption, 21, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(label.Node, new Vector2(0.5f, 0.5f), new Vector2(-100, y), new Vector2(60, 30), new Vector2(0, 0.5f));
+    }
+
+    // -------------------------------------------------------------------- page 6
+
+    /// <summary>The last page's summary of the adjustment that will be saved.</summary>
+    private static void Summary(Node page, Point_Mover_3D mover, Glyphs glyphs)
+    {
+        var card = Kit.Panel(page, "Result_Card", Theme.Surface, Theme.Corner).Node;
+        Kit.Place(card, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(718, 200), new Vector2(0.5f, 0));
+        card.Require<Image>().OutlineWidth = 2;
+        card.Require<Image>().OutlineColor = Theme.Line;
+        var title = Kit.Label(card, "Result_Title", "調整結果", 28, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(title.Node, new Vector2(0.5f, 0), new Vector2(-320, 160), new Vector2(300, 40), new Vector2(0, 0.5f));
+        SummaryRow(card, "上唇", UpperInk, 104);
+        SummaryRow(card, "下唇", LowerInk, 44);
+        mover.SSN_TUL_C = Millimetre(card, "SSN_TUL_C", glyphs, new Vector2(-150, 104), 0.42f);
+        mover.SSN_SN_C = Degree(card, "SSN_SN_C", glyphs, new Vector2(90, 104), 0.42f);
+        mover.SSN_TLL_C = Millimetre(card, "SSN_TLL_C", glyphs, new Vector2(-150, 44), 0.42f);
+        mover.SSN_SB_C = Degree(card, "SSN_SB_C", glyphs, new Vector2(90, 44), 0.42f);
+    }
+
+    private static void SummaryRow(Node card, string caption, SKColor ink, float y)
+    {
+        var swatch = Kit.Panel(card, caption + "_Swatch", ink, 7);
+        Kit.Place(swatch.Node, new Vector2(0.5f, 0), new Vector2(-320, y), new Vector2(14, 14), new Vector2(0, 0.5f));
+        var label = Kit.Label(card, caption, caption, 28, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(label.Node, new Vector2(0.5f, 0), new Vector2(-296, y), new Vector2(120, 40), new Vector2(0, 0.5f));
+    }
+}
