@@ -55,7 +55,15 @@ internal sealed class ViewerStage : IDisposable
     /// <summary>Runs frames until every loading tile has its pictures.</summary>
     public void SettleLoads()
     {
-        App.RunUntil(() => Reader.objs.Concat(Reader.objs2).All(t => !IsLoading(t)), 10);
+        // Decoding runs on worker threads, in real time: on a busy machine it may take many frames.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Reader.objs.Concat(Reader.objs2).Any(IsLoading))
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException("The tiles' pictures did not load within 30 s.");
+            App.Host.Step();
+            Thread.Sleep(1);
+        }
         App.Host.Step();
     }
 
