@@ -34,7 +34,24 @@ public sealed class TestApp : IDisposable
             LogSink = line => { lock (Log) Log.Add(line); },
         });
         Host = new HeadlessHost(App.Runtime, width, height, frameTime, new DateTime(2026, 12, 22, 10, 0, 0));
+        // A behaviour, listener, delayed call or routine that throws fails the test at that frame,
+        // naming what threw and where, unless the test says it expects it.
+        Runtime.Failed += failure =>
+        {
+            lock (Failures)
+                Failures.Add(failure);
+            if (!_expectFailures)
+                throw new RuntimeFailureException(failure);
+        };
     }
+
+    private bool _expectFailures;
+
+    /// <summary>What threw in the frame loop so far.</summary>
+    public List<RuntimeFailure> Failures { get; } = new();
+
+    /// <summary>The test means something to throw: failures are recorded in <see cref="Failures"/> and the test goes on.</summary>
+    public void ExpectFailures() => _expectFailures = true;
 
     public string DataDir { get; }
 
@@ -75,6 +92,26 @@ public sealed class TestApp : IDisposable
     public void ArriveAt(string scene)
     {
         RunUntil(() => Scenes.FirstOrDefault() == scene && Runtime.ComponentsOf<Yokogao.App.Shell.Fade>().Any(f => !f.FadeIn), 15);
+    }
+
+    /// <summary>
+    /// Issues an account on the app's web API as the title's login does, and keeps its login id,
+    /// for tests that start past the title.
+    /// </summary>
+    public string LogIn()
+    {
+        using var client = new HttpClient();
+        using var message = new HttpRequestMessage(HttpMethod.Post, App.Services.ApiBaseUrl + "/api/user/confirm")
+        {
+            Content = new StringContent($$"""{"access_code":"","login_id":"null","ver":"{{App.Services.DeviceInfo.AppVersion}}"}""",
+                System.Text.Encoding.UTF8, "application/json"),
+        };
+        message.Headers.Add("X-Requested-With", "tavik-app");
+        using var response = client.Send(message);
+        var body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        var id = System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("login_id").GetString()!;
+        App.Services.Settings.SetString("login_id", id);
+        return id;
     }
 
     /// <summary>Taps the centre of a shown object.</summary>

@@ -96,6 +96,20 @@ internal sealed class CaptureScene : SceneDescription
         (capture.Page_0, capture.Page_1, capture.Page_2, capture.Page_3) = (page0, page1, page2, page3);
         (capture.Page_4, capture.Page_5, capture.Page_6, capture.Page_L) = (page4, page5, page6, pageL);
 
+        // The profile mesh of pages 5 and 6, where the photo is now.
+        var rig = ProfileMeshRig.Build(scene, page5.Node, page6.Node, edit: false);
+        capture.Target_Mesh = rig.Target_Mesh;
+        capture.Bit_Base = rig.Bit_Base;
+        capture.Mesh_Maker = rig.Mesh_Maker;
+        capture.Mesh_Maker_Base = rig.Mesh_Maker_Base;
+        capture.Point_Mover_3D = rig.Point_Mover_3D;
+        capture.MainCamera = rig.MainCamera;
+        capture.PhotoCamera = rig.PhotoCamera;
+        capture.AspectKeeper = rig.AspectKeeper;
+        capture.Photo_mat = rig.Photo_mat;
+        page5.UISIs = [.. rig.Lines];
+        page6.UISIs = [.. rig.Lines];
+
         OpeningPage(page0.Node, capture, pictures);
         CameraPage(page1.Node, camera);
         PhotoCheckPage(page2.Node, capture, camera);
@@ -265,7 +279,9 @@ internal sealed class CaptureScene : SceneDescription
     {
         // The guide picture: small over the photo's top-left corner, large over the photo on a tap.
         var holder = Kit.Box(page, "SampleImageHolder");
-        Kit.Place(holder, new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(750, 924), new Vector2(0.5f, 0.5f));
+        // Scaled to the photo's width, so that the large picture covers the photo and the small one sits in its corner.
+        Kit.Place(holder, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(750, 924), new Vector2(0.5f, 0.5f));
+        holder.LocalScale = new Vector3(648f / 750f, 648f / 750f, 1);
         var picture = Kit.Box(holder, "Sample_Image").Add(new Image { Sprite = pictures.LandmarkGuide(750, 924) });
         Kit.Place(picture.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 388.5f), new Vector2(213, 225), new Vector2(0.5f, 0.5f));
         picture.OutlineWidth = 4;
@@ -278,24 +294,29 @@ internal sealed class CaptureScene : SceneDescription
         picture.Node.Add(new Button { Target = picture }).OnClick.AddListener(sample.Click);
         capture.sample_Image = sample;
 
-        var next = Kit.Button(page, "ToMeshButton", "次へ", Theme.Primary, SKColors.White, 32);
-        Kit.Place(next.Node, new Vector2(1, 0), new Vector2(-30, 60), new Vector2(200, 100), new Vector2(1, 0));
-        next.OnClick.AddListener(capture.SetP4toP5);
+        HeaderNext(page, "ToMeshButton", capture.SetP4toP5);
         FadeWithPage(page.Require<UIPage>());
     }
 
     private static void MeshPage(Node page, Capture.Capture capture)
     {
-        var next = Kit.Button(page, "ToSaveButton", "次へ", Theme.Primary, SKColors.White, 32);
-        Kit.Place(next.Node, new Vector2(1, 0), new Vector2(-30, 60), new Vector2(200, 100), new Vector2(1, 0));
-        next.OnClick.AddListener(capture.SetP5toP6);
+        HeaderNext(page, "ToSaveButton", capture.SetP5toP6);
         FadeWithPage(page.Require<UIPage>());
+    }
+
+    /// <summary>"次へ" at the header's right, for the pages whose lower part holds their own controls.</summary>
+    private static void HeaderNext(Node page, string name, Action next)
+    {
+        var button = Kit.Button(page, name, "次へ", SKColors.White, Theme.Primary, 30, 36);
+        Kit.Place(button.Node, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(150, 72), new Vector2(1, 1));
+        button.OnClick.AddListener(next);
     }
 
     private static void SavePage(Node page, Capture.Capture capture)
     {
         var form = Kit.Panel(page, "SaveForm", Theme.Surface, Theme.Corner);
-        Kit.Place(form.Node, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(710, 270), new Vector2(0.5f, 0));
+        // Over the top of the photo (forehead and hair), so that the adjusted lips stay in view.
+        Kit.Place(form.Node, new Vector2(0.5f, 1), new Vector2(0, -310), new Vector2(710, 270), new Vector2(0.5f, 1));
         capture.Name = Field(form.Node, "Name", "お名前", "例：山田 太郎", new Vector2(20, -14), 330);
         capture.Name_yomi = Field(form.Node, "Name_yomi", "ふりがな", "例：やまだ たろう", new Vector2(360, -14), 330);
         capture.No = Field(form.Node, "No", "番号", "例：0123", new Vector2(20, -140), 330);
@@ -326,7 +347,8 @@ internal sealed class CaptureScene : SceneDescription
     private static Button HelpControl(Node page, Node tutorial)
     {
         var hit = Kit.Box(page, "Question");
-        Kit.Place(hit, new Vector2(1, 1), new Vector2(-12, -10), new Vector2(110, 100), new Vector2(1, 1));
+        var beside = page.Find("ToMeshButton") is not null || page.Find("ToSaveButton") is not null;
+        Kit.Place(hit, new Vector2(1, 1), new Vector2(beside ? -180 : -12, -10), new Vector2(110, 100), new Vector2(1, 1));
         hit.Add(new Image { Color = SKColors.Transparent });
         var icon = Kit.Icon(hit, "Icon", Icons.Help, SKColors.White, 2f);
         Kit.Place(icon.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), new Vector2(0.5f, 0.5f));

@@ -44,6 +44,9 @@ internal static class Icons
     /// <summary>Information: "i" in a circle (stroked).</summary>
     public const string Info = "M12 2.8 A9.2 9.2 0 1 1 11.99 2.8 Z M12 11 V17 M12 7.4 V7.5";
 
+    /// <summary>A globe: a page on the web.</summary>
+    public const string Globe = "M12 2.8 A9.2 9.2 0 1 1 11.99 2.8 Z M2.8 12 H21.2 M12 2.8 C8.6 6.2 8.6 17.8 12 21.2 M12 2.8 C15.4 6.2 15.4 17.8 12 21.2";
+
     /// <summary>Wrench and gear stand-in for settings: a gear with eight teeth (filled, even-odd).</summary>
     public static readonly string Gear = MakeGear(8, 10.2f, 7.6f, 3.2f);
 

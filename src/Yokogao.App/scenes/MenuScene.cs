@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
+using Yokogao.App.Server;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
@@ -32,7 +33,7 @@ internal sealed class MenuScene : SceneDescription
 
         var capture = Tile(canvas, "PhotoButton", "撮影する", "横顔を撮影して口元を調整します", Icons.Camera, primary: true, top: 430);
         var data = Tile(canvas, "DataButton", "記録を見る", "保存した記録の一覧と比較", null, primary: false, top: 640);
-        var config = Tile(canvas, "ConfigButton", "設定", "会員情報・アプリについて", Icons.Gear, primary: false, top: 850);
+        var config = Tile(canvas, "ConfigButton", "設定", "会員情報・使い方・お問い合わせ", Icons.Gear, primary: false, top: 850);
 
         var storageCaption = Kit.Label(canvas, "StorageCaption", "端末の空き容量（MB）：", 24, Theme.InkSoft, TextAlign.MiddleRight);
         Kit.Place(storageCaption.Node, new Vector2(0.5f, 0), new Vector2(40, 50), new Vector2(400, 40), new Vector2(1, 0));
@@ -43,10 +44,10 @@ internal sealed class MenuScene : SceneDescription
         var window = StorageWarning(canvas);
 
         var fade = Kit.Fade(scene);
-        var menu = canvas.Add(new MenuManager { fade = fade, Window = window });
+        var menu = canvas.Add(new MenuManager { fade = fade, Window = window, url = ApiAddress.Url(scene.Runtime, ApiAddress.CONFIRM) });
 
-        // Wiring.
-        capture.OnClick.AddListener(menu.GoPhoto);
+        // Wiring: a capture starts only after the check with the server.
+        capture.OnClick.AddListener(menu.Send);
         data.OnClick.AddListener(menu.GoData);
         config.OnClick.AddListener(menu.GoConfig);
     }

@@ -17,10 +17,7 @@ internal static class SceneCatalog
         .Add(new UserDataScene())
         .Add(new WebViewScene())
         .Add(new BackDialogScene())
-        .Add(new ScreenScene("Maintenance", "お知らせ", Icons.Info, "ただいまメンテナンス中です",
-            "ご不便をおかけして申し訳ございません。\nしばらくしてから、もう一度お試しください。", backTo: null))
-        .Add(new ScreenScene("VersionUp", "お知らせ", Icons.Info, "新しいバージョンがあります",
-            "最新のバージョンに更新してからご利用ください。", backTo: null))
-        .Add(new ScreenScene("ERROR", "お知らせ", Icons.Caution, "通信エラー",
-            "通信状況をご確認ください。\n画面をタップするとタイトルに戻ります。", backTo: null, tapToTitle: true));
+        .Add(new MaintenanceScene())
+        .Add(new VersionUpScene())
+        .Add(new ErrorScene());
 }

@@ -34,7 +34,7 @@ public sealed class Runtime : IFrameDriver
         _registry = registry;
         _options = options;
         Services = services;
-        Scheduler = new Scheduler(Clock);
+        Scheduler = new Scheduler(Clock, ReportFailure);
         Events = new UiEventSystem(this);
         _renderer = new SceneRenderer(this);
         DevelopmentHost = options.DevelopmentHost;
@@ -71,6 +71,20 @@ public sealed class Runtime : IFrameDriver
     public event Action<Scene, SceneLoadMode>? SceneLoaded;
 
     public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>
+    /// Raised on the frame thread, after the failure is logged, whenever something the frame loop
+    /// ran threw (a behaviour, a listener, a delayed call, a routine, posted work). The app goes
+    /// on; test harnesses use this to fail the test that caused it.
+    /// </summary>
+    public event Action<RuntimeFailure>? Failed;
+
+    /// <summary>Logs a failure of something the frame loop ran and tells <see cref="Failed"/>.</summary>
+    internal void ReportFailure(string source, Exception e)
+    {
+        LogError("Runtime", $"{source} threw: {e}");
+        Failed?.Invoke(new RuntimeFailure(source, e, Clock.FrameCount));
+    }
 
     public void RequestExit() => ExitRequested = true;
 
@@ -128,10 +142,26 @@ public sealed class Runtime : IFrameDriver
             }
             var loaded = new Scene(request.Name, this, request.Mode, _sceneSequence++);
             _scenes.Add(loaded);
-            description.Build(loaded);
+            try
+            {
+                description.Build(loaded);
+            }
+            catch (Exception e)
+            {
+                ReportFailure($"building scene \"{request.Name}\"", e);
+            }
             RefreshCanvases();
             foreach (var handler in SceneLoaded?.GetInvocationList() ?? [])
-                ((Action<Scene, SceneLoadMode>)handler)(loaded, request.Mode);
+            {
+                try
+                {
+                    ((Action<Scene, SceneLoadMode>)handler)(loaded, request.Mode);
+                }
+                catch (Exception e)
+                {
+                    ReportFailure($"a scene-loaded handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) for \"{request.Name}\"", e);
+                }
+            }
         }
     }
 
@@ -211,7 +241,7 @@ public sealed class Runtime : IFrameDriver
                 }
                 catch (Exception e)
                 {
-                    LogError("Objects", $"{c} failed while being destroyed: {e}");
+                    ReportFailure($"{c.GetType().Name}.OnDestroyed on {n.Path}", e);
                 }
             }
         }
@@ -233,7 +263,7 @@ public sealed class Runtime : IFrameDriver
         _emulator.Apply(input, deltaSeconds, DevelopmentHost, orientation, Input);
         Services.WebViews.OnFrame(input.Window);
 
-        Dispatcher.RunPending(e => LogError("Dispatcher", $"Posted work failed: {e}"));
+        Dispatcher.RunPending(e => ReportFailure("work posted to the dispatcher", e));
 
         if (!_started)
         {
@@ -248,16 +278,24 @@ public sealed class Runtime : IFrameDriver
             if (c is Behaviour { Started: false } b && b.IsActiveAndEnabled)
             {
                 b.Started = true;
-                Guard(b, b.Start);
+                Guard(b, b.Start, "Start");
             }
         }
 
-        Events.Process();
+        try
+        {
+            Events.Process();
+        }
+        catch (Exception e)
+        {
+            var control = Events.DeliveringTo;
+            ReportFailure(control is null ? "an interface event" : $"a listener of {control.GetType().Name} on {control.Node.Path}", e);
+        }
 
         foreach (var c in _components.ToArray())
         {
             if (c is Behaviour { Started: true } b && b.IsActiveAndEnabled)
-                Guard(b, b.Update);
+                Guard(b, b.Update, "Update");
         }
 
         Scheduler.RunDue();
@@ -334,7 +372,7 @@ public sealed class Runtime : IFrameDriver
         }
     }
 
-    private void Guard(Behaviour b, Action step)
+    private void Guard(Behaviour b, Action step, string phase)
     {
         try
         {
@@ -343,7 +381,7 @@ public sealed class Runtime : IFrameDriver
         catch (Exception e)
         {
             // One failing behaviour must not stop the app: log it and go on, as the phone runtime does.
-            LogError(b.GetType().Name, $"{b.Node.Path}: {e}");
+            ReportFailure($"{b.GetType().Name}.{phase} on {b.Node.Path}", e);
         }
     }
 

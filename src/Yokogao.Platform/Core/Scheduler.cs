@@ -8,9 +8,14 @@ public sealed class Scheduler
     private readonly FrameClock _clock;
     private readonly List<DelayedCall> _calls = new();
     private readonly List<Routine> _routines = new();
+    private readonly Action<string, Exception> _failed;
     private long _sequence;
 
-    internal Scheduler(FrameClock clock) => _clock = clock;
+    internal Scheduler(FrameClock clock, Action<string, Exception> failed)
+    {
+        _clock = clock;
+        _failed = failed;
+    }
 
     private sealed record DelayedCall(Behaviour Owner, double Due, long Sequence, Action Action);
 
@@ -50,8 +55,16 @@ public sealed class Scheduler
             foreach (var call in due)
             {
                 _calls.Remove(call);
-                if (!call.Owner.IsDestroyed)
+                if (call.Owner.IsDestroyed)
+                    continue;
+                try
+                {
                     call.Action();
+                }
+                catch (Exception e)
+                {
+                    _failed($"a delayed call ({call.Action.Method.Name}) of {call.Owner.GetType().Name} on {call.Owner.Node.Path}", e);
+                }
             }
         }
 
@@ -90,7 +103,18 @@ public sealed class Scheduler
 
     private void Step(Routine routine)
     {
-        if (!routine.Body.MoveNext())
+        bool more;
+        try
+        {
+            more = routine.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            routine.IsRunning = false;
+            _failed($"a routine ({routine.Body.GetType().Name}) of {routine.Owner.GetType().Name} on {routine.Owner.Node.Path}", e);
+            return;
+        }
+        if (!more)
         {
             routine.IsRunning = false;
             return;

@@ -25,6 +25,24 @@ public sealed class DeviceInfo
 
     public string AppVersion { get; set; } = DetectAppVersion();
 
+    /// <summary>The system language's English name without its region (Japanese, English); "Unknown" when there is none.</summary>
+    public string SystemLanguageName => LanguageName(SystemLanguage);
+
+    internal static string LanguageName(string cultureName)
+    {
+        try
+        {
+            var culture = CultureInfo.GetCultureInfo(cultureName);
+            while (!culture.IsNeutralCulture && !Equals(culture.Parent, CultureInfo.InvariantCulture) && culture.Parent.Name.Length > 0)
+                culture = culture.Parent;
+            return culture.Name.Length == 0 ? "Unknown" : culture.EnglishName;
+        }
+        catch (CultureNotFoundException)
+        {
+            return "Unknown";
+        }
+    }
+
     /// <summary>The informational version without its build metadata (<c>1.2.0+abc123</c> → <c>1.2.0</c>).</summary>
     internal static string WithoutBuildMetadata(string version)
     {

@@ -55,7 +55,7 @@ internal sealed class NativeWebView : IWebView
             OpenInBrowser(address, "the window's place is not known");
             return;
         }
-        var start = NativeWebViews.WindowProcess();
+        var start = _owner.WindowProcessStart();
         foreach (var part in rect.Split(' '))
             start.ArgumentList.Add(part);
         start.ArgumentList.Add(address);
@@ -83,8 +83,8 @@ internal sealed class NativeWebView : IWebView
             var first = await process.StandardOutput.ReadLineAsync().ConfigureAwait(false);
             if (first == "ready")
             {
-                _presentation = WebViewPresentation.InApp;
                 _owner.Dispatcher.Post(() => _owner.Said($"web-view {address} in the window"));
+                _presentation = WebViewPresentation.InApp;
                 return;
             }
             _owner.Dispatcher.Post(() =>

@@ -14,11 +14,15 @@ public sealed class NativeWebViews : WebViewService
 {
     private readonly List<NativeWebView> _views = new();
 
-    public NativeWebViews(SystemOpener opener, FrameDispatcher dispatcher, ILogger logger)
+    private readonly Func<ProcessStartInfo> _windowProcess;
+
+    /// <param name="windowProcess">How to start a view's window process; by default this program as <see cref="WebViewWindow"/>.</param>
+    public NativeWebViews(SystemOpener opener, FrameDispatcher dispatcher, ILogger logger, Func<ProcessStartInfo>? windowProcess = null)
     {
         Opener = opener;
         Dispatcher = dispatcher;
         Logger = logger;
+        _windowProcess = windowProcess ?? WindowProcess;
     }
 
     internal SystemOpener Opener { get; }
@@ -48,8 +52,10 @@ public sealed class NativeWebViews : WebViewService
 
     internal void Said(string line) => Report(line);
 
+    internal ProcessStartInfo WindowProcessStart() => _windowProcess();
+
     /// <summary>How to start the web view's process: this same program, with the window's command.</summary>
-    internal static ProcessStartInfo WindowProcess()
+    public static ProcessStartInfo WindowProcess()
     {
         var path = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(path)

@@ -50,7 +50,17 @@ public sealed class UiEventSystem
         }
     }
 
+    /// <summary>The control the pointer is being delivered to (to name it when a listener throws).</summary>
+    internal Component? DeliveringTo { get; private set; }
+
     internal void Process()
+    {
+        DeliveringTo = null;
+        ProcessPointerAndKeys();
+        DeliveringTo = null;
+    }
+
+    private void ProcessPointerAndKeys()
     {
         var input = _runtime.Input;
         var position = input.PointerPosition;
@@ -68,7 +78,7 @@ public sealed class UiEventSystem
             var target = _pressed;
             _pressed = null;
             if (!gone.IsDestroyed)
-                target.PointerUp(position, over: false);
+                Deliver(target).PointerUp(position, over: false);
         }
 
         if (input.PointerDown && input.Touches.Count(t => t.Phase != Input.TouchPhase.Ended) < 2)
@@ -84,7 +94,7 @@ public sealed class UiEventSystem
             {
                 _pressed = target;
                 _last = position;
-                target.PointerDown(position);
+                Deliver(target).PointerDown(position);
             }
         }
         else if (input.PointerHeld && position != _last)
@@ -96,7 +106,8 @@ public sealed class UiEventSystem
                     HandOverDrag(letGo, position);
             }
             _last = position;
-            _pressed?.PointerDrag(position);
+            if (_pressed is { } dragged)
+                Deliver(dragged).PointerDrag(position);
         }
 
         if (input.PointerUp)
@@ -104,7 +115,7 @@ public sealed class UiEventSystem
             if (_pressed is { } released)
             {
                 _pressed = null;
-                released.PointerUp(position, !input.PressIsDrag && ReferenceEquals(TargetAt(HitTest(position)), released));
+                Deliver(released).PointerUp(position, !input.PressIsDrag && ReferenceEquals(TargetAt(HitTest(position)), released));
             }
             // The release frame still tells what the press landed on; the next frame forgets it.
             _clearPressTarget = true;
@@ -128,11 +139,17 @@ public sealed class UiEventSystem
         return null;
     }
 
+    private IPointerTarget Deliver(IPointerTarget target)
+    {
+        DeliveringTo = target as Component;
+        return target;
+    }
+
     /// <summary>A control that does not take drags lets go (no click); the nearest one above it that does takes over.</summary>
     private void HandOverDrag(IPointerTarget letGo, Vector2 position)
     {
         _pressed = null;
-        letGo.PointerUp(position, over: false);
+        Deliver(letGo).PointerUp(position, over: false);
         var start = (letGo as Component)?.Node.Parent;
         for (var node = start; node is not null; node = node.Parent)
         {
@@ -141,7 +158,7 @@ public sealed class UiEventSystem
                 if (c is IPointerTarget { TakesDrags: true, Interactable: true } taker && c.IsActiveAndEnabled)
                 {
                     _pressed = taker;
-                    taker.PointerDown(_pressStart);
+                    Deliver(taker).PointerDown(_pressStart);
                     return;
                 }
             }

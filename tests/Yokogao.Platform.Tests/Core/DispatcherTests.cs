@@ -43,6 +43,7 @@ public sealed class DispatcherTests
     public void Work_posted_while_the_queue_runs_waits_for_the_next_frame_and_a_failure_does_not_stop_the_rest()
     {
         using var world = new TestWorld(_ => { });
+        world.ExpectFailures();
         world.Host.Step();
         var frames = new List<long>();
         var dispatcher = world.Runtime.Dispatcher;
@@ -53,6 +54,7 @@ public sealed class DispatcherTests
         world.Host.Step(2);
 
         Assert.Equal([2L, 3L], frames);
-        Assert.Contains(world.LogLines, l => l.Contains("ERROR Dispatcher") && l.Contains("posted work broke"));
+        Assert.Contains(world.LogLines, l => l.Contains("ERROR Runtime") && l.Contains("posted work broke"));
+        Assert.Equal("work posted to the dispatcher", Assert.Single(world.Failures).Source);
     }
 }

@@ -107,11 +107,50 @@ public sealed class FrameLoopTests
             scene.CreateNode("Bad").Add(new Probe("Bad", calls)).OnUpdate = _ => throw new InvalidOperationException("boom");
             scene.CreateNode("Good").Add(new Probe("Good", calls));
         });
+        world.ExpectFailures();
 
         world.Host.Step(2);
 
         Assert.Contains("2 Good.Update", calls);
+        Assert.Equal(["Probe.Update on Bad", "Probe.Update on Bad"], world.Failures.Select(f => f.Source));
         Assert.Contains(world.LogLines, l => l.Contains("boom", StringComparison.Ordinal) && l.Contains("Bad", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Failing_listeners_delayed_calls_routines_and_scene_builds_are_caught_and_named()
+    {
+        var calls = new List<string>();
+        Probe? probe = null;
+        using var world = new TestWorld(
+        [
+            new TestScene("Main", scene =>
+            {
+                probe = scene.CreateNode("Owner").Add(new Probe("P", calls));
+                UiKit.Button(UiKit.Canvas(scene), "Broken", 0, 0, 750, 1334).OnClick.AddListener(() => throw new InvalidOperationException("click"));
+            }),
+            new TestScene("Bad", _ => throw new InvalidOperationException("build")),
+        ]);
+        world.ExpectFailures();
+        world.Host.Step();
+
+        probe!.CallAfter(0, () => throw new InvalidOperationException("call"));
+        probe.Run(Broken());
+        world.TapCentre(world.Single("Broken"));
+        world.Runtime.LoadScene("Bad", SceneLoadMode.Additive);
+        world.Host.Step(2);
+
+        Assert.Equal(
+            ["a delayed call", "a routine", "a listener of Button on Canvas/Broken", "building scene \"Bad\""],
+            world.Failures.Select(f => f.Source.Split(" (")[0]));
+        Assert.Equal(["call", "routine", "click", "build"], world.Failures.Select(f => f.Exception.Message));
+        Assert.Contains("2 P.Update", calls);
+        Assert.Contains("5 P.Update", calls);
+
+        static System.Collections.IEnumerator Broken()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine");
+        }
     }
 
     [Fact]

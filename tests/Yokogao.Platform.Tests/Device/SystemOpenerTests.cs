@@ -60,4 +60,41 @@ public sealed class SystemOpenerTests
         Assert.False(opener.Open("https://example.com/"));
         Assert.Single(_logger.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("https://example.com/"));
     }
+
+    [Fact]
+    public void A_page_file_opens_in_the_browser_but_no_other_local_file_does()
+    {
+        var dir = Directory.CreateTempSubdirectory("yokogao-page-").FullName;
+        try
+        {
+            var page = Path.Combine(dir, "ヘルプ page.html");
+            var other = Path.Combine(dir, "notes.sh");
+            File.WriteAllText(page, "<!DOCTYPE html>");
+            File.WriteAllText(other, "echo hi");
+            var pageAddress = new Uri(page).AbsoluteUri;
+
+            Assert.True(_opener.OpenPage(pageAddress));
+            Assert.True(_opener.OpenPage("https://example.com/help"));
+            Assert.False(_opener.OpenPage(new Uri(other).AbsoluteUri));
+            Assert.False(_opener.OpenPage(new Uri(Path.Combine(dir, "missing.html")).AbsoluteUri));
+            Assert.False(_opener.OpenPage(pageAddress + "\n"));
+            Assert.False(_opener.Open(pageAddress));
+
+            Assert.Equal([pageAddress, "https://example.com/help"], _launched);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("ja-JP", "Japanese")]
+    [InlineData("en-US", "English")]
+    [InlineData("zh-Hant-TW", "Chinese (Traditional)")]
+    [InlineData("", "Unknown")]
+    public void The_system_language_is_named_in_English_without_its_region(string culture, string name)
+    {
+        Assert.Equal(name, new DeviceInfo { SystemLanguage = culture }.SystemLanguageName);
+    }
 }

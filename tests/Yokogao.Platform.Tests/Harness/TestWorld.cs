@@ -29,7 +29,22 @@ internal sealed class TestWorld : IDisposable
             registry.Add(s);
         Runtime = new Runtime(registry, _platform.Services, new RuntimeOptions { StartScene = scenes[0].Name, DevelopmentHost = developmentHost });
         Host = new HeadlessHost(Runtime, width, height, frameTime, new DateTime(2026, 1, 5, 9, 0, 0));
+        // Whatever the frame loop runs and throws fails the test at that frame, unless the test expects it.
+        Runtime.Failed += failure =>
+        {
+            Failures.Add(failure);
+            if (!_expectFailures)
+                throw new RuntimeFailureException(failure);
+        };
     }
+
+    private bool _expectFailures;
+
+    /// <summary>What threw in the frame loop so far.</summary>
+    public List<RuntimeFailure> Failures { get; } = new();
+
+    /// <summary>The test means a behaviour (or listener, call, routine) to throw: record it, do not fail.</summary>
+    public void ExpectFailures() => _expectFailures = true;
 
     public Runtime Runtime { get; }
 
