@@ -29,7 +29,7 @@ internal sealed class ProfileMeshRig
 
     /// <summary>The reference line: a clear red that stands out on skin and hair.</summary>
     public static readonly Vector4 LineColor = new(0.89f, 0.15f, 0.33f, 1f);
-    public const float LineWeight = 3f;
+    public const float LineWeight = 8f;
 
     private ProfileMeshRig(Node targetMesh, Node bitBase, Mesh_Maker maker, Mesh_Maker_Base makerBase, Point_Mover_3D mover,
         Camera main, Camera photo, AspectKeeper photoKeeper, Material photoMat, Material photoMatBase, UISimpleLine[] lines)
