@@ -91,6 +91,8 @@ public sealed class YokogaoApp : IDisposable
 
     public void Dispose()
     {
+        // A record saved just before closing is still being written: let it reach the disk.
+        Capture.RecordSaving.WaitForPendingWrites(TimeSpan.FromSeconds(10));
         _embeddedApi?.Dispose();
         Services.Dispose();
     }

@@ -370,6 +370,11 @@ public sealed class Runtime : IFrameDriver
             else
                 canvas.FitScreen(Input.ScreenWidth, Input.ScreenHeight);
         }
+        foreach (var c in _components)
+        {
+            if (c is PixelUnits { IsDestroyed: false } pixels)
+                pixels.Apply();
+        }
     }
 
     private void Guard(Behaviour b, Action step, string phase)
