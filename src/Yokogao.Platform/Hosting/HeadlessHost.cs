@@ -192,6 +192,24 @@ public sealed class HeadlessHost : IDisposable
         _useMouse = false;
     }
 
+    /// <summary>
+    /// Turns the wheel by some notches in one frame, one frame after another, as a hand turning it
+    /// steadily does; the pinch it makes ends once the wheel rests (see <see cref="Wheel"/>).
+    /// </summary>
+    public void TurnWheel(float x, float y, params float[] notchesPerFrame)
+    {
+        LiftAllFingers();
+        _useMouse = true;
+        _mouse = new Vector2(x, y);
+        foreach (var notches in notchesPerFrame)
+        {
+            _wheel = notches;
+            Step();
+        }
+        Run(TouchEmulator.WheelPinchIdleSeconds + FrameTime * 2);
+        _useMouse = false;
+    }
+
     public void PressKey(HostKey key) => _keys.Add(key);
 
     public void TypeText(string text) => _typed += text;
