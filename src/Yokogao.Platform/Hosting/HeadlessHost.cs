@@ -23,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
     private DateTime _clock;
     private SKSurface? _surface;
     private ScreenMapping? _mapping;
+    private SKSurface? _screen;
 
     public HeadlessHost(IFrameDriver driver, int width, int height, float frameTime = 1f / 60f, DateTime? startClock = null)
     {
@@ -267,7 +268,7 @@ public sealed class HeadlessHost : IDisposable
         var mapping = _mapping is { } m && m.WindowWidth == Width && m.WindowHeight == Height
             ? m
             : ScreenMapping.For(Width, Height, Driver.WindowView);
-        mapping.Render(Driver, _surface.Canvas);
+        mapping.Render(Driver, _surface.Canvas, ref _screen);
     }
 
     /// <summary>
@@ -277,5 +278,9 @@ public sealed class HeadlessHost : IDisposable
     public Vector2 ScreenToWindow(Vector2 screen) =>
         (_mapping ?? ScreenMapping.For(Width, Height, Driver.WindowView)).ScreenToWindowPoint(screen);
 
-    public void Dispose() => _surface?.Dispose();
+    public void Dispose()
+    {
+        _surface?.Dispose();
+        _screen?.Dispose();
+    }
 }
