@@ -77,16 +77,6 @@ public sealed class ApiDatabase
         return await reader.ReadAsync(cancel) ? ReadAccount(reader) : null;
     }
 
-    public async Task<Account?> FindByMemberAsync(int memberId, CancellationToken cancel = default)
-    {
-        await using var connection = await OpenAsync(cancel);
-        await using var command = Command(connection,
-            "SELECT member_id, login_id, suspended, suspend_message, welcomed FROM accounts WHERE member_id = @member_id",
-            ("@member_id", memberId));
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        return await reader.ReadAsync(cancel) ? ReadAccount(reader) : null;
-    }
-
     /// <summary>Issues a new account: a random login id of 256 bits and the next member number.</summary>
     public async Task<Account> CreateAsync(CancellationToken cancel = default)
     {
