@@ -128,7 +128,7 @@ internal sealed class CaptureScene : SceneDescription
             "カメラを目の高さで水平に構え、顔の真横から撮影します。\n鼻先からあごまでが枠に入るようにしてください。",
             pictures.CameraSetup(600, 300), capture, HelpPages.CapturePhoto));
         capture.QuestionL = HelpControl(pageL.Node, Tutorial(tutorials, "Tutorial_L", "基準線で縮尺を決めます",
-            "写真に写した定規の 3 cm に、赤い線の両端を合わせます。\nドラッグで移動、ピンチ（ホイール）で長さを変えられます。",
+            "写真に写した定規の 3 cm に、赤い線の両端を合わせます。\n線はドラッグで動かし、両端の●で長さを変えます。",
             pictures.RulerGuide(600, 300), capture, HelpPages.CaptureGuideLine));
         capture.Question4 = HelpControl(page4.Node, Tutorial(tutorials, "Tutorial_4", "ポイントの合わせ方",
             "鼻先からあごまでの 8 つのポイントを順に選び、\n矢印で横顔の輪郭にぴったり合わせます。",
@@ -367,14 +367,14 @@ internal sealed class CaptureScene : SceneDescription
         var panel = Kit.Panel(canvas, name, Theme.Scrim);
         Kit.Fill(panel.Node);
         var card = Kit.Panel(panel.Node, "Card", Theme.Surface, Theme.Corner);
-        Kit.Place(card.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 820), new Vector2(0.5f, 0.5f));
+        Kit.Place(card.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 900), new Vector2(0.5f, 0.5f));
         var heading = Kit.Label(card.Node, "Title", title, 36, Theme.Ink, bold: true);
         Kit.Place(heading.Node, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(620, 56), new Vector2(0.5f, 1));
         var image = Kit.Box(card.Node, "Picture").Add(new Image { Sprite = picture, PreserveAspect = true });
         Kit.Place(image.Node, new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(600, 300), new Vector2(0.5f, 1));
-        var text = Kit.Label(card.Node, "Body", body, 26, Theme.InkSoft, TextAlign.UpperCenter);
+        var text = Kit.Label(card.Node, "Body", body, 24, Theme.InkSoft, TextAlign.UpperCenter);
         text.LineSpacing = 1.35f;
-        Kit.Place(text.Node, new Vector2(0.5f, 1), new Vector2(0, -440), new Vector2(620, 130), new Vector2(0.5f, 1));
+        Kit.Place(text.Node, new Vector2(0.5f, 1), new Vector2(0, -436), new Vector2(630, 180), new Vector2(0.5f, 1));
         if (helpAddress is not null)
         {
             var help = Kit.OutlineButton(card.Node, "HelpPageButton", "くわしい説明を見る", 28);
