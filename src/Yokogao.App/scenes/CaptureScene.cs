@@ -266,6 +266,7 @@ internal sealed class CaptureScene : SceneDescription
 
     private static void GuideLinePage(Node page, Capture.Capture capture)
     {
+        capture.oneLine = LandmarkPages.BuildPageL(page);
         var check = Kit.OutlineButton(page, "CheckScaleButton", "縮尺を確認", 32);
         Kit.Place(check.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
         check.OnClick.AddListener(capture.SetPLtoP3);
