@@ -65,7 +65,8 @@ public sealed class RecordEndToEndTests
                 Assert.Equal(landmarks[i].Y, stored.Landmarks[i].Y, 3);
             }
             Assert.Equal(new[] { -2, 3, -1, 4 }, stored.Moves);
-            Assert.Equal(baseMm, stored.BaseMm);
+            // Seven significant digits, as the record keeps it.
+            Assert.Equal(baseMm, stored.BaseMm, baseMm * 1e-6f);
             actions = flow.App.Runtime.Services.Settings.GetString(photoName + "_Act");
             Assert.Equal("33@22@84@51@", actions);
             Assert.Contains(flow.App.Log, l => l.Contains("保存データ：" + edit, StringComparison.Ordinal));
