@@ -149,7 +149,7 @@ internal sealed class CaptureScene : SceneDescription
     }
 
     /// <summary>After a page is built: every graphic of it takes part in its fade.</summary>
-    private static void FadeWithPage(UIPage page)
+    internal static void FadeWithPage(UIPage page)
     {
         var opaque = new List<Node>();
         var translucent = new List<Node>();
@@ -266,6 +266,7 @@ internal sealed class CaptureScene : SceneDescription
 
     private static void GuideLinePage(Node page, Capture.Capture capture)
     {
+        capture.oneLine = LandmarkPages.BuildPageL(page);
         var check = Kit.OutlineButton(page, "CheckScaleButton", "縮尺を確認", 32);
         Kit.Place(check.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
         check.OnClick.AddListener(capture.SetPLtoP3);
@@ -305,7 +306,7 @@ internal sealed class CaptureScene : SceneDescription
     }
 
     /// <summary>"次へ" at the header's right, for the pages whose lower part holds their own controls.</summary>
-    private static void HeaderNext(Node page, string name, Action next)
+    internal static void HeaderNext(Node page, string name, Action next)
     {
         var button = Kit.Button(page, name, "次へ", SKColors.White, Theme.Primary, 30, 36);
         Kit.Place(button.Node, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(150, 72), new Vector2(1, 1));
@@ -338,7 +339,9 @@ internal sealed class CaptureScene : SceneDescription
         Kit.Fill(text.Node, 18, 0, 18, 0);
         var hint = Kit.Label(frame.Node, "Placeholder", placeholder, 26, new SKColor(0xA0, 0xA8, 0xAF), TextAlign.MiddleLeft);
         Kit.Fill(hint.Node, 18, 0, 18, 0);
-        return frame.Node.Add(new InputField { TextComponent = text, Placeholder = hint, Frame = frame });
+        var field = frame.Node.Add(new InputField { TextComponent = text, Placeholder = hint, Frame = frame });
+        LabelValue.GuardField(field);
+        return field;
     }
 
     // ------------------------------------------------------------------ tutorials and help
