@@ -29,4 +29,6 @@ internal sealed class WindowDriver(Runtime runtime, double? exitAfterSeconds) : 
     }
 
     public DeviceOrientation? TakeOrientationRequest() => ((IFrameDriver)runtime).TakeOrientationRequest();
+
+    public TurnedWindowView WindowView => ((IFrameDriver)runtime).WindowView;
 }

@@ -86,6 +86,8 @@ public sealed class YokogaoApp : IDisposable
             StartScene = options.StartScene,
             DevelopmentHost = options.PointerMode,
         });
+        // The app runs in portrait: only where a scene allows the turn does its screen follow the device.
+        runtime.Screen.KeepsPortrait = true;
         return new YokogaoApp(runtime, services, options, embeddedApi);
     }
 

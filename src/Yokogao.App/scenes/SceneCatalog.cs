@@ -9,8 +9,7 @@ internal static class SceneCatalog
         .Add(new TitleScene())
         .Add(new MenuScene())
         .Add(new CaptureScene())
-        .Add(new ScreenScene("Photo_View", "記録一覧", Icons.PhotoContent, "保存した記録",
-            "撮影して保存した記録がここに並びます。", backTo: "Menu"))
+        .Add(new PhotoViewScene())
         .Add(new ReEditScene())
         .Add(new ConfigScene())
         .Add(new UserDataScene())

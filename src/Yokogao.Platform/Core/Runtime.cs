@@ -139,6 +139,7 @@ public sealed class Runtime : IFrameDriver
             {
                 foreach (var s in _scenes.ToArray())
                     DestroyScene(s);
+                Screen.SidewaysLayout = false;
             }
             var loaded = new Scene(request.Name, this, request.Mode, _sceneSequence++);
             _scenes.Add(loaded);
@@ -259,7 +260,8 @@ public sealed class Runtime : IFrameDriver
         Clock.Time += deltaSeconds;
         Clock.WallClock = wallClock;
 
-        var orientation = input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        var orientation = input.Orientation
+            ?? (input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
         _emulator.Apply(input, deltaSeconds, DevelopmentHost, orientation, Input);
         Services.WebViews.OnFrame(input.Window);
 
@@ -310,6 +312,15 @@ public sealed class Runtime : IFrameDriver
     }
 
     DeviceOrientation? IFrameDriver.TakeOrientationRequest() => Screen.TakeRequest();
+
+    /// <summary>
+    /// The screen follows the window into landscape only while the app allows the turn;
+    /// otherwise it stays portrait, upright, or turned when the scene's layout is made for it.
+    /// </summary>
+    TurnedWindowView IFrameDriver.WindowView =>
+        !Screen.KeepsPortrait || Screen.AutoRotateToLandscapeLeft ? TurnedWindowView.ScreenTurns
+        : Screen.SidewaysLayout ? TurnedWindowView.PortraitSideways
+        : TurnedWindowView.PortraitUpright;
 
     void IFrameDriver.WaitForBackgroundResults(TimeSpan limit) => Dispatcher.WaitForExpected(limit);
 

@@ -22,6 +22,8 @@ public sealed class WindowHost
     private string? _renderPath;
     private bool _running;
     private bool _presentFailureLogged;
+    private ScreenMapping _mapping;
+    private IFrameDriver? _mapped;
 
     public WindowHost(IFrameDriver driver, WindowHostOptions? options = null, Action<string>? log = null)
     {
@@ -95,6 +97,10 @@ public sealed class WindowHost
                 Turn();
             }
 
+            // The screen the app sees in this window (portrait stays portrait unless it may turn).
+            _mapping = ScreenMapping.For(input.ScreenWidth, input.ScreenHeight, _driver.WindowView);
+            _mapping.Apply(input);
+
             float delta = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaSeconds);
             _driver.RunFrame(input, delta, DateTime.Now);
             if (_driver.ExitRequested)
@@ -112,7 +118,8 @@ public sealed class WindowHost
     {
         int width = Raylib.GetRenderWidth();
         int height = Raylib.GetRenderHeight();
-        if (_presenter!.TryPresent(_driver, width, height))
+        _mapped ??= new MappedFrameDriver(_driver, () => _mapping);
+        if (_presenter!.TryPresent(_mapped, width, height))
         {
             return;
         }
@@ -123,7 +130,7 @@ public sealed class WindowHost
             _presenter.Dispose();
             RaylibGlState.Restore(width, height);
             UsePresenter(new RasterWindowPresenter());
-            if (_presenter.TryPresent(_driver, width, height))
+            if (_presenter.TryPresent(_mapped, width, height))
             {
                 return;
             }
