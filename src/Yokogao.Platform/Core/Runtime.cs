@@ -304,7 +304,6 @@ public sealed class Runtime : IFrameDriver
     public void Render(SKCanvas canvas, int width, int height)
     {
         MakeCurrent();
-        OffscreenFresh = false;
         RefreshCanvases();
         _renderer.Render(canvas, width, height);
     }
@@ -350,14 +349,16 @@ public sealed class Runtime : IFrameDriver
 
     private (int W, int H) _offscreenSize;
 
-    /// <summary>Whether a camera has rendered once into the frame buffer since the last frame was drawn.</summary>
-    internal bool OffscreenFresh { get; set; }
+    /// <summary>The frame in which a camera last rendered once into the frame buffer.</summary>
+    internal long OffscreenRenderedInFrame { get; set; } = -1;
 
     /// <summary>
-    /// The last rendering: the frame buffer a render-once camera just drew into, else the current
-    /// frame drawn now.
+    /// The last rendering: within the frame in which a render-once camera drew into the frame
+    /// buffer, that drawing; in any later frame, the frame as it stands, drawn now. It never
+    /// depends on whether the host drew a frame (the window skips unchanged frames, a headless
+    /// host draws only for screenshots), so both hosts give the same pixels to every read.
     /// </summary>
-    public SKImage LastRendering() => OffscreenFresh ? OffscreenFrame.Snapshot() : Snapshot();
+    public SKImage LastRendering() => OffscreenRenderedInFrame == Clock.FrameCount ? OffscreenFrame.Snapshot() : Snapshot();
 
     private void RefreshCanvases()
     {

@@ -102,6 +102,6 @@ public sealed class Camera : Component
         var frame = Runtime.OffscreenFrame;
         Runtime.Renderer.RenderCamera(this, frame.Canvas, Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight);
         frame.Canvas.Flush();
-        Runtime.OffscreenFresh = true;
+        Runtime.OffscreenRenderedInFrame = Runtime.Clock.FrameCount;
     }
 }
