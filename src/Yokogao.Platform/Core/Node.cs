@@ -85,6 +85,13 @@ public sealed class Node
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
+    /// <summary>The local matrix of an interface object whose parent's rectangle is already known.</summary>
+    internal Matrix4x4 LocalMatrixIn(UiRect parentRect)
+    {
+        var position = Layout is null ? _localPosition : new Vector3(Layout.PivotPositionIn(parentRect), _localPosition.Z);
+        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(position);
+    }
+
     /// <summary>Local to world (row vectors: world = local × matrix).</summary>
     public Matrix4x4 WorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
 

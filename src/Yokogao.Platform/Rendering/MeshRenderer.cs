@@ -1,3 +1,4 @@
+using SkiaSharp;
 using Yokogao.Platform.Core;
 
 namespace Yokogao.Platform.Rendering;
@@ -11,4 +12,32 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Higher orders draw later (on top); equal orders draw far to near.</summary>
     public int SortingOrder { get; set; }
+
+    private SKShader? _shader;
+    private SKImage? _shaderImage;
+
+    /// <summary>The texture's shader, made again only when the texture's pixels (its image) change.</summary>
+    internal SKShader ShaderFor(SKImage image)
+    {
+        if (_shader is null || !ReferenceEquals(_shaderImage, image))
+        {
+            _shader?.Dispose();
+            _shader = image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            _shaderImage = image;
+        }
+        return _shader;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        _shader?.Dispose();
+        _shader = null;
+        _shaderImage = null;
+    }
+
+    protected internal override void OnCopied()
+    {
+        _shader = null;
+        _shaderImage = null;
+    }
 }

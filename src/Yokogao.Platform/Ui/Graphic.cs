@@ -19,6 +19,4 @@ public abstract class Graphic : Component
 
     /// <summary>Graphics that draw in the rectangle's own y-up units instead of the y-down box.</summary>
     protected internal virtual bool DrawsInLocalUnits => false;
-
-    protected static SKPaint FillPaint(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
 }

@@ -19,16 +19,12 @@ public sealed class RawImage : Graphic
         {
             if (Texture is null && Color.Alpha > 0)
             {
-                using var plain = FillPaint(Color);
-                canvas.DrawRect(rect, plain);
+                canvas.DrawRect(rect, context.Fill(Color));
             }
             return;
         }
         var uv = UvRect;
         var src = SKRect.Create(uv.X * image.Width, (1 - uv.Y - uv.Height) * image.Height, uv.Width * image.Width, uv.Height * image.Height);
-        using var paint = new SKPaint { IsAntialias = true };
-        if (Color != SKColors.White)
-            paint.ColorFilter = SKColorFilter.CreateBlendMode(Color, SKBlendMode.Modulate);
-        canvas.DrawImage(image, src, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        canvas.DrawImage(image, src, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), context.Picture(Color));
     }
 }

@@ -38,11 +38,10 @@ public sealed class Shape : Graphic
         canvas.Save();
         canvas.Translate((width - ViewBox.Width * scale) / 2, (height - ViewBox.Height * scale) / 2);
         canvas.Scale(scale);
-        using var paint = FillPaint(Color);
+        var paint = context.Fill(Color);
         if (StrokeWidth > 0)
         {
-            paint.Style = SKPaintStyle.Stroke;
-            paint.StrokeWidth = StrokeWidth;
+            paint = context.Stroke(Color, StrokeWidth);
             paint.StrokeCap = SKStrokeCap.Round;
             paint.StrokeJoin = SKStrokeJoin.Round;
         }
