@@ -301,14 +301,36 @@ public sealed class Runtime : IFrameDriver
         Scheduler.RunDue();
     }
 
+    /// <summary>Draws the frame onto the host's own surface (and remembers what it showed, for <see cref="NeedsDraw"/>).</summary>
     public void Render(SKCanvas canvas, int width, int height)
     {
         MakeCurrent();
         RefreshCanvases();
+        _drawnState = DrawState(width, height);
         _renderer.Render(canvas, width, height);
     }
 
     DeviceOrientation? IFrameDriver.TakeOrientationRequest() => Screen.TakeRequest();
+
+    private int? _drawnState;
+
+    /// <summary>A hash of everything the next frame would draw at this size (see <see cref="Component.AddDrawState"/>).</summary>
+    internal int DrawState(int width, int height)
+    {
+        var hash = new HashCode();
+        hash.Add(width);
+        hash.Add(height);
+        foreach (var scene in _scenes)
+        {
+            hash.Add(scene.Sequence);
+            foreach (var root in scene.Roots)
+                root.AddDrawState(ref hash);
+        }
+        return hash.ToHashCode();
+    }
+
+    /// <summary>Whether the frame just run would draw differently from the frame drawn last.</summary>
+    public bool NeedsDraw(int width, int height) => _drawnState != DrawState(width, height);
 
     void IFrameDriver.WaitForBackgroundResults(TimeSpan limit) => Dispatcher.WaitForExpected(limit);
 
@@ -317,7 +339,10 @@ public sealed class Runtime : IFrameDriver
     {
         var info = new SKImageInfo(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight), SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
-        Render(surface.Canvas, info.Width, info.Height);
+        // Not the host's picture: what the host last showed stays as it was.
+        MakeCurrent();
+        RefreshCanvases();
+        _renderer.Render(surface.Canvas, info.Width, info.Height);
         return surface.Snapshot();
     }
 

@@ -13,6 +13,24 @@ public sealed class MeshRenderer : Component
     /// <summary>Higher orders draw later (on top); equal orders draw far to near.</summary>
     public int SortingOrder { get; set; }
 
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        hash.Add(SortingOrder);
+        hash.Add(Material.Color);
+        hash.Add(Material.MainTexture);
+        hash.Add(Material.MainTexture?.Version ?? 0);
+        if (Mesh is { } mesh)
+        {
+            // Meshes are changed in place: their contents are the state.
+            foreach (var v in mesh.Vertices)
+                hash.Add(v);
+            foreach (var uv in mesh.Uv)
+                hash.Add(uv);
+            hash.Add(mesh.Triangles.Length);
+            hash.Add(mesh.Triangles);
+        }
+    }
+
     private SKShader? _shader;
     private SKImage? _shaderImage;
 

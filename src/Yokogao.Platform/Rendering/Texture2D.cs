@@ -110,7 +110,7 @@ public sealed class Texture2D : Texture
         var dst = SKRect.Create(destX, Height - destY - height, width, height);
         using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
         canvas.DrawImage(source, src, dst, new SKSamplingOptions(SKFilterMode.Nearest), paint);
-        _image = null;
+        Apply();
     }
 
     /// <summary>
@@ -125,7 +125,11 @@ public sealed class Texture2D : Texture
 
     /// <summary>Marks the pixels as changed after writing to <see cref="Bitmap"/> or <see cref="PixelBytes"/> directly.</summary>
     // The old snapshot is not disposed here: a sprite made from this texture may still draw it.
-    public void Apply() => _image = null;
+    public void Apply()
+    {
+        _image = null;
+        Version++;
+    }
 
     public byte[] EncodeToPng() => Encode(SKEncodedImageFormat.Png, 100);
 

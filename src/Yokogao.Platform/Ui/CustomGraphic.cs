@@ -9,8 +9,20 @@ public abstract class CustomGraphic : Graphic
     private SKVertices? _vertices;
     private bool _dirty = true;
 
+    private long _version;
+
     /// <summary>Rebuilds the vertices before the next drawing.</summary>
-    public void SetVerticesDirty() => _dirty = true;
+    public void SetVerticesDirty()
+    {
+        _dirty = true;
+        _version++;
+    }
+
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        base.AddDrawState(ref hash);
+        hash.Add(_version);
+    }
 
     /// <summary>Fills the mesh, in the rectangle's own units (origin at the pivot, y up).</summary>
     protected abstract void PopulateMesh(UiMesh mesh);

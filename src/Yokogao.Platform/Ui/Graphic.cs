@@ -19,4 +19,6 @@ public abstract class Graphic : Component
 
     /// <summary>Graphics that draw in the rectangle's own y-up units instead of the y-down box.</summary>
     protected internal virtual bool DrawsInLocalUnits => false;
+
+    protected internal override void AddDrawState(ref HashCode hash) => hash.Add(Color);
 }

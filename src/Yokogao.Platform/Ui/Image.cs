@@ -70,6 +70,18 @@ public sealed class Image : Graphic
         }
     }
 
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        base.AddDrawState(ref hash);
+        hash.Add(Sprite);
+        hash.Add(Fill);
+        hash.Add(PreserveAspect);
+        hash.Add(CornerRadius);
+        hash.Add(OutlineWidth);
+        hash.Add(OutlineColor);
+        hash.Add(GradientBottom);
+    }
+
     private SKShader? _gradient;
     private (SKColor Top, SKColor Bottom, float Height) _gradientFor;
 

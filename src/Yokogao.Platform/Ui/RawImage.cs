@@ -11,6 +11,14 @@ public sealed class RawImage : Graphic
     /// <summary>The part of the texture shown, in texture coordinates (0–1, y up).</summary>
     public UiRect UvRect { get; set; } = new(0, 0, 1, 1);
 
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        base.AddDrawState(ref hash);
+        hash.Add(Texture);
+        hash.Add(Texture?.Version ?? 0);
+        hash.Add(UvRect);
+    }
+
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
     {
         var rect = SKRect.Create(0, 0, width, height);

@@ -29,6 +29,18 @@ public sealed class Text : Graphic
 
     private TextLayout? _layout;
 
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        base.AddDrawState(ref hash);
+        hash.Add(Content);
+        hash.Add(FontSize);
+        hash.Add(Bold);
+        hash.Add(Alignment);
+        hash.Add(LineSpacing);
+        hash.Add(Wrap);
+        hash.Add(MinFontSize);
+    }
+
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
     {
         if (string.IsNullOrEmpty(Content) || Color.Alpha == 0)
