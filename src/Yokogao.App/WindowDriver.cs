@@ -31,4 +31,6 @@ internal sealed class WindowDriver(Runtime runtime, double? exitAfterSeconds) : 
     public bool NeedsDraw(int width, int height) => runtime.NeedsDraw(width, height);
 
     public DeviceOrientation? TakeOrientationRequest() => ((IFrameDriver)runtime).TakeOrientationRequest();
+
+    public TurnedWindowView WindowView => ((IFrameDriver)runtime).WindowView;
 }

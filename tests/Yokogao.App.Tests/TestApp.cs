@@ -15,7 +15,7 @@ public sealed class TestApp : IDisposable
 
     public TestApp(long freeBytes = 100_000 * MB, string? dataDir = null, bool pointerMode = false, int width = 1080, int height = 1920,
         float frameTime = 1f / 60f, string startScene = "Title", bool cameraGranted = false,
-        Func<ICameraSource?>? cameraSource = null, IReadOnlyList<SceneDescription>? scenes = null)
+        Func<ICameraSource?>? cameraSource = null, IReadOnlyList<SceneDescription>? scenes = null, string api = "")
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "yokogao-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir is null;
@@ -23,6 +23,7 @@ public sealed class TestApp : IDisposable
         App = YokogaoApp.Create(new AppOptions
         {
             DataDir = DataDir,
+            ApiBaseUrl = api,
             ConsoleLog = false,
             FreeStorage = FreeStorage,
             PointerMode = pointerMode,
@@ -92,6 +93,26 @@ public sealed class TestApp : IDisposable
     public void ArriveAt(string scene)
     {
         RunUntil(() => Scenes.FirstOrDefault() == scene && Runtime.ComponentsOf<Yokogao.App.Shell.Fade>().Any(f => !f.FadeIn), 15);
+    }
+
+    /// <summary>
+    /// Issues an account on the app's web API as the title's login does, and keeps its login id,
+    /// for tests that start past the title.
+    /// </summary>
+    public string LogIn()
+    {
+        using var client = new HttpClient();
+        using var message = new HttpRequestMessage(HttpMethod.Post, App.Services.ApiBaseUrl + "/api/user/confirm")
+        {
+            Content = new StringContent($$"""{"access_code":"","login_id":"null","ver":"{{App.Services.DeviceInfo.AppVersion}}"}""",
+                System.Text.Encoding.UTF8, "application/json"),
+        };
+        message.Headers.Add("X-Requested-With", "tavik-app");
+        using var response = client.Send(message);
+        var body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        var id = System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("login_id").GetString()!;
+        App.Services.Settings.SetString("login_id", id);
+        return id;
     }
 
     /// <summary>Taps the centre of a shown object.</summary>

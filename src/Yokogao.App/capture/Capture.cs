@@ -1,4 +1,5 @@
-using System.Collections;
+using Yokogao.App.Geometry;
+using Yokogao.App.Meshes;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
@@ -30,6 +31,10 @@ public sealed partial class Capture : Behaviour
     public Node? Camera_View;
     public Node? Target_Mesh;
     public Node? Bit_Base;
+    public Mesh_Maker? Mesh_Maker;
+    public Mesh_Maker_Base? Mesh_Maker_Base;
+    public Point_Mover_3D? Point_Mover_3D;
+    public View_Swipe_Guide? oneLine;
     public TextData? textData;
     public Button? Question0;
     public Button? Question1;
@@ -58,6 +63,7 @@ public sealed partial class Capture : Behaviour
 
     private Action<Scene, SceneLoadMode>? _handOver;
     private Texture2D? _photo;
+    private Texture2D? _meshPhoto;
 
     /// <summary>Sets the camera component (both of the scene's references to it).</summary>
     internal void UseCamera(Phone_Camera camera)
@@ -151,6 +157,7 @@ public sealed partial class Capture : Behaviour
         if (Check_Active())
             return;
         Lock(6, 3);
+        FixScale();
         Tutorial("Tutorial4", Question4);
         Change(Page_L, Page_4, "4", 3);
     }
@@ -160,6 +167,7 @@ public sealed partial class Capture : Behaviour
         if (Check_Active())
             return;
         Lock(6, 2);
+        FixScale();
         Change(Page_L, Page_3, "3", 2);
     }
 
@@ -169,6 +177,7 @@ public sealed partial class Capture : Behaviour
             return;
         Lock(6, 0);
         BackToCamera();
+        FixScale();
         // The photo stays on disk: going back from the guide line keeps it.
         Change(Page_L, Page_1, "1", 0);
     }
@@ -214,6 +223,7 @@ public sealed partial class Capture : Behaviour
         if (Check_Active())
             return;
         Lock(3, 4);
+        BuildMesh();
         Tutorial("Tutorial5", Question5);
         Change(Page_4, Page_5, "5", 4);
     }
@@ -225,6 +235,7 @@ public sealed partial class Capture : Behaviour
         Lock(3, 4);
         Camera_View?.SetActive(true);
         Target_Mesh?.SetActive(false);
+        Mesh_Maker?.bit_break();
         Change(Page_5, Page_4, "4", 3);
     }
 
@@ -316,6 +327,13 @@ public sealed partial class Capture : Behaviour
             Guide_mes.Content = textData.Getmes(text);
     }
 
+    /// <summary>Leaving the guide line fixes the millimetre step from its width.</summary>
+    private void FixScale()
+    {
+        if (oneLine is not null)
+            Point_Mover_3D?.SetBase_mm(oneLine.GetWide());
+    }
+
     private void BackToCamera()
     {
         phoneCam?.phoneCam?.Play();
@@ -341,24 +359,50 @@ public sealed partial class Capture : Behaviour
     /// <summary>Shows the photo just taken in place of the live picture, unmirrored, as it is stored.</summary>
     private void SetPhoto(string path)
     {
-        StartRoutine(LoadPhoto(path));
-    }
-
-    private IEnumerator LoadPhoto(string path)
-    {
-        var request = ImageRequest.Load("file://" + path + "_A.jpg");
-        yield return RoutineWait.Until(() => request.IsDone);
-        if (request.Texture is { } photo && CameraImage is not null && thisPage is not "1")
+        // Read at once, as the step waits for the load: the page never shows a stale picture.
+        if (Texture2D.Load(path + "_A.jpg") is { } photo && CameraImage is not null)
         {
             _photo?.Dispose();
             _photo = photo;
             CameraImage.Texture = photo;
         }
-        else
-        {
-            request.Texture?.Dispose();
-        }
         Phone_Camera?.SetReverse(false);
+    }
+
+    /// <summary>
+    /// The mesh on the landmarks as the handles now stand, textured with the photo, in place of the
+    /// photo element. The first time the mesh builds itself when its object is first shown.
+    /// </summary>
+    private void BuildMesh()
+    {
+        var pins = Wire_Frames.Select(w => w.LocalPosition).ToArray();
+        Mesh_Maker?.Set_reset();
+        var material = Make_Material(Photoname);
+        if (material is not null)
+            Mesh_Maker?.Set_Material(material);
+        if (pins.Length >= 8)
+            Mesh_Maker?.Set_PinPoints(pins);
+        if (material is not null)
+            Mesh_Maker_Base?.Set_Material(material);
+        Mesh_Maker?.MeshUpdate();
+        Mesh_Maker_Base?.MeshUpdate();
+        Camera_View?.SetActive(false);
+        Target_Mesh?.SetActive(true);
+        Point_Mover_3D?.Reset_pos(0);
+    }
+
+    /// <summary>The photo as the main texture of the photo material.</summary>
+    private Material? Make_Material(string path)
+    {
+        if (Photo_mat is null)
+            return null;
+        if (Texture2D.Load(path + "_A.jpg") is { } texture)
+        {
+            _meshPhoto?.Dispose();
+            _meshPhoto = texture;
+            Photo_mat.MainTexture = texture;
+        }
+        return Photo_mat;
     }
 
     /// <summary>Discards the photo file (the photo name stays until the next photo).</summary>
@@ -435,5 +479,6 @@ public sealed partial class Capture : Behaviour
         if (_handOver is not null)
             Runtime.SceneLoaded -= _handOver;
         _photo?.Dispose();
+        _meshPhoto?.Dispose();
     }
 }

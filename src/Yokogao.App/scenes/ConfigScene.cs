@@ -33,21 +33,59 @@ internal sealed class ConfigScene : SceneDescription
         about.Node.Layout!.SizeDelta = new Vector2(-80, 150);
         var aboutIcon = Kit.Icon(about.Node, "Icon", Icons.Info, Theme.Primary, 1.8f);
         Kit.Place(aboutIcon.Node, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
-        var aboutText = Kit.Label(about.Node, "Text", "横顔 Yokogao  Ver " + scene.Runtime.Services.DeviceInfo.AppVersion, 30, Theme.Ink, TextAlign.MiddleLeft);
-        Kit.Place(aboutText.Node, new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(500, 60), new Vector2(0, 0.5f));
+        var aboutText = Kit.Label(about.Node, "Text", "横顔 Yokogao", 30, Theme.Ink, TextAlign.LowerLeft);
+        Kit.Place(aboutText.Node, new Vector2(0, 0.5f), new Vector2(130, 2), new Vector2(500, 50), new Vector2(0, 0));
+        var versionText = Kit.Label(about.Node, "User_Version", "", 26, Theme.InkSoft, TextAlign.UpperLeft);
+        Kit.Place(versionText.Node, new Vector2(0, 0.5f), new Vector2(130, -2), new Vector2(500, 44), new Vector2(0, 1));
+        versionText.Node.Add(new User_Version { Version = versionText });
 
         var supportSection = Kit.Label(canvas, "SupportSection", "サポート", 26, Theme.InkSoft, TextAlign.MiddleLeft, bold: true);
         Kit.TopBand(supportSection.Node, 50, Theme.HeaderHeight + 540);
         supportSection.Node.Layout!.SizeDelta = new Vector2(-100, 50);
         var guide = Row(canvas, "HelpButton", "使い方ガイド", "撮影から保存までの手順を確認します", Icons.Help, Theme.HeaderHeight + 600, stroke: 1.8f);
+        var contact = Row(canvas, "ContactButton", "お問い合わせ", "メールでご質問・ご要望を送ります", Icons.Mail, Theme.HeaderHeight + 765, stroke: 1.8f);
+        var webPage = Row(canvas, "WebPageButton", "ホームページ", "最新のお知らせをブラウザで開きます", Icons.Globe, Theme.HeaderHeight + 930, stroke: 1.8f);
+        var networkError = NetworkError(canvas);
 
         var fade = Kit.Fade(scene);
         controller = canvas.Add(new Config { fade = fade });
         var help = canvas.Add(new HelpOpener { Blocked = () => controller.STOP || controller.END });
+        var mail = canvas.Add(new MailOpen
+        {
+            url = ApiAddress.Url(scene.Runtime, ApiAddress.CONTACT),
+            texteTitle = "【横顔】お問い合わせ",
+            textTop = "お問い合わせ内容をご記入ください。",
+            textCaution = "※ 下記の端末情報は、お問い合わせへの回答に使用いたします。削除・変更せずにそのまま送信してください。",
+            Network_Error = networkError,
+        });
+        var page = canvas.Add(new WebOpen { url = ApiAddress.Url(scene.Runtime, ApiAddress.PAGE), Network_Error = networkError });
 
         // Wiring.
         member.OnClick.AddListener(controller.AddUserData);
         guide.OnClick.AddListener(() => help.GoHelp(HelpPages.Contents));
+        contact.OnClick.AddListener(mail.Send);
+        webPage.OnClick.AddListener(page.Send);
+    }
+
+    /// <summary>The overlay the contact and web-page requests show when the server cannot be reached; a tap hides it.</summary>
+    private static Node NetworkError(Node canvas)
+    {
+        var overlay = Kit.Box(canvas, "Network_Error");
+        Kit.Fill(overlay);
+        overlay.Add(new Image { Color = Theme.Scrim });
+        var card = Kit.Panel(overlay, "Card", Theme.Surface, Theme.Corner);
+        Kit.Place(card.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 420), new Vector2(0.5f, 0.5f));
+        var icon = Kit.Icon(card.Node, "Icon", Icons.Caution, Theme.Warning, 2.2f);
+        Kit.Place(icon.Node, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(72, 72), new Vector2(0.5f, 1));
+        var title = Kit.Label(card.Node, "Title", "通信エラー", 38, Theme.Warning, bold: true);
+        Kit.Place(title.Node, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(560, 60), new Vector2(0.5f, 1));
+        var text = Kit.Label(card.Node, "Message", "サーバーに接続できませんでした。\n通信状況をご確認ください。", 28, Theme.Ink);
+        text.LineSpacing = 1.3f;
+        Kit.Place(text.Node, new Vector2(0.5f, 1), new Vector2(0, -195), new Vector2(580, 100), new Vector2(0.5f, 1));
+        var hint = Kit.Label(card.Node, "Hint", "画面をタップすると閉じます", 24, Theme.InkSoft);
+        Kit.Place(hint.Node, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(580, 40), new Vector2(0.5f, 0));
+        overlay.SetActive(false);
+        return overlay;
     }
 
     private static Button Row(Node canvas, string name, string caption, string note, string icon, float top, float stroke = 0)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
+using Yokogao.App.Server;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
@@ -43,10 +44,10 @@ internal sealed class MenuScene : SceneDescription
         var window = StorageWarning(canvas);
 
         var fade = Kit.Fade(scene);
-        var menu = canvas.Add(new MenuManager { fade = fade, Window = window });
+        var menu = canvas.Add(new MenuManager { fade = fade, Window = window, url = ApiAddress.Url(scene.Runtime, ApiAddress.CONFIRM) });
 
-        // Wiring.
-        capture.OnClick.AddListener(menu.GoPhoto);
+        // Wiring: a capture starts only after the check with the server.
+        capture.OnClick.AddListener(menu.Send);
         data.OnClick.AddListener(menu.GoData);
         config.OnClick.AddListener(menu.GoConfig);
     }

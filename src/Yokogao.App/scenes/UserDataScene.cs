@@ -37,6 +37,10 @@ internal sealed class UserDataScene : SceneDescription
         Kit.Place(errorText.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(560, 120), new Vector2(0.5f, 0.5f));
         error.Node.SetActive(false);
 
-        canvas.Add(new Config_User_Data { Scene_Close = closer, User_ID = id, Version = version, Network_Error = error.Node });
+        var sender = canvas.Add(new POST_Json_User_Data { url = ApiAddress.Url(scene.Runtime, ApiAddress.SHOW) });
+        sender.Config_User_Data = canvas.Add(new Config_User_Data
+        {
+            POST_Json_User_Data = sender, Scene_Close = closer, User_ID = id, Version = version, Network_Error = error.Node,
+        });
     }
 }

@@ -96,6 +96,24 @@ public abstract class ApiSender : Behaviour
     /// <summary>Switches to the notice scene; by default loads it at once, replacing every open scene.</summary>
     protected virtual void SwitchTo(NoticeScene scene) => Runtime.LoadScene(scene.ToString());
 
+    /// <summary>The notice record: the texts of a maintenance, version-up or error notice.</summary>
+    public sealed class ResData2
+    {
+        public int mente;
+        public int time1;
+        public int time2;
+        public string? start;
+        public string? end;
+        public string? description;
+        public string? window;
+        public string? android_url;
+        public string? ios_url;
+    }
+
+    /// <summary>The status with the notice texts of <paramref name="notice"/>.</summary>
+    protected static Reply ReplyOf(int status, ResData2 notice) =>
+        new(status, notice.start, notice.end, notice.window, notice.android_url, notice.ios_url);
+
     /// <summary>What a sender read from a 200 reply: the status and the notice texts (absent ones null).</summary>
     protected readonly record struct Reply(int Status, string? Start, string? End, string? Window, string? AndroidUrl, string? IosUrl);
 
@@ -120,10 +138,10 @@ public abstract class ApiSender : Behaviour
         while (!request.IsDone)
             yield return null;
         Log("受信");
+        Log($"response code {request.ResponseCode}" + (request.Error is null ? "" : $" ({request.Error})"));
         Received();
         if (request.ResponseCode != 200)
         {
-            Log($"response code {request.ResponseCode}" + (request.Error is null ? "" : $" ({request.Error})"));
             NetworkFailure();
             yield break;
         }

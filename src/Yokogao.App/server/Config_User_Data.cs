@@ -8,14 +8,12 @@ namespace Yokogao.App.Server;
 /// <summary>The member-data panel over the settings scene: the member number and the app's version.</summary>
 public sealed class Config_User_Data : Behaviour
 {
+    public POST_Json_User_Data? POST_Json_User_Data;
     public Scene_Close? Scene_Close;
     public Text? User_ID;
     public Text? Version;
     public Node? Network_Error;
     public bool ERROR;
-
-    /// <summary>Starts the member-data request; the server part wires this.</summary>
-    public Action? Send;
 
     protected override void Start()
     {
@@ -23,7 +21,7 @@ public sealed class Config_User_Data : Behaviour
             User_ID.Content = "User ID：";
         if (Version is not null)
             Version.Content = "バージョン情報：ver" + Runtime.Services.DeviceInfo.AppVersion;
-        Send?.Invoke();
+        POST_Json_User_Data?.Send();
     }
 
     /// <summary>Shows the member number in groups of three characters, each followed by a space.</summary>

@@ -25,7 +25,7 @@ internal sealed class EmbeddedApiServer : IDisposable
                 {
                     // Its warnings and errors go to the app's log; its routine lines stay out.
                     builder.Logging.ClearProviders();
-                    builder.Logging.SetMinimumLevel(LogLevel.Warning);
+                    builder.Logging.AddFilter((_, level) => level >= LogLevel.Warning);
                     builder.Logging.Services.AddSingleton<ILoggerProvider>(new ForwardingLoggerProvider(loggerFactory));
                 });
                 log.LogInformation("embedded web API on {Address}", server.BaseUrl);

@@ -1,22 +1,59 @@
+using Yokogao.App.Server;
 using Yokogao.Platform.Core;
 
 namespace Yokogao.App.Shell;
 
 /// <summary>
 /// The menu's controller: its controls lead to the capture (after the storage check), the record
-/// viewer and the settings. The storage warning shows once per visit of the menu.
+/// viewer and the settings. The storage warning shows once per visit of the menu. Before a capture
+/// it checks in with the web API (<see cref="Send"/>); a maintenance, version-up or error reply
+/// stops the menu there, and only a good reply goes on to <see cref="GoPhoto"/>.
 /// </summary>
-public sealed class MenuManager : Behaviour
+public sealed class MenuManager : ApiSender
 {
+    private static readonly int[] Diverting = [STATUS_MAINTENANCE, STATUS_VERSION_UP, STATUS_ERROR, STATUS_ACCOUNT_ERROR, STATUS_CHECK_ERROR];
+
     /// <summary>Below this many MB of free storage a capture is refused once.</summary>
     public const long REQUIRED_STORAGE_MB = 1300;
 
     public Fade? fade;
     public bool STOP = true;
-    public bool END;
     public bool EMPTY_STORAGE;
     public bool EMPTY_VIEW;
     public Node? Window;
+
+    private ResData _res = new();
+
+    public sealed class JsonData
+    {
+        public string login_id = "";
+        public string ver = "";
+    }
+
+    public sealed class ResData
+    {
+        public int member_id;
+        public int status;
+    }
+
+    protected override IReadOnlyCollection<int> DivertingStatuses => Diverting;
+
+    /// <summary>The check before a capture. No gate of its own: every press sends, and the first answer decides.</summary>
+    public void Send()
+    {
+        var data = new JsonData { login_id = LoginId(), ver = AppVersion() };
+        StartRoutine(Post(url, ToJson(data)));
+    }
+
+    protected override Reply ReadReply(string text)
+    {
+        _res = FromJson<ResData>(text);
+        return ReplyOf(_res.status, FromJson<ResData2>(text));
+    }
+
+    protected override void Success() => GoPhoto();
+
+    protected override void NetworkFailure() => GoTitle();
 
     public void GoPhoto()
     {

@@ -139,6 +139,7 @@ public sealed class Runtime : IFrameDriver
             {
                 foreach (var s in _scenes.ToArray())
                     DestroyScene(s);
+                Screen.SidewaysLayout = false;
             }
             var loaded = new Scene(request.Name, this, request.Mode, _sceneSequence++);
             _scenes.Add(loaded);
@@ -259,7 +260,8 @@ public sealed class Runtime : IFrameDriver
         Clock.Time += deltaSeconds;
         Clock.WallClock = wallClock;
 
-        var orientation = input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        var orientation = input.Orientation
+            ?? (input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
         _emulator.Apply(input, deltaSeconds, DevelopmentHost, orientation, Input);
         Services.WebViews.OnFrame(input.Window);
 
@@ -306,7 +308,7 @@ public sealed class Runtime : IFrameDriver
     {
         MakeCurrent();
         RefreshCanvases();
-        _drawnState = DrawState(width, height);
+        _drawnState = DrawState();
         _renderer.Render(canvas, width, height);
     }
 
@@ -314,12 +316,12 @@ public sealed class Runtime : IFrameDriver
 
     private int? _drawnState;
 
-    /// <summary>A hash of everything the next frame would draw at this size (see <see cref="Component.AddDrawState"/>).</summary>
-    internal int DrawState(int width, int height)
+    /// <summary>A hash of everything the next frame would draw (see <see cref="Component.AddDrawState"/>), the screen's size included.</summary>
+    internal int DrawState()
     {
         var hash = new HashCode();
-        hash.Add(width);
-        hash.Add(height);
+        hash.Add(Input.ScreenWidth);
+        hash.Add(Input.ScreenHeight);
         foreach (var scene in _scenes)
         {
             hash.Add(scene.Sequence);
@@ -329,8 +331,20 @@ public sealed class Runtime : IFrameDriver
         return hash.ToHashCode();
     }
 
-    /// <summary>Whether the frame just run would draw differently from the frame drawn last.</summary>
-    public bool NeedsDraw(int width, int height) => _drawnState != DrawState(width, height);
+    /// <summary>
+    /// Whether the frame just run would draw differently from the frame drawn last (the app's
+    /// screen size included; a host whose own picture was resized redraws on its own account).
+    /// </summary>
+    public bool NeedsDraw(int width, int height) => _drawnState != DrawState();
+
+    /// <summary>
+    /// The screen follows the window into landscape only while the app allows the turn;
+    /// otherwise it stays portrait, upright, or turned when the scene's layout is made for it.
+    /// </summary>
+    TurnedWindowView IFrameDriver.WindowView =>
+        !Screen.KeepsPortrait || Screen.AutoRotateToLandscapeLeft ? TurnedWindowView.ScreenTurns
+        : Screen.SidewaysLayout ? TurnedWindowView.PortraitSideways
+        : TurnedWindowView.PortraitUpright;
 
     void IFrameDriver.WaitForBackgroundResults(TimeSpan limit) => Dispatcher.WaitForExpected(limit);
 
@@ -395,6 +409,11 @@ public sealed class Runtime : IFrameDriver
                 canvas.TakePlaceInParent();
             else
                 canvas.FitScreen(Input.ScreenWidth, Input.ScreenHeight);
+        }
+        foreach (var c in _components)
+        {
+            if (c is PixelUnits { IsDestroyed: false } pixels)
+                pixels.Apply();
         }
     }
 

@@ -21,6 +21,9 @@ public interface IFrameDriver
     /// </summary>
     Input.DeviceOrientation? TakeOrientationRequest() => null;
 
+    /// <summary>How the app's screen is shown while the window is turned to landscape.</summary>
+    TurnedWindowView WindowView => TurnedWindowView.ScreenTurns;
+
     /// <summary>
     /// Blocks until results announced by background work (requests in flight) have been posted,
     /// each for at most <paramref name="limit"/> of real time. A host on a virtual clock calls

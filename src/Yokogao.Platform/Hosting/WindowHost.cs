@@ -22,6 +22,8 @@ public sealed class WindowHost
     private string? _renderPath;
     private bool _running;
     private bool _presentFailureLogged;
+    private ScreenMapping _mapping;
+    private IFrameDriver? _mapped;
 
     public WindowHost(IFrameDriver driver, WindowHostOptions? options = null, Action<string>? log = null)
     {
@@ -102,6 +104,10 @@ public sealed class WindowHost
                 Turn();
             }
 
+            // The screen the app sees in this window (portrait stays portrait unless it may turn).
+            _mapping = ScreenMapping.For(input.ScreenWidth, input.ScreenHeight, _driver.WindowView);
+            _mapping.Apply(input);
+
             // The frame's duration from our own clock: a frame that draws nothing has no swap to time it.
             var now = clock.Elapsed;
             float delta = Math.Clamp((float)(now - frameStart).TotalSeconds, 0f, MaxDeltaSeconds);
@@ -148,7 +154,8 @@ public sealed class WindowHost
     {
         int width = Raylib.GetRenderWidth();
         int height = Raylib.GetRenderHeight();
-        if (_presenter!.TryPresent(_driver, width, height))
+        _mapped ??= new MappedFrameDriver(_driver, () => _mapping);
+        if (_presenter!.TryPresent(_mapped, width, height))
         {
             return;
         }
@@ -159,7 +166,7 @@ public sealed class WindowHost
             _presenter.Dispose();
             RaylibGlState.Restore(width, height);
             UsePresenter(new RasterWindowPresenter());
-            if (_presenter.TryPresent(_driver, width, height))
+            if (_presenter.TryPresent(_mapped, width, height))
             {
                 return;
             }

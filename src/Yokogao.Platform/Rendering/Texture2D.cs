@@ -17,7 +17,14 @@ public sealed class Texture2D : Texture
         _bitmap.Erase(SKColors.Transparent);
     }
 
-    private Texture2D(SKBitmap bitmap) => _bitmap = bitmap;
+    private Texture2D(SKBitmap bitmap, bool partial = false)
+    {
+        _bitmap = bitmap;
+        IsPartial = partial;
+    }
+
+    /// <summary>Decoded from a file that was cut short: the missing part is blank.</summary>
+    public bool IsPartial { get; }
 
     public override int Width => _bitmap.Width;
 
@@ -137,7 +144,14 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToJpeg(int quality) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
     /// <summary>Decodes PNG or JPEG bytes into a new texture; null when the bytes are no image.</summary>
-    public static Texture2D? Decode(byte[] bytes)
+    public static Texture2D? Decode(byte[] bytes) => Decode(bytes, 0, 0);
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes scaled down to fit a box (0 on a side: no limit on that side),
+    /// keeping the shape; null when the bytes are no image. JPEG decodes at a reduced size
+    /// directly, so a small picture of a large file never holds the full-size pixels.
+    /// </summary>
+    public static Texture2D? Decode(byte[] bytes, int maxWidth, int maxHeight)
     {
         if (bytes.Length == 0)
             return null;
@@ -147,7 +161,14 @@ public sealed class Texture2D : Texture
         using var codec = data is null ? null : SKCodec.Create(data);
         if (codec is null)
             return null;
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var full = codec.Info;
+        var scale = FitScale(full.Width, full.Height, maxWidth, maxHeight);
+        var target = new SKSizeI(Math.Max(1, (int)Math.Round(full.Width * scale)), Math.Max(1, (int)Math.Round(full.Height * scale)));
+        // The decoder's own reduction (JPEG: eighths) to the nearest size at or above the target.
+        var decoded = scale < 1 ? codec.GetScaledDimensions(scale) : new SKSizeI(full.Width, full.Height);
+        if (decoded.Width < target.Width || decoded.Height < target.Height)
+            decoded = new SKSizeI(full.Width, full.Height);
+        var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());
         if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
@@ -155,11 +176,34 @@ public sealed class Texture2D : Texture
             bitmap.Dispose();
             return null;
         }
-        return new Texture2D(bitmap);
+        if (decoded != target)
+        {
+            var resized = bitmap.Resize(new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul),
+                new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            bitmap.Dispose();
+            if (resized is null)
+                return null;
+            bitmap = resized;
+        }
+        return new Texture2D(bitmap, result == SKCodecResult.IncompleteInput);
+    }
+
+    private static float FitScale(int width, int height, int maxWidth, int maxHeight)
+    {
+        var scale = 1f;
+        if (maxWidth > 0)
+            scale = Math.Min(scale, maxWidth / (float)width);
+        if (maxHeight > 0)
+            scale = Math.Min(scale, maxHeight / (float)height);
+        return scale;
     }
 
     /// <summary>Loads an image file; null when it is missing or no image.</summary>
-    public static Texture2D? Load(string path) => File.Exists(path) ? Decode(File.ReadAllBytes(path)) : null;
+    public static Texture2D? Load(string path) => Load(path, 0, 0);
+
+    /// <summary>Loads an image file scaled down to fit a box (see <see cref="Decode(byte[], int, int)"/>).</summary>
+    public static Texture2D? Load(string path, int maxWidth, int maxHeight) =>
+        File.Exists(path) ? Decode(File.ReadAllBytes(path), maxWidth, maxHeight) : null;
 
     /// <summary>A texture holding a copy of an image.</summary>
     public static Texture2D FromImage(SKImage image)

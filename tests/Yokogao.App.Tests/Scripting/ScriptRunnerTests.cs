@@ -53,7 +53,7 @@ public sealed class ScriptRunnerTests
         { """{"steps": [{"call": "Title.SetWelcome", "args": [[true]]}]}""", "step 1 (call): argument 1 must be a number, a string or a boolean" },
         { """{"steps": [{"screenshot": "../outside.png"}]}""", "step 1 (screenshot): \"screenshot\" must be a file name inside the out directory" },
         { """{"steps": [{"press": "NoSuchButton"}]}""", "step 1 (press): there is no object \"NoSuchButton\"" },
-        { """{"steps": [{"press": "Blind"}]}""", "step 1 (press): \"Blind\" is hidden" },
+        { """{"steps": [{"press": "NETWORK_ERROR"}]}""", "step 1 (press): \"NETWORK_ERROR\" is hidden" },
         { """{"steps": [{"press": "AppName"}]}""", "step 1 (press): \"AppName\" is not a control that can be pressed" },
         { """{"steps": [{"type": "AppName", "text": "x"}]}""", "step 1 (type): \"AppName\" is not a text field" },
         { """{"steps": [{"wait": 4.5}, {"press": "Badge"}]}""", "step 2 (press): \"Badge\" matches more than one shown object" },

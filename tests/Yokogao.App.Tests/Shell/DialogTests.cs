@@ -48,6 +48,7 @@ public sealed class DialogTests
     public void An_errored_panel_cannot_be_closed()
     {
         using var app = new TestApp(startScene: "Config");
+        app.LogIn();
         app.ArriveAt("Config");
         app.TapObject("UserDataButton");
         app.Host.Step();
@@ -66,14 +67,14 @@ public sealed class DialogTests
         var settings = app.App.Services.Settings;
         foreach (var key in new[] { "Tutorial0", "Tutorial1", "TutorialL", "Tutorial4", "Tutorial5" })
             settings.SetInt(key, 1);
-        settings.SetString("login_id", "abc");
+        app.LogIn();
         app.ArriveAt("Config");
 
         app.TapObject("UserDataButton");
         app.Host.Step(2);
         Assert.Equal(new[] { "Config", "Config_User_Data" }, app.Scenes);
         Assert.Equal(new[] { "login_id" }, settings.Keys());
-        Assert.Equal("User ID：", app.Runtime.FindAll("User_ID").Single().Require<Text>().Content);
+        Assert.Equal("User ID：000 000 001 ", app.Runtime.FindAll("User_ID").Single().Require<Text>().Content);
 
         app.TapObject("button_Close");
         app.Host.Step();
@@ -87,6 +88,7 @@ public sealed class DialogTests
     public void The_member_number_shows_in_groups_of_three(string id, string shown)
     {
         using var app = new TestApp(startScene: "Config");
+        app.LogIn();
         app.ArriveAt("Config");
         app.TapObject("UserDataButton");
         app.Host.Step(2);

@@ -10,10 +10,12 @@ public sealed class MenuTests
     public void The_capture_needs_1300_MB_of_free_storage(long freeMB, bool starts)
     {
         using var app = new TestApp(freeBytes: freeMB * TestApp.MB, startScene: "Menu");
+        app.LogIn();
         app.ArriveAt("Menu");
         var menu = app.Single<MenuManager>();
 
         app.TapObject("PhotoButton");
+        app.Host.Step(); // the server's answer to the check
         Assert.Equal(starts, menu.END);
         Assert.Equal(!starts, menu.Window!.ActiveSelf);
         if (starts)
@@ -26,10 +28,12 @@ public sealed class MenuTests
     public void The_storage_warning_shows_once_then_the_capture_starts_anyway()
     {
         using var app = new TestApp(freeBytes: 1299 * TestApp.MB, startScene: "Menu");
+        app.LogIn();
         app.ArriveAt("Menu");
         var menu = app.Single<MenuManager>();
 
         app.TapObject("PhotoButton");
+        app.Host.Step(); // the server's answer to the check
         Assert.True(menu.Window!.ActiveSelf);
         Assert.True(menu.EMPTY_STORAGE);
 
@@ -43,10 +47,12 @@ public sealed class MenuTests
     public void A_release_within_a_tenth_of_a_second_leaves_the_warning_up_and_a_later_one_closes_it()
     {
         using var app = new TestApp(freeBytes: 1299 * TestApp.MB, startScene: "Menu");
+        app.LogIn();
         app.ArriveAt("Menu");
         var menu = app.Single<MenuManager>();
 
-        app.TapObject("PhotoButton"); // its own release is in the frame of the click
+        app.TapObject("PhotoButton");
+        app.Host.Step(); // the server's answer to the check // its own release is in the frame of the click
         app.Host.Tap(100, 100); // down and up within 0.1 s of the warning
         Assert.True(menu.Window!.ActiveSelf);
         Assert.False(menu.EMPTY_VIEW);
@@ -64,17 +70,19 @@ public sealed class MenuTests
     public void The_warning_is_drawn_over_the_menu()
     {
         using var app = new TestApp(freeBytes: 10 * TestApp.MB, startScene: "Menu");
+        app.LogIn();
         app.ArriveAt("Menu");
         var before = app.Host.PixelAt(540, 300);
         app.TapObject("PhotoButton");
+        app.Host.Step();
         var after = app.Host.PixelAt(540, 300);
         Assert.True(after.Red < before.Red - 40, $"expected the screen dimmed behind the warning: {before} then {after}");
     }
 
     [Theory]
-    [InlineData("DataButton", "Photo_View")]
-    [InlineData("ConfigButton", "Config")]
-    public void The_menu_controls_fade_to_their_scenes_and_back(string control, string scene)
+    [InlineData("DataButton", "Photo_View", "MenuButton")]
+    [InlineData("ConfigButton", "Config", "BackButton")]
+    public void The_menu_controls_fade_to_their_scenes_and_back(string control, string scene, string back)
     {
         using var app = new TestApp(startScene: "Menu");
         app.ArriveAt("Menu");
@@ -82,7 +90,7 @@ public sealed class MenuTests
         Assert.True(app.Single<MenuManager>().END);
         app.ArriveAt(scene);
 
-        app.TapObject("BackButton");
+        app.TapObject(back);
         app.ArriveAt("Menu");
     }
 

@@ -38,6 +38,7 @@ public sealed class SceneTableTests
     public void Every_additive_scene_loads_on_top_and_closes_by_name(string name)
     {
         using var app = new TestApp(startScene: "Config");
+        app.LogIn(); // the member-data panel asks the server for this account
         app.ArriveAt("Config");
         app.Runtime.LoadScene(name, SceneLoadMode.Additive);
         app.Host.Step();
@@ -55,6 +56,7 @@ public sealed class SceneTableTests
     {
         using var app = new TestApp(startScene: "ERROR");
         app.ArriveAt("ERROR");
+        app.Host.Run(0.2); // a touch leaves only from 0.1 s after the screen has faded in
         app.Host.Tap(540, 960);
         app.Host.Step();
         Assert.Equal(new[] { "Title" }, app.Scenes);

@@ -1,0 +1,16 @@
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Server;
+
+/// <summary>A label with the app's version: "バージョン情報：1.0.0".</summary>
+public sealed class User_Version : Behaviour
+{
+    public Text? Version;
+
+    protected override void Start()
+    {
+        if (Version is not null)
+            Version.Content = "バージョン情報：" + Runtime.Services.DeviceInfo.AppVersion;
+    }
+}

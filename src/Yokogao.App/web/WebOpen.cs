@@ -1,0 +1,96 @@
+using Yokogao.App.Server;
+using Yokogao.Platform.Core;
+
+namespace Yokogao.App.Web;
+
+/// <summary>
+/// The web-page control: asks the web API for a page address and opens it in the system's
+/// browser. A resend lock of 5 s of wall-clock time keeps a second tap from sending again.
+/// </summary>
+public sealed class WebOpen : ApiSender
+{
+    private static readonly int[] Diverting = [STATUS_MAINTENANCE, STATUS_VERSION_UP, STATUS_ERROR, STATUS_ACCOUNT_ERROR];
+
+    /// <summary>The network-error overlay (scene-set).</summary>
+    public Node? Network_Error;
+
+    /// <summary>A touch may now hide the overlay.</summary>
+    public bool NETWARK_ERROR;
+
+    /// <summary>The resend lock is on.</summary>
+    public bool WAIT;
+
+    /// <summary>When the lock ends (wall clock).</summary>
+    public DateTime EndTime;
+
+    /// <summary>The last page address received.</summary>
+    public string open_url = "";
+
+    private ResData? _reply;
+
+    public sealed class JsonData
+    {
+        public string ver = "";
+    }
+
+    public sealed class ResData
+    {
+        public int status;
+        public string? description;
+        public string? url;
+        public string? android_url;
+        public string? ios_url;
+        public string? window;
+        public string? start;
+        public string? end;
+    }
+
+    protected override IReadOnlyCollection<int> DivertingStatuses => Diverting;
+
+    public void Send()
+    {
+        if (WAIT)
+            return;
+        StartRoutine(Post(url, ToJson(new JsonData { ver = AppVersion() })));
+    }
+
+    /// <summary>Opens the last received page again; nothing before the first successful reply.</summary>
+    public void OpenUrl()
+    {
+        if (open_url.Length > 0)
+            OpenWebAddress(open_url);
+    }
+
+    public void SetERROR() => NETWARK_ERROR = true;
+
+    protected override void Sending()
+    {
+        WAIT = true;
+        EndTime = Time.WallClock.AddSeconds(5);
+    }
+
+    protected override Reply ReadReply(string text)
+    {
+        _reply = FromJson<ResData>(text);
+        return new Reply(_reply.status, _reply.start, _reply.end, _reply.window, _reply.android_url, _reply.ios_url);
+    }
+
+    protected override void Success()
+    {
+        open_url = _reply?.url ?? "";
+        // Only an http or https address goes to the browser.
+        OpenWebAddress(open_url);
+    }
+
+    protected override void NetworkFailure() => ShowNetworkError(Network_Error, 0.5f, SetERROR);
+
+    protected override void Update()
+    {
+        HideNetworkErrorOnRelease(Network_Error, ref NETWARK_ERROR);
+        if (WAIT && Time.WallClock > EndTime)
+        {
+            WAIT = false;
+            Log("解除");
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using SkiaSharp;
+using Yokogao.App.Capture;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Tests.Capture;
+
+public sealed class PhoneCameraTests
+{
+    [Fact]
+    public void The_photo_is_a_jpeg_of_the_live_pictures_exact_size_named_by_the_local_time()
+    {
+        using var stage = new CaptureStage(() => CaptureStage.Still(777, 555));
+        stage.ToPhoto();
+        var photo = Assert.Single(stage.Photos);
+        var stamp = Path.GetFileName(photo)[..14];
+        Assert.Matches("^20261222100[0-9]{3}$", stamp);
+        Assert.Equal(stage.DataDir + "/" + stamp, stage.Capture.Photoname);
+        Assert.Equal(stamp, stage.App.Single<Phone_Camera>().time);
+
+        using var codec = SKCodec.Create(photo);
+        Assert.Equal(SKEncodedImageFormat.Jpeg, codec.EncodedFormat);
+        Assert.Equal((777, 555), (codec.Info.Width, codec.Info.Height));
+        // Page 2 shows the stored photo in place of the live picture.
+        Assert.Equal((777, 555), (stage.Capture.CameraImage!.Texture!.Width, stage.Capture.CameraImage.Texture.Height));
+        Assert.IsNotType<Yokogao.Platform.Device.LiveCameraTexture>(stage.Capture.CameraImage.Texture);
+    }
+
+    [Fact]
+    public void A_mirroring_camera_is_shown_flipped_live_but_its_photo_is_not()
+    {
+        using var stage = new CaptureStage(() => CaptureStage.Still(400, 300, mirrored: true));
+        var view = stage.Capture.CameraImage!.Node;
+        stage.Press("StartButton");
+        stage.Settle();
+        var camera = stage.App.Single<Phone_Camera>();
+        Assert.True(camera.CHECKED);
+        Assert.True(camera.REVERSE);
+        Assert.Equal(-1, view.LocalScale.Y);
+
+        stage.Press("ShutterButton");
+        stage.Settle();
+        Assert.Equal(1, view.LocalScale.Y);
+
+        stage.Press("RetakeButton");
+        stage.Settle();
+        Assert.Equal(-1, view.LocalScale.Y);
+        Assert.IsType<Yokogao.Platform.Device.LiveCameraTexture>(stage.Capture.CameraImage.Texture);
+    }
+
+    [Fact]
+    public void A_camera_that_does_not_mirror_is_never_flipped()
+    {
+        using var stage = new CaptureStage();
+        stage.Press("StartButton");
+        stage.Settle();
+        Assert.True(stage.App.Single<Phone_Camera>().CHECKED);
+        Assert.Equal(1, stage.Capture.CameraImage!.Node.LocalScale.Y);
+    }
+
+    [Fact]
+    public void Two_photos_in_one_second_get_two_names_and_both_stay()
+    {
+        using var stage = new CaptureStage();
+        // Quick pages, so that shutter, guide line, back and shutter again fit in one second.
+        foreach (var page in stage.App.Runtime.ComponentsOf<UIPage>())
+            page.speed = 0.05f;
+        stage.Press("StartButton");
+        stage.App.Host.Step(4);
+        stage.Press("ShutterButton");
+        stage.App.Host.Step(4);
+        stage.Press("UsePhotoButton");
+        stage.App.Host.Step(4);
+        stage.Capture.CallBackDiaLog();
+        stage.App.Host.Step();
+        stage.Press("YesButton");
+        stage.App.Host.Step(4);
+        Assert.Equal("1", stage.Page);
+        stage.Press("ShutterButton");
+        Assert.Equal("2", stage.Page);
+
+        var names = stage.Photos.Select(p => Path.GetFileName(p)[..14]).ToArray();
+        Assert.Equal(2, names.Length);
+        Assert.All(names, n => Assert.Matches("^[0-9]{14}$", n));
+        var first = DateTime.ParseExact(names[0], "yyyyMMddHHmmss", null);
+        Assert.Equal(first.AddSeconds(1), DateTime.ParseExact(names[1], "yyyyMMddHHmmss", null));
+        Assert.True(stage.App.Host.WallClock < first.AddSeconds(1), "both shutters fell in one second");
+    }
+
+    [Fact]
+    public void A_shutter_before_the_first_frame_takes_nothing_and_says_so()
+    {
+        using var stage = new CaptureStage(() => new SilentCamera());
+        stage.Press("StartButton");
+        stage.Settle();
+        Assert.Equal(16, stage.App.Single<Phone_Camera>().phoneCam!.Width);
+        stage.Press("ShutterButton");
+        stage.App.Host.Step();
+
+        Assert.Equal("1", stage.Page);
+        Assert.False(stage.Capture.Check_Active());
+        Assert.Empty(Directory.GetFiles(stage.DataDir, "*.jpg"));
+        var notice = stage.App.Runtime.FindAll("CameraNotice").Single();
+        Assert.Equal(Phone_Camera.NO_FRAME_MESSAGE, notice.Child("Message").Require<Text>().Content);
+        Assert.True(stage.App.Single<Phone_Camera>().phoneCam!.IsPlaying);
+    }
+
+    [Fact]
+    public void A_photo_that_cannot_be_written_shows_a_message_stays_on_the_camera_and_leaves_no_file()
+    {
+        using var stage = new CaptureStage();
+        stage.Press("StartButton");
+        stage.Settle();
+
+        // The data directory goes away and a plain file takes its place: every write there fails,
+        // even as root (where file modes stop nothing).
+        var aside = stage.DataDir + "-aside";
+        Directory.Move(stage.DataDir, aside);
+        File.WriteAllText(stage.DataDir, "not a directory");
+        try
+        {
+            stage.Press("ShutterButton");
+            stage.App.Host.Step();
+            Assert.Equal("1", stage.Page);
+            Assert.False(stage.Capture.Check_Active());
+            var notice = stage.App.Runtime.FindAll("CameraNotice").Single();
+            Assert.Equal(Phone_Camera.WRITE_FAILED_MESSAGE, notice.Child("Message").Require<Text>().Content);
+            Assert.DoesNotContain(Directory.GetFiles(aside), f => f.EndsWith(".jpg", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(stage.DataDir);
+            Directory.Move(aside, stage.DataDir);
+        }
+
+        // With the directory back, the same shutter works and the message goes.
+        stage.Press("ShutterButton");
+        stage.App.Host.Step();
+        Assert.Equal("2", stage.Page);
+        Assert.False(stage.App.Runtime.FindAll("CameraNotice", includeHidden: false).Any());
+        Assert.Single(stage.Photos);
+    }
+
+    [Fact]
+    public void A_photo_dropped_on_the_window_while_the_camera_shows_becomes_the_camera()
+    {
+        using var stage = new CaptureStage(desktopSources: true);
+        var photo = Path.Combine(stage.DataDir, "dropped.png");
+        using (var upright = new SKBitmap(300, 600))
+        {
+            upright.Erase(SKColors.SteelBlue);
+            File.WriteAllBytes(photo, SKImage.FromBitmap(upright).Encode(SKEncodedImageFormat.Png, 100).ToArray());
+        }
+        stage.Press("StartButton");
+        stage.Settle();
+        stage.App.Host.DropFile(photo);
+        stage.App.Host.Step(3);
+        Assert.Equal(photo, stage.App.App.Services.CameraPhoto);
+        var live = stage.App.Single<Phone_Camera>().phoneCam!;
+        Assert.Equal("photo dropped.png", live.SourceDescription);
+        // Upright 300 × 600 cropped to the photo area's shape and turned: wider than tall.
+        Assert.True(live.Width > live.Height);
+    }
+}
