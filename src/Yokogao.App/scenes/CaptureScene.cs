@@ -253,25 +253,26 @@ internal sealed class CaptureScene : SceneDescription
         FadeWithPage(page.Require<UIPage>());
     }
 
+    /// <summary>The two controls under the photo: a secondary one on the left, the way on at the right.</summary>
+    private static void ButtonPair(Node page, (string Name, string Caption, Action Click) back, (string Name, string Caption, Action Click) next)
+    {
+        var left = Kit.OutlineButton(page, back.Name, back.Caption, 34);
+        Kit.Place(left.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        left.OnClick.AddListener(back.Click);
+        var right = Kit.Button(page, next.Name, next.Caption, Theme.Primary, SKColors.White, 34);
+        Kit.Place(right.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        right.OnClick.AddListener(next.Click);
+    }
+
     private static void PhotoCheckPage(Node page, Capture.Capture capture, Phone_Camera camera)
     {
-        var retake = Kit.OutlineButton(page, "RetakeButton", "撮り直す", 34);
-        Kit.Place(retake.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        retake.OnClick.AddListener(camera.CameraRestart);
-        var next = Kit.Button(page, "UsePhotoButton", "この写真で進む", Theme.Primary, SKColors.White, 34);
-        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        next.OnClick.AddListener(capture.SetP2toPL);
+        ButtonPair(page, ("RetakeButton", "撮り直す", camera.CameraRestart), ("UsePhotoButton", "この写真で進む", capture.SetP2toPL));
         FadeWithPage(page.Require<UIPage>());
     }
 
     private static void ConfirmPage(Node page, Capture.Capture capture, Phone_Camera camera)
     {
-        var retake = Kit.OutlineButton(page, "RetakeButton3", "撮り直す", 34);
-        Kit.Place(retake.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        retake.OnClick.AddListener(camera.CameraRestart_3_1);
-        var next = Kit.Button(page, "ToLandmarksButton", "ポイント設定へ", Theme.Primary, SKColors.White, 34);
-        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        next.OnClick.AddListener(capture.SetP3toP4);
+        ButtonPair(page, ("RetakeButton3", "撮り直す", camera.CameraRestart_3_1), ("ToLandmarksButton", "ポイント設定へ", capture.SetP3toP4));
         var note = Kit.Label(page, "ConfirmNote", "基準線の長さから写真の縮尺を求めました", 22, Theme.InkSoft);
         Kit.Place(note.Node, new Vector2(0.5f, 0), new Vector2(0, 232), new Vector2(700, 40), new Vector2(0.5f, 0));
         FadeWithPage(page.Require<UIPage>());
@@ -280,12 +281,7 @@ internal sealed class CaptureScene : SceneDescription
     private static void GuideLinePage(Node page, Capture.Capture capture)
     {
         capture.oneLine = LandmarkPages.BuildPageL(page);
-        var check = Kit.OutlineButton(page, "CheckScaleButton", "縮尺を確認", 32);
-        Kit.Place(check.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        check.OnClick.AddListener(capture.SetPLtoP3);
-        var next = Kit.Button(page, "GuideDoneButton", "決定", Theme.Primary, SKColors.White, 34);
-        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        next.OnClick.AddListener(capture.SetPLtoP4);
+        ButtonPair(page, ("CheckScaleButton", "縮尺を確認", capture.SetPLtoP3), ("GuideDoneButton", "決定", capture.SetPLtoP4));
         FadeWithPage(page.Require<UIPage>());
     }
 
