@@ -86,11 +86,15 @@ public sealed class YokogaoApp : IDisposable
             StartScene = options.StartScene,
             DevelopmentHost = options.PointerMode,
         });
+        // The app runs in portrait: only where a scene allows the turn does its screen follow the device.
+        runtime.Screen.KeepsPortrait = true;
         return new YokogaoApp(runtime, services, options, embeddedApi);
     }
 
     public void Dispose()
     {
+        // A record saved just before closing is still being written: let it reach the disk.
+        Capture.RecordSaving.WaitForPendingWrites(TimeSpan.FromSeconds(10));
         _embeddedApi?.Dispose();
         Services.Dispose();
     }

@@ -15,7 +15,7 @@ public sealed class TestApp : IDisposable
 
     public TestApp(long freeBytes = 100_000 * MB, string? dataDir = null, bool pointerMode = false, int width = 1080, int height = 1920,
         float frameTime = 1f / 60f, string startScene = "Title", bool cameraGranted = false,
-        Func<ICameraSource?>? cameraSource = null, IReadOnlyList<SceneDescription>? scenes = null)
+        Func<ICameraSource?>? cameraSource = null, IReadOnlyList<SceneDescription>? scenes = null, string api = "")
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "yokogao-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir is null;
@@ -23,6 +23,7 @@ public sealed class TestApp : IDisposable
         App = YokogaoApp.Create(new AppOptions
         {
             DataDir = DataDir,
+            ApiBaseUrl = api,
             ConsoleLog = false,
             FreeStorage = FreeStorage,
             PointerMode = pointerMode,

@@ -4,11 +4,37 @@ namespace Yokogao.App.Capture;
 
 public sealed partial class Capture
 {
-    /// <summary>Saves the record and goes back to the menu.</summary>
+    /// <summary>
+    /// Saves the record and goes back to the menu: the after image and the line layer rendered by
+    /// the photo camera, the label value, the edit value and the action log. The pictures are
+    /// encoded and written on a worker thread while the fade runs.
+    /// </summary>
     public IEnumerator Save_Photo()
     {
+        SaveRecord();
+        yield break;
+    }
+
+    /// <summary>The save in one go; gives the writing of the record's files, or null when there was nothing to save.</summary>
+    internal Task? SaveRecord()
+    {
+        Task? writing = null;
+        if (MainCamera is { } main && PhotoCamera is { } photo && Mesh_Maker is { } maker && Point_Mover_3D is { } mover
+            && Photoname.Length > 0)
+        {
+            var crop = RecordSaving.Crop(UserInput.ScreenWidth, UserInput.ScreenHeight, Log, logScreen: true);
+            var after = RecordSaving.RenderAfter(main, photo, AspectKeeper, crop, Log);
+            var line = RecordSaving.RenderLine(main, photo, crop, Log);
+            var label = LabelValue.Build(Name?.Text ?? "", Name_yomi?.Text ?? "", No?.Text ?? "");
+            var edit = RecordSaving.ReadEdit(maker, mover).Format();
+            Log("保存データ：" + edit);
+            mover.Act_Enter();
+            writing = RecordSaving.WriteInBackground(Runtime, PhotoRecordStore.Of(Runtime), Photoname, after, line, label, edit,
+                mover.recollection, nameof(Capture));
+        }
+        Log("///保存処理終了");
         fade?.Fade_Start("Menu");
         END = true;
-        yield break;
+        return writing;
     }
 }

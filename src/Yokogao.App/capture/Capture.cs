@@ -1,3 +1,4 @@
+using Yokogao.App.Geometry;
 using Yokogao.App.Meshes;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
@@ -33,6 +34,7 @@ public sealed partial class Capture : Behaviour
     public Mesh_Maker? Mesh_Maker;
     public Mesh_Maker_Base? Mesh_Maker_Base;
     public Point_Mover_3D? Point_Mover_3D;
+    public View_Swipe_Guide? oneLine;
     public TextData? textData;
     public Button? Question0;
     public Button? Question1;
@@ -155,6 +157,7 @@ public sealed partial class Capture : Behaviour
         if (Check_Active())
             return;
         Lock(6, 3);
+        FixScale();
         Tutorial("Tutorial4", Question4);
         Change(Page_L, Page_4, "4", 3);
     }
@@ -164,6 +167,7 @@ public sealed partial class Capture : Behaviour
         if (Check_Active())
             return;
         Lock(6, 2);
+        FixScale();
         Change(Page_L, Page_3, "3", 2);
     }
 
@@ -173,6 +177,7 @@ public sealed partial class Capture : Behaviour
             return;
         Lock(6, 0);
         BackToCamera();
+        FixScale();
         // The photo stays on disk: going back from the guide line keeps it.
         Change(Page_L, Page_1, "1", 0);
     }
@@ -320,6 +325,13 @@ public sealed partial class Capture : Behaviour
             Guide_text.Content = textData.GetTop(text);
         if (Guide_mes is not null)
             Guide_mes.Content = textData.Getmes(text);
+    }
+
+    /// <summary>Leaving the guide line fixes the millimetre step from its width.</summary>
+    private void FixScale()
+    {
+        if (oneLine is not null)
+            Point_Mover_3D?.SetBase_mm(oneLine.GetWide());
     }
 
     private void BackToCamera()

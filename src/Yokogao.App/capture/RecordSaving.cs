@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
+using Yokogao.App.Meshes;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
@@ -71,6 +73,23 @@ internal static class RecordSaving
     {
         photoCamera.Enabled = false;
         mainCamera.Enabled = true;
+    }
+
+    /// <summary>
+    /// The edit value of the mesh as built and adjusted: the landmarks from the vertex query
+    /// (No = 7 down to 0 gives landmarks 0 to 7), the four step counts and Base_mm.
+    /// </summary>
+    public static EditValue ReadEdit(Mesh_Maker maker, Point_Mover_3D mover)
+    {
+        var landmarks = new Vector3[EditValue.LandmarkCount];
+        for (var no = EditValue.LandmarkCount - 1; no >= 0; no--)
+        {
+            var p = maker.Get_Vertex(no);
+            landmarks[EditValue.LandmarkCount - 1 - no] = new Vector3(p.X, p.Y, 0);
+        }
+        // The counts come as the device writes them (12,0 with a comma format); the record takes them invariant.
+        var moves = Enumerable.Range(0, 4).Select(i => EditValue.ParseSteps(mover.GetMove(i))).ToArray();
+        return new EditValue(landmarks, moves, mover.Base_mm);
     }
 
     /// <summary>

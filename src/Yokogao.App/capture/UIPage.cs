@@ -8,7 +8,7 @@ namespace Yokogao.App.Capture;
 /// One page of the capture procedure: fades its page in or out and tells the controller when the
 /// fade is over, which releases the page's lock.
 /// </summary>
-public sealed class UIPage : Behaviour
+public class UIPage : Behaviour
 {
     private static readonly SKColor TextGrey = new(51, 51, 51);
 
@@ -29,6 +29,9 @@ public sealed class UIPage : Behaviour
     public int Page_Num;
     public float sp_alpha = 1f;
     public float line_alpha = 1f;
+
+    /// <summary>Tells the controller that this page's fade is over (the re-edit page tells its own controller).</summary>
+    protected virtual void FadeEnded() => capture?.ClearActive(Page_Num);
 
     protected override void Start()
     {
@@ -75,7 +78,7 @@ public sealed class UIPage : Behaviour
                     alpha = 1;
                     ApplyAlpha();
                     IN = false;
-                    capture?.ClearActive(Page_Num);
+                    FadeEnded();
                 }
                 else
                 {
@@ -94,7 +97,7 @@ public sealed class UIPage : Behaviour
                     ApplyAlpha();
                     OUT = false;
                     Node.SetActive(false);
-                    capture?.ClearActive(Page_Num);
+                    FadeEnded();
                 }
                 else
                 {

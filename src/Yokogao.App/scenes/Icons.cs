@@ -23,6 +23,12 @@ internal static class Icons
     /// <summary>Chevron pointing right (stroked).</summary>
     public const string Forward = "M9 4.5 L16.5 12 L9 19.5";
 
+    /// <summary>A double-headed arrow across (stroked): moving sideways.</summary>
+    public const string Horizontal = "M3.5 12 H20.5 M7.5 8 L3.5 12 L7.5 16 M16.5 8 L20.5 12 L16.5 16";
+
+    /// <summary>An open circle with an arrow head (stroked): turning.</summary>
+    public const string Rotate = "M19.2 13.5 A7.4 7.4 0 1 1 16.9 6.6 M17.4 2.8 L17.2 7 L13 7.1";
+
     /// <summary>A person's head and shoulders (filled).</summary>
     public const string Person = "M12 3.5 A4.2 4.2 0 1 1 11.99 3.5 Z M3.5 21 C3.5 16.2 7.3 13.6 12 13.6 C16.7 13.6 20.5 16.2 20.5 21 Z";
 

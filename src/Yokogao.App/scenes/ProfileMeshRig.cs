@@ -29,7 +29,7 @@ internal sealed class ProfileMeshRig
 
     /// <summary>The reference line: a clear red that stands out on skin and hair.</summary>
     public static readonly Vector4 LineColor = new(0.89f, 0.15f, 0.33f, 1f);
-    public const float LineWeight = 3f;
+    public const float LineWeight = 8f;
 
     private ProfileMeshRig(Node targetMesh, Node bitBase, Mesh_Maker maker, Mesh_Maker_Base makerBase, Point_Mover_3D mover,
         Camera main, Camera photo, AspectKeeper photoKeeper, Material photoMat, Material photoMatBase, UISimpleLine[] lines)
@@ -136,7 +136,8 @@ internal sealed class ProfileMeshRig
         var fonts = scene.Runtime.Services.Fonts;
         var glyphs = new Glyphs(
             GlyphSprites.Millimetre(fonts.Bold, 84, Theme.Ink, Theme.Primary, Theme.Warning),
-            GlyphSprites.Degree(fonts.Bold, 84, Theme.Ink, Theme.Primary, Theme.Warning));
+            GlyphSprites.Degree(fonts.Bold, 84, Theme.Ink, Theme.Primary, Theme.Warning),
+            fonts.Bold);
         AdjustControls(adjustPage, maker, mover, glyphs);
         Overview(adjustPage, mover, glyphs);
         if (lastPage is not null)
@@ -147,7 +148,7 @@ internal sealed class ProfileMeshRig
             [line.Line, linePhoto.Line]);
     }
 
-    private sealed record Glyphs(Sprite[] Millimetre, Sprite[] Degree);
+    private sealed record Glyphs(Sprite[] Millimetre, Sprite[] Degree, SKTypeface Face);
 
     private static Camera Camera(Scene scene, string name, Vector2 view)
     {
@@ -228,93 +229,116 @@ internal sealed class ProfileMeshRig
 
     // -------------------------------------------------------------------- page 5
 
-    /// <summary>The adjustment card at the foot of the page: the mode switch and a row of controls per lip.</summary>
+    private static readonly Vector2 BottomLeft = Vector2.Zero;
+    private static readonly Vector2 MiddleLeft = new(0, 0.5f);
+
+    /// <summary>
+    /// The adjustment card in the band under the photo, left of the page's "next" control: the
+    /// mode switch and a row of controls per lip.
+    /// </summary>
     private static void AdjustControls(Node page, Mesh_Maker maker, Point_Mover_3D mover, Glyphs glyphs)
     {
         var card = Kit.Panel(page, "Adjust_Card", Theme.Surface, Theme.Corner).Node;
-        Kit.Place(card, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(718, 274), new Vector2(0.5f, 0));
+        Kit.Place(card, BottomLeft, new Vector2(14, 14), new Vector2(494, 266), BottomLeft);
         card.Require<Image>().OutlineWidth = 2;
         card.Require<Image>().OutlineColor = Theme.Line;
 
-        var horizon = ModeButton(card, "changeHorizonButton", "平行移動", new Vector2(-236, 228));
-        var rotate = ModeButton(card, "changeRotateButton", "回転", new Vector2(-28, 228));
+        var horizon = ModeButton(card, "changeHorizonButton", "平行移動", Icons.Horizontal, new Vector2(14, 228), glyphs.Face);
+        var rotate = ModeButton(card, "changeRotateButton", "回転", Icons.Rotate, new Vector2(258, 228), glyphs.Face);
         horizon.OnClick.AddListener(maker.Mode_Change_Horizon);
         rotate.OnClick.AddListener(maker.Mode_Change_Rotate);
         maker.changeHorizonButton = horizon.Node.Require<Image>();
         maker.changeRotateButton = rotate.Node.Require<Image>();
 
-        var hint = Kit.Label(card, "button1", "長押しで連続して動きます", 21, Theme.InkSoft, TextAlign.MiddleRight);
-        Kit.Place(hint.Node, new Vector2(0.5f, 0), new Vector2(340, 228), new Vector2(250, 40), new Vector2(1, 0.5f));
-        maker.button1 = hint.Node;
-
         var divider = Kit.Panel(card, "Divider", Theme.Line);
-        Kit.Place(divider.Node, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(670, 2), new Vector2(0.5f, 0.5f));
+        Kit.Place(divider.Node, BottomLeft, new Vector2(14, 191), new Vector2(466, 2), MiddleLeft);
 
         // The point labels' panel: the mesh places it at its labels position (150 left of the rows' centre).
         var rows = Kit.Box(card, "Rows");
-        Kit.Place(rows, new Vector2(0.5f, 0), new Vector2(-120, 98), Vector2.Zero);
+        Kit.Place(rows, BottomLeft, new Vector2(218, 98), Vector2.Zero);
         var points = Kit.Box(rows, "SN_OBJECT");
-        points.Layout!.SizeDelta = new Vector2(140, 180);
+        points.Layout!.SizeDelta = new Vector2(120, 180);
         maker.SN_OBJECT = points;
         maker.point1 = PointLabel(points, "point1", "TUL", "上唇", UpperInk, 44);
         maker.point2 = PointLabel(points, "point2", "TLL", "下唇", LowerInk, -44);
 
-        var upper = Row(card, "2", 142, UpperInk, mover.Down_L2, mover.Up_L2, mover.Move_Left_2, mover.Down_R2, mover.Up_R2, mover.Move_Right_2);
-        var lower = Row(card, "1", 54, LowerInk, mover.Down_L1, mover.Up_L1, mover.Move_Left_1, mover.Down_R1, mover.Up_R1, mover.Move_Right_1);
+        const float upper = 142, lower = 54;
+        Arrow(card, "Left_2", Icons.Back, new Vector2(168, upper), UpperInk, mover.Down_L2, mover.Up_L2, mover.Move_Left_2);
+        Arrow(card, "Right_2", Icons.Forward, new Vector2(446, upper), UpperInk, mover.Down_R2, mover.Up_R2, mover.Move_Right_2);
+        Arrow(card, "Left_1", Icons.Back, new Vector2(168, lower), LowerInk, mover.Down_L1, mover.Up_L1, mover.Move_Left_1);
+        Arrow(card, "Right_1", Icons.Forward, new Vector2(446, lower), LowerInk, mover.Down_R1, mover.Up_R1, mover.Move_Right_1);
 
-        var at = new Vector2(-92, 0);
-        mover.SSN_TUL = Millimetre(card, "SSN_TUL", glyphs, at + new Vector2(0, upper), 0.5f);
-        mover.SSN_SN = Degree(card, "SSN_SN", glyphs, at + new Vector2(0, upper), 0.5f);
-        mover.SSN_TLL = Millimetre(card, "SSN_TLL", glyphs, at + new Vector2(0, lower), 0.5f);
-        mover.SSN_SB = Degree(card, "SSN_SB", glyphs, at + new Vector2(0, lower), 0.5f);
+        const float left = 214;
+        mover.SSN_TUL = Millimetre(card, "SSN_TUL", glyphs, BottomLeft, new Vector2(left, upper), 0.46f);
+        mover.SSN_SN = Degree(card, "SSN_SN", glyphs, BottomLeft, new Vector2(left, upper), 0.46f);
+        mover.SSN_TLL = Millimetre(card, "SSN_TLL", glyphs, BottomLeft, new Vector2(left, lower), 0.46f);
+        mover.SSN_SB = Degree(card, "SSN_SB", glyphs, BottomLeft, new Vector2(left, lower), 0.46f);
         card.Add(new ModeDisplays
         {
             mover = mover,
             millimetre = [mover.SSN_TUL.Node, mover.SSN_TLL.Node],
             degree = [mover.SSN_SN.Node, mover.SSN_SB.Node],
         });
+
+        // Above the page's "next" control: how to repeat a step.
+        var hint = Kit.Label(page, "button1", "長押しで\n連続して動きます", 21, Theme.InkSoft, TextAlign.LowerCenter);
+        hint.LineSpacing = 1.15f;
+        Kit.Place(hint.Node, new Vector2(1, 0), new Vector2(-30, 176), new Vector2(200, 70), new Vector2(1, 0));
+        maker.button1 = hint.Node;
     }
 
-    private static Button ModeButton(Node card, string name, string caption, Vector2 position)
+    /// <summary>
+    /// A mode pill. The mode operations tint its image white (chosen) or grey, so the caption is
+    /// drawn into the picture and dims with it.
+    /// </summary>
+    private static Button ModeButton(Node card, string name, string caption, string icon, Vector2 position, SKTypeface face)
     {
-        var button = Kit.Button(card, name, caption, SKColors.White, SKColors.White, 26, 29);
-        Kit.Place(button.Node, new Vector2(0.5f, 0), position, new Vector2(196, 58), new Vector2(0, 0.5f));
-        // The mode operations tint this image white (chosen) or grey; the pill underneath keeps the colour.
-        var image = button.Node.Require<Image>();
-        image.Sprite = Sprite.Draw(196 * 2, 58 * 2, c =>
+        const int w = 222, h = 56, k = 2;
+        var image = Kit.Panel(card, name, SKColors.White);
+        Kit.Place(image.Node, BottomLeft, position, new Vector2(w, h), MiddleLeft);
+        image.Sprite = Sprite.Draw(w * k, h * k, c =>
         {
             using var paint = new SKPaint { Color = Theme.Primary, IsAntialias = true };
-            c.DrawRoundRect(new SKRect(0, 0, 392, 116), 58, 58, paint);
+            c.DrawRoundRect(new SKRect(0, 0, w * k, h * k), h, h, paint);
+            using var ink = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            using var font = new SKFont(face, 26 * k) { Edging = SKFontEdging.Antialias };
+            var textWidth = font.MeasureText(caption);
+            var iconSize = 34 * k;
+            var gap = 10 * k;
+            var x = (w * k - iconSize - gap - textWidth) / 2;
+            using (var path = SKPath.ParseSvgPathData(icon))
+            using (var stroke = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.2f, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round })
+            {
+                c.Save();
+                c.Translate(x, (h * k - iconSize) / 2f);
+                c.Scale(iconSize / 24f);
+                c.DrawPath(path, stroke);
+                c.Restore();
+            }
+            c.DrawText(caption, x + iconSize + gap, h * k / 2f + font.Metrics.CapHeight / 2, font, ink);
         });
-        return button;
+        return image.Node.Add(new Button { Target = image });
     }
 
     private static Text PointLabel(Node panel, string name, string content, string caption, SKColor ink, float y)
     {
         var swatch = Kit.Panel(panel, name + "_Swatch", ink, 7);
-        Kit.Place(swatch.Node, new Vector2(0, 0.5f), new Vector2(6, y), new Vector2(14, 14), new Vector2(0, 0.5f));
-        var label = Kit.Label(panel, name, content, 34, Theme.Ink, TextAlign.MiddleLeft, bold: true);
-        Kit.Place(label.Node, new Vector2(0, 0.5f), new Vector2(28, y + 10), new Vector2(110, 40), new Vector2(0, 0.5f));
-        var sub = Kit.Label(panel, name + "_Caption", caption, 20, Theme.InkSoft, TextAlign.MiddleLeft);
-        Kit.Place(sub.Node, new Vector2(0, 0.5f), new Vector2(28, y - 20), new Vector2(110, 26), new Vector2(0, 0.5f));
+        Kit.Place(swatch.Node, MiddleLeft, new Vector2(4, y + 10), new Vector2(14, 14), MiddleLeft);
+        var label = Kit.Label(panel, name, content, 32, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(label.Node, MiddleLeft, new Vector2(24, y + 10), new Vector2(96, 40), MiddleLeft);
+        var sub = Kit.Label(panel, name + "_Caption", caption, 19, Theme.InkSoft, TextAlign.MiddleLeft);
+        Kit.Place(sub.Node, MiddleLeft, new Vector2(24, y - 20), new Vector2(96, 26), MiddleLeft);
         return label;
     }
 
-    /// <summary>One row's left and right controls: a tap is one step, holding repeats after a second. Returns the row's y.</summary>
-    private static float Row(Node card, string n, float y, SKColor ink, Action downL, Action upL, Action left, Action downR, Action upR, Action right)
-    {
-        Arrow(card, "Left_" + n, Icons.Back, new Vector2(-152, y), ink, downL, upL, left);
-        Arrow(card, "Right_" + n, Icons.Forward, new Vector2(300, y), ink, downR, upR, right);
-        return y;
-    }
-
+    /// <summary>A round left or right control: a tap is one step, holding repeats after a second.</summary>
     private static void Arrow(Node card, string name, string icon, Vector2 position, SKColor ink, Action down, Action up, Action step)
     {
-        var image = Kit.Panel(card, name, ink, 40);
-        Kit.Place(image.Node, new Vector2(0.5f, 0), position, new Vector2(80, 80), new Vector2(0.5f, 0.5f));
+        var image = Kit.Panel(card, name, ink, 38);
+        Kit.Place(image.Node, BottomLeft, position, new Vector2(76, 76), new Vector2(0.5f, 0.5f));
         var button = image.Node.Add(new Button { Target = image });
         var glyph = Kit.Icon(image.Node, "Icon", icon, SKColors.White, 3f);
-        Kit.Fill(glyph.Node, 18, 18, 18, 18);
+        Kit.Fill(glyph.Node, 17, 17, 17, 17);
         button.OnPress.AddListener(down);
         button.OnRelease.AddListener(up);
         button.OnClick.AddListener(step);
@@ -322,31 +346,30 @@ internal sealed class ProfileMeshRig
 
     // -------------------------------------------------------------------- displays
 
-    private static Sprits_Slot_numbers Millimetre(Node parent, string name, Glyphs glyphs, Vector2 at, float scale)
+    private static Sprits_Slot_numbers Millimetre(Node parent, string name, Glyphs glyphs, Vector2 anchor, Vector2 at, float scale)
     {
-        var (node, images, rects) = Slots(parent, name, 5, at, scale);
+        var (node, images, rects) = Slots(parent, name, 5, anchor, at, scale);
         var display = node.Add(new Sprits_Slot_numbers { Images = images, sprites = glyphs.Millimetre, Rts = rects });
         display.Set_Numbers(0);
         return display;
     }
 
-    private static Sprits_Slot_numbers_rot Degree(Node parent, string name, Glyphs glyphs, Vector2 at, float scale)
+    private static Sprits_Slot_numbers_rot Degree(Node parent, string name, Glyphs glyphs, Vector2 anchor, Vector2 at, float scale)
     {
-        var (node, images, rects) = Slots(parent, name, 6, at, scale);
+        var (node, images, rects) = Slots(parent, name, 6, anchor, at, scale);
         var display = node.Add(new Sprits_Slot_numbers_rot { Images = images, sprites = glyphs.Degree, Rts = rects });
         display.Set_Numbers(0);
         return display;
     }
 
     /// <summary>
-    /// A display's glyph images under a point at <paramref name="at"/> (the left edge, mid-height).
-    /// The glyphs are drawn at twice the size they are shown, so the display is scaled down.
+    /// A display's glyph images from a point at <paramref name="at"/> (their left edge, mid-height).
+    /// The glyphs are drawn larger than they are shown, so the display is scaled down.
     /// </summary>
-    private static (Node Node, Image[] Images, Node[] Rects) Slots(Node parent, string name, int count, Vector2 at, float scale)
+    private static (Node Node, Image[] Images, Node[] Rects) Slots(Node parent, string name, int count, Vector2 anchor, Vector2 at, float scale)
     {
         var node = Kit.Box(parent, name);
-        var anchor = parent.Layout!.Pivot.Y == 0 ? new Vector2(0.5f, 0) : new Vector2(0.5f, 0.5f);
-        Kit.Place(node, anchor, at, Vector2.Zero, new Vector2(0, 0.5f));
+        Kit.Place(node, anchor, at, Vector2.Zero, MiddleLeft);
         node.LocalScale = new Vector3(scale, scale, 1);
         var images = new Image[count];
         var rects = new Node[count];
@@ -359,60 +382,53 @@ internal sealed class ProfileMeshRig
         return (node, images, rects);
     }
 
-    /// <summary>A small card over the photo's top-left corner: every amount at once, and the photo width.</summary>
-    private static void Overview(Node page, Point_Mover_3D mover, Glyphs glyphs)
+    /// <summary>A card over the photo's top-left corner, in interface units of the page (centred).</summary>
+    private static Node CornerCard(Node page, string name, Vector2 size)
     {
         var photoTop = ProfileLayout.PhotoSize.Y / ProfileLayout.VisibleMeshWidth * 750 / 2;
         var photoLeft = -ProfileLayout.PhotoSize.X / ProfileLayout.VisibleMeshWidth * 750 / 2;
-        var card = Kit.Panel(page, "Overview", SKColors.White.WithAlpha(0xE0), 18).Node;
-        Kit.Place(card, new Vector2(0.5f, 0.5f), new Vector2(photoLeft + 12, photoTop - 12), new Vector2(262, 136), new Vector2(0, 1));
-        card.Layout!.Pivot = new Vector2(0.5f, 0.5f);
-        card.Layout.AnchoredPosition += new Vector2(131, -68);
+        var card = Kit.Panel(page, name, SKColors.White.WithAlpha(0xE6), 18).Node;
+        Kit.Place(card, new Vector2(0.5f, 0.5f), new Vector2(photoLeft + 12, photoTop - 12), size, new Vector2(0, 1));
+        return card;
+    }
 
-        OverviewRow(card, "上唇", UpperInk, 38);
-        OverviewRow(card, "下唇", LowerInk, -2);
-        mover.SSN_TUL_P = Millimetre(card, "SSN_TUL_P", glyphs, new Vector2(-62, 38), 0.3f);
-        mover.SSN_SN_P = Degree(card, "SSN_SN_P", glyphs, new Vector2(40, 38), 0.3f);
-        mover.SSN_TLL_P = Millimetre(card, "SSN_TLL_P", glyphs, new Vector2(-62, -2), 0.3f);
-        mover.SSN_SB_P = Degree(card, "SSN_SB_P", glyphs, new Vector2(40, -2), 0.3f);
+    /// <summary>Every amount at once, and the photo width, over the photo on the adjustment page.</summary>
+    private static void Overview(Node page, Point_Mover_3D mover, Glyphs glyphs)
+    {
+        var card = CornerCard(page, "Overview", new Vector2(312, 126));
+        AmountRow(card, "上唇", UpperInk, 38, 21);
+        AmountRow(card, "下唇", LowerInk, 0, 21);
+        mover.SSN_TUL_P = Millimetre(card, "SSN_TUL_P", glyphs, MiddleLeft, new Vector2(82, 38), 0.3f);
+        mover.SSN_SN_P = Degree(card, "SSN_SN_P", glyphs, MiddleLeft, new Vector2(198, 38), 0.3f);
+        mover.SSN_TLL_P = Millimetre(card, "SSN_TLL_P", glyphs, MiddleLeft, new Vector2(82, 0), 0.3f);
+        mover.SSN_SB_P = Degree(card, "SSN_SB_P", glyphs, MiddleLeft, new Vector2(198, 0), 0.3f);
 
-        var wide = Kit.Label(card, "photo_wide", "", 20, Theme.InkSoft, TextAlign.MiddleLeft);
-        Kit.Place(wide.Node, new Vector2(0.5f, 0.5f), new Vector2(-116, -44), new Vector2(240, 30), new Vector2(0, 0.5f));
+        var wide = Kit.Label(card, "photo_wide", "", 19, Theme.InkSoft, TextAlign.MiddleLeft);
+        Kit.Place(wide.Node, MiddleLeft, new Vector2(16, -40), new Vector2(260, 28), MiddleLeft);
         mover.photo_wide = wide;
     }
 
-    private static void OverviewRow(Node card, string caption, SKColor ink, float y)
+    private static void AmountRow(Node card, string caption, SKColor ink, float y, float size)
     {
         var swatch = Kit.Panel(card, caption + "_Swatch", ink, 5);
-        Kit.Place(swatch.Node, new Vector2(0.5f, 0.5f), new Vector2(-116, y), new Vector2(10, 10), new Vector2(0, 0.5f));
-        var label = Kit.Label(card, caption, caption, 21, Theme.Ink, TextAlign.MiddleLeft, bold: true);
-        Kit.Place(label.Node, new Vector2(0.5f, 0.5f), new Vector2(-100, y), new Vector2(60, 30), new Vector2(0, 0.5f));
+        Kit.Place(swatch.Node, MiddleLeft, new Vector2(16, y), new Vector2(10, 10), MiddleLeft);
+        var label = Kit.Label(card, caption, caption, size, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(label.Node, MiddleLeft, new Vector2(32, y), new Vector2(size * 2.4f, 30), MiddleLeft);
     }
 
     // -------------------------------------------------------------------- page 6
 
-    /// <summary>The last page's summary of the adjustment that will be saved.</summary>
+    /// <summary>The last page's summary, over the photo: the adjustment that will be saved.</summary>
     private static void Summary(Node page, Point_Mover_3D mover, Glyphs glyphs)
     {
-        var card = Kit.Panel(page, "Result_Card", Theme.Surface, Theme.Corner).Node;
-        Kit.Place(card, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(718, 200), new Vector2(0.5f, 0));
-        card.Require<Image>().OutlineWidth = 2;
-        card.Require<Image>().OutlineColor = Theme.Line;
-        var title = Kit.Label(card, "Result_Title", "調整結果", 28, Theme.Ink, TextAlign.MiddleLeft, bold: true);
-        Kit.Place(title.Node, new Vector2(0.5f, 0), new Vector2(-320, 160), new Vector2(300, 40), new Vector2(0, 0.5f));
-        SummaryRow(card, "上唇", UpperInk, 104);
-        SummaryRow(card, "下唇", LowerInk, 44);
-        mover.SSN_TUL_C = Millimetre(card, "SSN_TUL_C", glyphs, new Vector2(-150, 104), 0.42f);
-        mover.SSN_SN_C = Degree(card, "SSN_SN_C", glyphs, new Vector2(90, 104), 0.42f);
-        mover.SSN_TLL_C = Millimetre(card, "SSN_TLL_C", glyphs, new Vector2(-150, 44), 0.42f);
-        mover.SSN_SB_C = Degree(card, "SSN_SB_C", glyphs, new Vector2(90, 44), 0.42f);
-    }
-
-    private static void SummaryRow(Node card, string caption, SKColor ink, float y)
-    {
-        var swatch = Kit.Panel(card, caption + "_Swatch", ink, 7);
-        Kit.Place(swatch.Node, new Vector2(0.5f, 0), new Vector2(-320, y), new Vector2(14, 14), new Vector2(0, 0.5f));
-        var label = Kit.Label(card, caption, caption, 28, Theme.Ink, TextAlign.MiddleLeft, bold: true);
-        Kit.Place(label.Node, new Vector2(0.5f, 0), new Vector2(-296, y), new Vector2(120, 40), new Vector2(0, 0.5f));
+        var card = CornerCard(page, "Result_Card", new Vector2(350, 150));
+        var title = Kit.Label(card, "Result_Title", "調整結果", 23, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(title.Node, MiddleLeft, new Vector2(16, 46), new Vector2(200, 34), MiddleLeft);
+        AmountRow(card, "上唇", UpperInk, 4, 22);
+        AmountRow(card, "下唇", LowerInk, -42, 22);
+        mover.SSN_TUL_C = Millimetre(card, "SSN_TUL_C", glyphs, MiddleLeft, new Vector2(90, 4), 0.34f);
+        mover.SSN_SN_C = Degree(card, "SSN_SN_C", glyphs, MiddleLeft, new Vector2(222, 4), 0.34f);
+        mover.SSN_TLL_C = Millimetre(card, "SSN_TLL_C", glyphs, MiddleLeft, new Vector2(90, -42), 0.34f);
+        mover.SSN_SB_C = Degree(card, "SSN_SB_C", glyphs, MiddleLeft, new Vector2(222, -42), 0.34f);
     }
 }

@@ -9,10 +9,8 @@ internal static class SceneCatalog
         .Add(new TitleScene())
         .Add(new MenuScene())
         .Add(new CaptureScene())
-        .Add(new ScreenScene("Photo_View", "記録一覧", Icons.PhotoContent, "保存した記録",
-            "撮影して保存した記録がここに並びます。", backTo: "Menu"))
-        .Add(new ScreenScene("Re_Edit", "再編集", Icons.Profile, "記録を再編集します",
-            "保存した調整の続きから編集できます。", backTo: "Photo_View"))
+        .Add(new PhotoViewScene())
+        .Add(new ReEditScene())
         .Add(new ConfigScene())
         .Add(new UserDataScene())
         .Add(new WebViewScene())

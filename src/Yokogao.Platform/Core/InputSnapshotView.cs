@@ -18,6 +18,8 @@ public readonly struct InputSnapshotView
     public bool PointerUp => _state.PointerUp;
     public Vector2 PointerPosition => _state.PointerPosition;
     public bool BackKeyDown => _state.BackKeyDown;
+    public EmulatedPinch EmulatedPinch => _state.EmulatedPinch;
+    public float WheelNotches => _state.WheelNotches;
 
     /// <summary>The topmost interface object the current press landed on, or null (see <see cref="InputState.PressTarget"/>).</summary>
     public Node? PressTarget => _state.PressTarget;

@@ -10,6 +10,19 @@ public sealed class ScreenSettings
     /// <summary>Whether the screen may follow the device into landscape-left.</summary>
     public bool AutoRotateToLandscapeLeft { get; set; }
 
+    /// <summary>
+    /// The app's screen stays portrait, whatever the device, unless auto-rotation to
+    /// landscape-left is allowed. Otherwise (the default) the screen is the window's shape.
+    /// </summary>
+    public bool KeepsPortrait { get; set; }
+
+    /// <summary>
+    /// The scene shows a layout made for a device held sideways (drawn a quarter turn within the
+    /// portrait screen); a desktop host then shows the portrait screen turned in its landscape
+    /// window, so that layout reads upright. Cleared whenever a full scene loads.
+    /// </summary>
+    public bool SidewaysLayout { get; set; }
+
     /// <summary>The orientation last asked for.</summary>
     public DeviceOrientation Orientation { get; private set; } = DeviceOrientation.Portrait;
 

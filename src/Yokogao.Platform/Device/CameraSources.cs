@@ -12,7 +12,11 @@ public sealed class CameraSources
 {
     private readonly ILogger _logger;
 
-    public CameraSources(ILogger logger) => _logger = logger;
+    public CameraSources(ILogger logger)
+    {
+        _logger = logger;
+        Webcam = () => WebcamCameraSource.FindFirst(UprightAspect, MaxPhotoSide, 30, _logger);
+    }
 
     /// <summary>Upright width / height of the frames (the camera view's shape); pictures are cropped to it.</summary>
     public float UprightAspect { get; set; } = 3f / 4f;
@@ -24,7 +28,7 @@ public sealed class CameraSources
     public Func<SKBitmap>? SamplePicture { get; set; }
 
     /// <summary>Opens a webcam, or gives null when there is none (the default looks for one).</summary>
-    public Func<ICameraSource?> Webcam { get; set; } = () => null;
+    public Func<ICameraSource?> Webcam { get; set; }
 
     /// <summary>Replaces the choice entirely (tests: a camera that mirrors, or never delivers).</summary>
     public Func<ICameraSource?>? Override { get; set; }

@@ -22,6 +22,7 @@ public sealed class HeadlessHost : IDisposable
     private bool _useMouse;
     private DateTime _clock;
     private SKSurface? _surface;
+    private ScreenMapping? _mapping;
 
     public HeadlessHost(IFrameDriver driver, int width, int height, float frameTime = 1f / 60f, DateTime? startClock = null)
     {
@@ -57,6 +58,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Draw every frame (as a window would); otherwise frames are drawn only for screenshots.</summary>
     public bool RenderEveryFrame { get; set; }
 
+    /// <summary>With <see cref="RenderEveryFrame"/>: skip frames that changed nothing, as the window does.</summary>
+    public bool SkipUnchangedFrames { get; set; }
+
+    /// <summary>Frames drawn onto the host's surface so far (screenshots included).</summary>
+    public long FramesDrawn { get; private set; }
+
     /// <summary>Runs one frame with the input set so far; keys, text and wheel notches are used up.</summary>
     public void Step()
     {
@@ -71,6 +78,9 @@ public sealed class HeadlessHost : IDisposable
         };
         if (!_useMouse)
             input.Fingers = _fingers.ToList();
+        // As in the window: a turned host shows the app's screen where the app wants it.
+        _mapping = ScreenMapping.For(Width, Height, Driver.WindowView);
+        _mapping.Value.Apply(input);
         input.KeysPressed.AddRange(_keys);
         input.DroppedFiles.AddRange(_dropped);
         input.LeftButtonChanges.AddRange(_buttonChanges);
@@ -89,7 +99,7 @@ public sealed class HeadlessHost : IDisposable
 
         if (Driver.TakeOrientationRequest() is { } wanted)
             Turn(wanted);
-        if (RenderEveryFrame)
+        if (RenderEveryFrame && (!SkipUnchangedFrames || Driver.NeedsDraw(Width, Height)))
             RenderToSurface();
     }
 
@@ -242,8 +252,19 @@ public sealed class HeadlessHost : IDisposable
             _surface?.Dispose();
             _surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         }
-        Driver.Render(_surface.Canvas, Width, Height);
+        var mapping = _mapping is { } m && m.WindowWidth == Width && m.WindowHeight == Height
+            ? m
+            : ScreenMapping.For(Width, Height, Driver.WindowView);
+        mapping.Render(Driver, _surface.Canvas);
+        FramesDrawn++;
     }
+
+    /// <summary>
+    /// Where a point of the app's screen (pixels, origin top-left) lies in this host's picture,
+    /// which differs from it while the host is turned and the screen stays portrait.
+    /// </summary>
+    public Vector2 ScreenToWindow(Vector2 screen) =>
+        (_mapping ?? ScreenMapping.For(Width, Height, Driver.WindowView)).ScreenToWindowPoint(screen);
 
     public void Dispose() => _surface?.Dispose();
 }

@@ -39,6 +39,9 @@ public sealed class HostInput
     /// </summary>
     public List<KeyValuePair<int, System.Numerics.Vector2>>? Fingers { get; set; }
 
+    /// <summary>The device's orientation when the host knows it; otherwise the screen's shape says it.</summary>
+    public Input.DeviceOrientation? Orientation { get; set; }
+
     /// <summary>Files dropped on the window this frame.</summary>
     public List<string> DroppedFiles { get; } = new();
 }

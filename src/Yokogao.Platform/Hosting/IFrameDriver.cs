@@ -12,11 +12,17 @@ public interface IFrameDriver
 
     bool ExitRequested { get; }
 
+    /// <summary>Whether the frame just run looks different from the one drawn last (a host may skip drawing it).</summary>
+    bool NeedsDraw(int width, int height) => true;
+
     /// <summary>
     /// An orientation the app asked the screen to take (for example portrait again), once;
     /// a desktop host turns its window to match.
     /// </summary>
     Input.DeviceOrientation? TakeOrientationRequest() => null;
+
+    /// <summary>How the app's screen is shown while the window is turned to landscape.</summary>
+    TurnedWindowView WindowView => TurnedWindowView.ScreenTurns;
 
     /// <summary>
     /// Blocks until results announced by background work (requests in flight) have been posted,

@@ -31,6 +31,16 @@ public sealed class InputState
     /// <summary>The current press has moved beyond the drag threshold: it is a drag, not a tap.</summary>
     public bool PressIsDrag { get; internal set; }
 
+    /// <summary>
+    /// Whether this frame's touches are the desktop's stand-in for a pinch (the wheel, or Ctrl +
+    /// left drag), including the frame its fingers lift. Components that size something precisely
+    /// can read the wheel's notches instead of the fingers' distance.
+    /// </summary>
+    public EmulatedPinch EmulatedPinch { get; internal set; }
+
+    /// <summary>Wheel notches turned this frame; positive is away from the user.</summary>
+    public float WheelNotches { get; internal set; }
+
     /// <summary>The back key (Escape) went down this frame.</summary>
     public bool BackKeyDown { get; internal set; }
 

@@ -35,6 +35,7 @@ public sealed class TouchEmulator
 
     private bool _ctrlPinch;
     private Vector2 _ctrlPress;
+    private EmulatedPinch _pinch;
 
     /// <summary>Fills <paramref name="state"/> from one frame of host input.</summary>
     public void Apply(HostInput host, float deltaSeconds, bool developmentHost, DeviceOrientation orientation, InputState state)
@@ -54,6 +55,9 @@ public sealed class TouchEmulator
         Vector2 Flip(Vector2 p) => new(p.X, height - p.Y);
 
         var fingers = new Dictionary<int, Vector2>();
+        var pinchBefore = _pinch;
+        _pinch = EmulatedPinch.None;
+        state.WheelNotches = host.Fingers is null ? host.WheelNotches : 0;
         bool held;
         Vector2 pointer;
         if (host.Fingers is { } scripted)
@@ -71,6 +75,9 @@ public sealed class TouchEmulator
             held = LeftButton(host);
             EmulateMouseFingers(host, held, mouse, deltaSeconds, fingers);
         }
+
+        // The frame the stand-in fingers lift still belongs to their pinch.
+        state.EmulatedPinch = _pinch != EmulatedPinch.None ? _pinch : fingers.Count == 0 && _previous.Count > 0 ? pinchBefore : EmulatedPinch.None;
 
         state.PointerDown = held && !_pointerHeld;
         state.PointerUp = !held && _pointerHeld;
@@ -170,6 +177,7 @@ public sealed class TouchEmulator
             var spread = new Vector2(CtrlPinchOffset, 0) + (mouse - _ctrlPress);
             fingers[0] = _ctrlPress + spread;
             fingers[1] = _ctrlPress - spread;
+            _pinch = EmulatedPinch.CtrlDrag;
             return;
         }
         fingers[0] = mouse;
@@ -177,6 +185,7 @@ public sealed class TouchEmulator
 
     private void EmitWheelFingers(Dictionary<int, Vector2> fingers)
     {
+        _pinch = EmulatedPinch.Wheel;
         var half = new Vector2(_wheelDistance / 2f, 0);
         fingers[0] = _wheelCentre - half;
         fingers[1] = _wheelCentre + half;

@@ -19,7 +19,14 @@ public sealed class ImageRequest
     /// Starts loading a local image by "file://" address (or a plain path). Other schemes are
     /// refused: the app loads only its own files this way.
     /// </summary>
-    public static ImageRequest Load(string address)
+    public static ImageRequest Load(string address) => Load(address, 0, 0);
+
+    /// <summary>
+    /// Starts loading a local image scaled down to fit <paramref name="maxWidth"/> ×
+    /// <paramref name="maxHeight"/> pixels (0 on a side leaves that side free), decoded at that
+    /// size rather than decoded whole and shrunk, so a thumbnail costs what it shows.
+    /// </summary>
+    public static ImageRequest Load(string address, int maxWidth, int maxHeight)
     {
         string path;
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile)
@@ -28,8 +35,15 @@ public sealed class ImageRequest
             path = address;
         else
             return new ImageRequest(Task.FromResult<Texture2D?>(null));
-        return new ImageRequest(Task.Run(() => Texture2D.Load(path)));
+        return new ImageRequest(Task.Run(() => Texture2D.Load(path, maxWidth, maxHeight)));
     }
+
+    /// <summary>Nobody will take the texture: it is released as soon as it is decoded (or now, if it is).</summary>
+    public void Abandon() => _task.ContinueWith(t =>
+    {
+        if (t.IsCompletedSuccessfully)
+            t.Result?.Dispose();
+    }, TaskScheduler.Default);
 
     /// <summary>Waits for the decode (tests only; the app polls).</summary>
     public bool Wait(TimeSpan timeout)

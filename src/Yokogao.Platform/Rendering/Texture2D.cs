@@ -17,7 +17,14 @@ public sealed class Texture2D : Texture
         _bitmap.Erase(SKColors.Transparent);
     }
 
-    private Texture2D(SKBitmap bitmap) => _bitmap = bitmap;
+    private Texture2D(SKBitmap bitmap, bool partial = false)
+    {
+        _bitmap = bitmap;
+        IsPartial = partial;
+    }
+
+    /// <summary>Decoded from a file that was cut short: the missing part is blank.</summary>
+    public bool IsPartial { get; }
 
     public override int Width => _bitmap.Width;
 
@@ -33,19 +40,38 @@ public sealed class Texture2D : Texture
     public void SetPixel(int x, int y, SKColor color)
     {
         _bitmap.SetPixel(x, Height - 1 - y, color);
-        _image = null;
+        Apply();
     }
+
+    /// <summary>
+    /// The pixel memory itself: 4 bytes a pixel in R, G, B, A order (straight alpha), rows from the
+    /// top, <see cref="Width"/> × 4 bytes each. Write to it, then call <see cref="Apply"/>. Valid
+    /// until the texture is disposed or replaced.
+    /// </summary>
+    public unsafe Span<byte> PixelBytes => new((void*)_bitmap.GetPixels(), _bitmap.ByteCount);
 
     /// <summary>All pixels, bottom row first, left to right.</summary>
     public SKColor[] GetPixels()
     {
         var result = new SKColor[Width * Height];
+        GetPixels(result);
+        return result;
+    }
+
+    /// <summary>Reads all pixels into <paramref name="into"/>, bottom row first, left to right.</summary>
+    public void GetPixels(Span<SKColor> into)
+    {
+        if (into.Length != Width * Height)
+            throw new ArgumentException($"Expected room for {Width * Height} pixels, got {into.Length}.", nameof(into));
+        ReadOnlySpan<byte> bytes = PixelBytes;
+        var w = Width;
         for (var y = 0; y < Height; y++)
         {
-            for (var x = 0; x < Width; x++)
-                result[y * Width + x] = _bitmap.GetPixel(x, Height - 1 - y);
+            var row = bytes.Slice((Height - 1 - y) * w * 4, w * 4);
+            var dest = into.Slice(y * w, w);
+            for (var x = 0; x < w; x++)
+                dest[x] = new SKColor(row[x * 4], row[x * 4 + 1], row[x * 4 + 2], row[x * 4 + 3]);
         }
-        return result;
     }
 
     /// <summary>Replaces all pixels, bottom row first, left to right.</summary>
@@ -53,12 +79,34 @@ public sealed class Texture2D : Texture
     {
         if (pixels.Length != Width * Height)
             throw new ArgumentException($"Expected {Width * Height} pixels, got {pixels.Length}.", nameof(pixels));
+        var bytes = PixelBytes;
+        var w = Width;
         for (var y = 0; y < Height; y++)
         {
-            for (var x = 0; x < Width; x++)
-                _bitmap.SetPixel(x, Height - 1 - y, pixels[y * Width + x]);
+            var row = bytes.Slice((Height - 1 - y) * w * 4, w * 4);
+            var source = pixels.Slice(y * w, w);
+            for (var x = 0; x < w; x++)
+            {
+                var c = source[x];
+                row[x * 4] = c.Red;
+                row[x * 4 + 1] = c.Green;
+                row[x * 4 + 2] = c.Blue;
+                row[x * 4 + 3] = c.Alpha;
+            }
         }
-        _image = null;
+        Apply();
+    }
+
+    /// <summary>
+    /// Replaces all pixels from RGBA bytes (straight alpha), rows from the top as images store
+    /// them (a camera frame, a decoded picture): one copy, no conversion.
+    /// </summary>
+    public void SetPixelBytes(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _bitmap.ByteCount)
+            throw new ArgumentException($"Expected {_bitmap.ByteCount} bytes, got {rgba.Length}.", nameof(rgba));
+        rgba.CopyTo(PixelBytes);
+        Apply();
     }
 
     /// <summary>Copies a rectangle of an image (y up, pixels) into this texture at (destX, destY).</summary>
@@ -69,7 +117,7 @@ public sealed class Texture2D : Texture
         var dst = SKRect.Create(destX, Height - destY - height, width, height);
         using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
         canvas.DrawImage(source, src, dst, new SKSamplingOptions(SKFilterMode.Nearest), paint);
-        _image = null;
+        Apply();
     }
 
     /// <summary>
@@ -82,8 +130,13 @@ public sealed class Texture2D : Texture
         CopyFrom(image, x, y, width, height, destX, destY);
     }
 
-    /// <summary>Marks the pixels as changed after writing to <see cref="Bitmap"/> directly.</summary>
-    public void Apply() => _image = null;
+    /// <summary>Marks the pixels as changed after writing to <see cref="Bitmap"/> or <see cref="PixelBytes"/> directly.</summary>
+    // The old snapshot is not disposed here: a sprite made from this texture may still draw it.
+    public void Apply()
+    {
+        _image = null;
+        Version++;
+    }
 
     public byte[] EncodeToPng() => Encode(SKEncodedImageFormat.Png, 100);
 
@@ -91,7 +144,14 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToJpeg(int quality) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
     /// <summary>Decodes PNG or JPEG bytes into a new texture; null when the bytes are no image.</summary>
-    public static Texture2D? Decode(byte[] bytes)
+    public static Texture2D? Decode(byte[] bytes) => Decode(bytes, 0, 0);
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes scaled down to fit a box (0 on a side: no limit on that side),
+    /// keeping the shape; null when the bytes are no image. JPEG decodes at a reduced size
+    /// directly, so a small picture of a large file never holds the full-size pixels.
+    /// </summary>
+    public static Texture2D? Decode(byte[] bytes, int maxWidth, int maxHeight)
     {
         if (bytes.Length == 0)
             return null;
@@ -101,7 +161,14 @@ public sealed class Texture2D : Texture
         using var codec = data is null ? null : SKCodec.Create(data);
         if (codec is null)
             return null;
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var full = codec.Info;
+        var scale = FitScale(full.Width, full.Height, maxWidth, maxHeight);
+        var target = new SKSizeI(Math.Max(1, (int)Math.Round(full.Width * scale)), Math.Max(1, (int)Math.Round(full.Height * scale)));
+        // The decoder's own reduction (JPEG: eighths) to the nearest size at or above the target.
+        var decoded = scale < 1 ? codec.GetScaledDimensions(scale) : new SKSizeI(full.Width, full.Height);
+        if (decoded.Width < target.Width || decoded.Height < target.Height)
+            decoded = new SKSizeI(full.Width, full.Height);
+        var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());
         if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
@@ -109,11 +176,34 @@ public sealed class Texture2D : Texture
             bitmap.Dispose();
             return null;
         }
-        return new Texture2D(bitmap);
+        if (decoded != target)
+        {
+            var resized = bitmap.Resize(new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul),
+                new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            bitmap.Dispose();
+            if (resized is null)
+                return null;
+            bitmap = resized;
+        }
+        return new Texture2D(bitmap, result == SKCodecResult.IncompleteInput);
+    }
+
+    private static float FitScale(int width, int height, int maxWidth, int maxHeight)
+    {
+        var scale = 1f;
+        if (maxWidth > 0)
+            scale = Math.Min(scale, maxWidth / (float)width);
+        if (maxHeight > 0)
+            scale = Math.Min(scale, maxHeight / (float)height);
+        return scale;
     }
 
     /// <summary>Loads an image file; null when it is missing or no image.</summary>
-    public static Texture2D? Load(string path) => File.Exists(path) ? Decode(File.ReadAllBytes(path)) : null;
+    public static Texture2D? Load(string path) => Load(path, 0, 0);
+
+    /// <summary>Loads an image file scaled down to fit a box (see <see cref="Decode(byte[], int, int)"/>).</summary>
+    public static Texture2D? Load(string path, int maxWidth, int maxHeight) =>
+        File.Exists(path) ? Decode(File.ReadAllBytes(path), maxWidth, maxHeight) : null;
 
     /// <summary>A texture holding a copy of an image.</summary>
     public static Texture2D FromImage(SKImage image)

@@ -13,9 +13,12 @@ internal sealed class CaptureStage : IDisposable
 {
     public static readonly string[] TutorialKeys = ["Tutorial0", "Tutorial1", "TutorialL", "Tutorial4", "Tutorial5"];
 
-    public CaptureStage(Func<ICameraSource?>? camera = null, bool tutorialsSeen = true)
+    /// <param name="desktopSources">No test camera: what the desktop would choose (here, without a webcam, the sample picture).</param>
+    public CaptureStage(Func<ICameraSource?>? camera = null, bool tutorialsSeen = true, bool desktopSources = false)
     {
-        App = new TestApp(startScene: "Capture", cameraSource: camera ?? (() => Still(640, 480)));
+        App = new TestApp(startScene: "Capture", cameraSource: desktopSources ? null : camera ?? (() => Still(640, 480)));
+        if (desktopSources)
+            App.App.Services.CameraSources.Webcam = () => null;
         if (tutorialsSeen)
         {
             foreach (var key in TutorialKeys)

@@ -143,14 +143,13 @@ public sealed class PhoneCameraTests
     [Fact]
     public void A_photo_dropped_on_the_window_while_the_camera_shows_becomes_the_camera()
     {
-        using var stage = new CaptureStage(() => null);
+        using var stage = new CaptureStage(desktopSources: true);
         var photo = Path.Combine(stage.DataDir, "dropped.png");
         using (var upright = new SKBitmap(300, 600))
         {
             upright.Erase(SKColors.SteelBlue);
             File.WriteAllBytes(photo, SKImage.FromBitmap(upright).Encode(SKEncodedImageFormat.Png, 100).ToArray());
         }
-        stage.App.App.Services.CameraSources.Override = null;
         stage.Press("StartButton");
         stage.Settle();
         stage.App.Host.DropFile(photo);

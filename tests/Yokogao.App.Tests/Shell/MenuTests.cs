@@ -80,9 +80,9 @@ public sealed class MenuTests
     }
 
     [Theory]
-    [InlineData("DataButton", "Photo_View")]
-    [InlineData("ConfigButton", "Config")]
-    public void The_menu_controls_fade_to_their_scenes_and_back(string control, string scene)
+    [InlineData("DataButton", "Photo_View", "MenuButton")]
+    [InlineData("ConfigButton", "Config", "BackButton")]
+    public void The_menu_controls_fade_to_their_scenes_and_back(string control, string scene, string back)
     {
         using var app = new TestApp(startScene: "Menu");
         app.ArriveAt("Menu");
@@ -90,7 +90,7 @@ public sealed class MenuTests
         Assert.True(app.Single<MenuManager>().END);
         app.ArriveAt(scene);
 
-        app.TapObject("BackButton");
+        app.TapObject(back);
         app.ArriveAt("Menu");
     }
 

@@ -1,0 +1,268 @@
+using System.Collections;
+using System.Numerics;
+using Yokogao.App.Meshes;
+using Yokogao.App.Shell;
+using Yokogao.App.Web;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Rendering;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Capture;
+
+/// <summary>
+/// The re-edit scene's controller: reopens a saved record on the profile mesh (whose start-up
+/// replays the record's action log), lets the user adjust further on page "1", and re-saves the
+/// after image, the edit value and the action log from page "2".
+/// </summary>
+public sealed class Re_Edit : Behaviour
+{
+    /// <summary>Landmarks used when no record is named (panel units).</summary>
+    internal static readonly Vector3[] FallbackLandmarks =
+    [
+        new(321.53f, 63.2f, 0), new(231.47f, -112.18f, 0), new(257.54f, -176.17f, 0), new(221.2f, -194.34f, 0),
+        new(252.8f, -218.83f, 0), new(237f, -227.52f, 0), new(215.67f, -268.6f, 0), new(182.49f, -331.8f, 0),
+    ];
+
+    public Fade? fade;
+    public Text? Guide_text;
+    public Text? Guide_mes;
+    public UIPage_Edit? Page_1;
+    public UIPage_Edit? Page_2;
+    public Node? Camera_View;
+    public Node? Target_Mesh;
+    public Node? Bit_Base;
+    public Mesh_Maker? Mesh_Maker;
+    public Mesh_Maker_Base? Mesh_Maker_Base;
+    public TextData? textData;
+    public Camera? MainCamera;
+    public Camera? PhotoCamera;
+    public AspectKeeper? AspectKeeper;
+    public Material? Photo_mat;
+    public Material? Photo_mat_Base;
+    public Point_Mover_3D? Point_Mover_3D;
+
+    public string htmlFilePass = "";
+    public bool STOP = true;
+    public bool END;
+    public string thisPage = "0";
+    public string Photoname = "";
+    public bool[] Active_P = new bool[2];
+    public Vector3[] vecs = new Vector3[8];
+    public float tul;
+    public float tll;
+    public float top;
+    public float under;
+
+    private Texture2D? _photo;
+    private Scene? _dialog;
+    private Runtime? _handOverRuntime;
+
+    protected override void Start()
+    {
+        thisPage = "0";
+        var settings = Runtime.Services.Settings;
+        if (settings.HasKey(PhotoRecord.EditTargetKey))
+        {
+            Photoname = settings.GetString(PhotoRecord.EditTargetKey);
+            var edit = EditValue.Parse(settings.GetString(PhotoRecord.EditKey(Photoname)));
+            if (edit is not null)
+            {
+                for (var i = 0; i < vecs.Length; i++)
+                    vecs[i] = edit.Landmarks[i];
+                Point_Mover_3D?.SetBase_mm_Direct(edit.BaseMm);
+                (tul, tll, top, under) = (edit.Moves[0], edit.Moves[1], edit.Moves[2], edit.Moves[3]);
+            }
+            else
+            {
+                // A record without a complete edit value still opens: its photo on the standard landmarks.
+                Log("edit value missing or incomplete: " + PhotoRecord.Stamp(Photoname));
+                FallbackLandmarks.CopyTo(vecs, 0);
+            }
+        }
+        else
+        {
+            FallbackLandmarks.CopyTo(vecs, 0);
+        }
+        CallAfter(0.05f, SetEditData);
+    }
+
+    protected override void Update() => ControllerGate.Run(ref STOP, END, fade);
+
+    protected override void OnDestroyed()
+    {
+        _photo?.Dispose();
+        _photo = null;
+        if (_handOverRuntime is not null)
+            _handOverRuntime.SceneLoaded -= HandOver;
+    }
+
+    /// <summary>Builds the profile mesh on the record's landmarks and photo.</summary>
+    public void SetEditData()
+    {
+        Mesh_Maker?.Set_reset();
+        // One decode serves both meshes: they show the same photo.
+        _photo?.Dispose();
+        _photo = Photoname.Length == 0 ? null : Texture2D.Load(PhotoRecord.BeforePath(Photoname));
+        if (Photo_mat is not null)
+        {
+            Photo_mat.MainTexture = _photo;
+            Mesh_Maker?.Set_Material(Photo_mat);
+        }
+        Mesh_Maker?.Set_PinPoints(vecs);
+        if (Photo_mat_Base is not null)
+        {
+            Photo_mat_Base.MainTexture = _photo;
+            Mesh_Maker_Base?.Set_Material(Photo_mat_Base);
+        }
+        Mesh_Maker?.MeshUpdate();
+        Mesh_Maker_Base?.MeshUpdate();
+        Camera_View?.SetActive(false);
+        Target_Mesh?.SetActive(true);
+        thisPage = "1";
+        SetTexts(0);
+    }
+
+    public void SetP1toP2()
+    {
+        if (Check_Active())
+            return;
+        Bit_Base?.SetActive(false);
+        Page_1?.Set_OUT();
+        Page_2?.Set_IN();
+        thisPage = "2";
+        Active_P[0] = Active_P[1] = true;
+        SetTexts(1);
+    }
+
+    public void SetP2toP1()
+    {
+        if (Check_Active())
+            return;
+        Bit_Base?.SetActive(true);
+        Page_2?.Set_OUT();
+        Page_1?.Set_IN();
+        thisPage = "1";
+        Active_P[0] = Active_P[1] = true;
+        SetTexts(0);
+    }
+
+    public void ClearActive(int num)
+    {
+        if (num >= 1 && num <= Active_P.Length)
+            Active_P[num - 1] = false;
+    }
+
+    public bool Check_Active() => Active_P.Any(a => a);
+
+    public void BackPhoto_View()
+    {
+        if (STOP || END)
+            return;
+        fade?.Fade_Start("Photo_View");
+        END = true;
+    }
+
+    public void CallBackDiaLog()
+    {
+        if (STOP || END)
+            return;
+        RegisterHandOver();
+        Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
+    }
+
+    public void GoHelp(string URL)
+    {
+        if (STOP || END)
+            return;
+        htmlFilePass = URL;
+        RegisterHandOver();
+        Runtime.LoadScene(HelpHandOver.SceneName, SceneLoadMode.Additive);
+    }
+
+    public string GetPhotoname() => Photoname;
+
+    public void Update_Photo()
+    {
+        if (STOP || END)
+            return;
+        StartRoutine(Save_Photo());
+    }
+
+    /// <summary>The re-save: a new after image, the edit value and the action log; the label value and line layer stay.</summary>
+    private IEnumerator Save_Photo()
+    {
+        SaveRecord();
+        yield break;
+    }
+
+    /// <summary>The re-save in one go; gives the writing of the record's files, or null when there was nothing to save.</summary>
+    internal Task? SaveRecord()
+    {
+        Task? writing = null;
+        if (MainCamera is { } main && PhotoCamera is { } photo && Mesh_Maker is { } maker && Point_Mover_3D is { } mover
+            && Photoname.Length > 0)
+        {
+            var crop = RecordSaving.Crop(UserInput.ScreenWidth, UserInput.ScreenHeight, Log, logScreen: false);
+            var after = RecordSaving.RenderAfter(main, photo, AspectKeeper, crop, Log);
+            RecordSaving.SwitchBack(main, photo);
+            var edit = RecordSaving.ReadEdit(maker, mover).Format();
+            Log("保存データ：" + edit);
+            mover.Act_Enter();
+            writing = RecordSaving.WriteInBackground(Runtime, PhotoRecordStore.Of(Runtime), Photoname, after, line: null, label: null,
+                edit, mover.recollection, nameof(Re_Edit));
+        }
+        Log("///保存処理終了");
+        fade?.Fade_Start("Photo_View");
+        END = true;
+        return writing;
+    }
+
+    private void SetTexts(int i)
+    {
+        if (textData is null)
+            return;
+        if (Guide_text is not null)
+            Guide_text.Content = textData.GetTop(i);
+        if (Guide_mes is not null)
+            Guide_mes.Content = textData.Getmes(i);
+    }
+
+    private void RegisterHandOver()
+    {
+        // The hand-over may run after this scene has gone; it keeps the runtime it registered on.
+        _handOverRuntime = Runtime;
+        _handOverRuntime.SceneLoaded += HandOver;
+    }
+
+    private void HandOver(Scene scene, SceneLoadMode mode)
+    {
+        _handOverRuntime!.SceneLoaded -= HandOver;
+        _handOverRuntime.LogInfo(nameof(Re_Edit), "/////" + scene.Name);
+        _handOverRuntime.LogInfo(nameof(Re_Edit), "/////" + mode);
+        if (HelpHandOver.PassAddress(scene, htmlFilePass))
+            return;
+        if (scene.Name == "Back_Dialog")
+        {
+            _dialog = scene;
+            DialogButton("YesButton")?.OnClick.AddListener(BackStep);
+        }
+    }
+
+    private void BackStep()
+    {
+        switch (thisPage)
+        {
+            case "1":
+                BackPhoto_View();
+                break;
+            case "2":
+                SetP2toP1();
+                break;
+        }
+        DialogButton("button_Close")?.OnClick.Invoke();
+        DialogButton("YesButton")?.OnClick.RemoveAllListeners();
+    }
+
+    private Button? DialogButton(string name) =>
+        _dialog?.AllNodes().FirstOrDefault(n => n.Name == name)?.GetComponent<Button>();
+}

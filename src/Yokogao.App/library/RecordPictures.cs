@@ -1,0 +1,43 @@
+using Yokogao.App.Capture;
+using Yokogao.Platform.Rendering;
+
+namespace Yokogao.App.Library;
+
+/// <summary>Loading a record's pictures for the viewer, each decoded at the size it is shown.</summary>
+internal static class RecordPictures
+{
+    /// <summary>Starts decoding a picture file to fit a box of pixels (0 on a side: no limit).</summary>
+    public static ImageRequest Load(string path, (int Width, int Height) box) =>
+        ImageRequest.Load(new Uri(Path.GetFullPath(path)).AbsoluteUri, box.Width, box.Height);
+
+    /// <summary>Shows a finished load in a holder, or the holder's placeholder when it gave no picture.</summary>
+    public static Texture2D? Show(Photo_View? view, ImageRequest request)
+    {
+        var texture = request.Texture;
+        // A file cut short decodes with a blank part; show it as unreadable rather than half a picture.
+        if (texture is { IsPartial: true })
+        {
+            texture.Dispose();
+            texture = null;
+        }
+        if (texture is null)
+            view?.Set_Unreadable();
+        else
+            view?.Set_Texture(texture);
+        return texture;
+    }
+
+    /// <summary>Releases pictures that were loaded for a tile that no longer wants them.</summary>
+    public static void Discard(params ImageRequest?[] requests)
+    {
+        foreach (var r in requests)
+        {
+            if (r is null)
+                continue;
+            if (r.IsDone)
+                r.Texture?.Dispose();
+            else
+                r.Abandon();
+        }
+    }
+}

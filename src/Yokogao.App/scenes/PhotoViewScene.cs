@@ -1,0 +1,453 @@
+using System.Numerics;
+using SkiaSharp;
+using Yokogao.App.Geometry;
+using Yokogao.App.Library;
+using Yokogao.App.Shell;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Scenes;
+
+/// <summary>
+/// "Photo_View": the saved records as tiles, a portrait list and, for a device held sideways, a
+/// landscape list of tiles turned a quarter turn; the before-and-after view over them; the
+/// delete and edit confirmations.
+/// </summary>
+internal sealed class PhotoViewScene : SceneDescription
+{
+    public override string Name => "Photo_View";
+
+    // A tile, in its own units: before and after side by side, the labels above, the controls
+    // at the side. Shown at 0.6 in the portrait list and at 1 (turned) in the landscape list.
+    private static readonly Vector2 TileSize = new(1150, 640);
+    private static readonly Vector2 ThumbSize = new(372, 458);
+
+    // A page of the before-and-after view: the after picture (the saved crop of the screen) and,
+    // under the line layer of the same crop, the photo where the profile stood in it.
+    private static readonly Vector2 PageSize = new(750, 1014);
+    private static readonly Vector2 PagePicture = new(750, 924);
+
+    /// <summary>Share of the saved crop that the photo covers (5.6 of 6.48 units across, 6.45 of 7.98 down).</summary>
+    private static readonly Vector2 PhotoShare = new(5.6f / 6.48f, 6.45f / 7.98f);
+
+    private static readonly SKColor PickBackground = new(0x16, 0x1C, 0x22);
+    private static readonly SKColor Frame = new(0xE9, 0xED, 0xF1);
+
+    public override void Build(Scene scene)
+    {
+        var canvas = Kit.Canvas(scene);
+        Kit.Background(canvas, Theme.Background);
+
+        // ---- the portrait set
+        var portSet = Kit.Fill(Kit.Box(canvas, "PortSet_root"));
+        var portList = Kit.Fill(Kit.Box(portSet, "PortList"), top: Theme.HeaderHeight);
+        var photoBase = Kit.Place(Kit.Box(portList, "Photo_Base"), new Vector2(0.5f, 0.5f), new Vector2(0, 40), Vector2.Zero);
+        var portHeader = Kit.Header(portSet, "記録一覧");
+        portHeader.Name = "return_button";
+        var home = HeaderBack(portHeader, "BackButton");
+        var landHint = LandscapeHint(portHeader);
+        var noData = NoDataGuide(portSet, out var guideText, out var guideBack, out var guidePort, out var guideReturn);
+
+        // ---- the landscape set: everything turned a quarter turn clockwise, so that it reads
+        // upright with the device (or the window) turned anticlockwise.
+        var landSet = Kit.Fill(Kit.Box(canvas, "LandSet_root"));
+        landSet.LocalScale = Vector3.Zero;
+        var landList = Kit.Place(Kit.Box(landSet, "LandList"), new Vector2(0.5f, 0.5f), new Vector2(-50, 0), Vector2.Zero);
+        var photoBaseLand = Kit.Place(Kit.Box(landList, "Photo_Base_Land"), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var landHeader = Kit.Panel(landSet, "return_button_L", Theme.Primary).Node;
+        Kit.Place(landHeader, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(1334, 100), new Vector2(0.5f, 0.5f));
+        landHeader.LocalAngleZ = -90;
+        Kit.Fill(Kit.Label(landHeader, "Title", "記録一覧", 36, SKColors.White, bold: true).Node);
+        var homeLand = HeaderBack(landHeader, "BackButton");
+        landHeader.SetActive(false);
+
+        // ---- scroll bars (the landscape one runs down the user's right side when turned)
+        var scrollPort = Kit.Place(Kit.Box(canvas, "scrool_PORT"), new Vector2(1, 0.5f), new Vector2(-8, -Theme.HeaderHeight / 2),
+            new Vector2(12, 1334 - Theme.HeaderHeight - 40), new Vector2(1, 0.5f));
+        var bar = ScrollBar(scrollPort, vertical: true);
+        var scrollLand = Kit.Place(Kit.Box(canvas, "scrool_LAND"), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1294, 12), new Vector2(0.5f, 0));
+        scrollLand.LocalAngleZ = 180;
+        var barLand = ScrollBar(scrollLand, vertical: false);
+
+        // ---- the before-and-after view
+        var pick = PickView(canvas, out var parts);
+
+        // ---- confirmation windows
+        var deleteP = Confirm(canvas, "DeleteMenu_P", "この記録を削除しますか？", "削除した記録は元に戻せません。", "削除する", Theme.Warning, turned: false);
+        var deleteL = Confirm(canvas, "DeleteMenu", "この記録を削除しますか？", "削除した記録は元に戻せません。", "削除する", Theme.Warning, turned: true);
+        var editP = Confirm(canvas, "Edit_Check_Window_P", "この記録を再編集しますか？", "保存した調整の続きから編集します。", "再編集する", Theme.Primary, turned: false);
+        var editL = Confirm(canvas, "Edit_Check_Window_L", "この記録を再編集しますか？", "保存した調整の続きから編集します。", "再編集する", Theme.Primary, turned: true);
+
+        // ---- the tile template, copied for every record
+        var templates = Kit.Box(canvas, "Templates");
+        var block = Tile(templates);
+        block.Node.SetActive(false);
+
+        var fade = Kit.Fade(scene);
+
+        // ---- controllers
+        var manager = canvas.Add(new ViewManager
+        {
+            fade = fade,
+            VSP = parts.Strip,
+            Image_Base = pick.Node,
+            CloseBuuton = parts.Close,
+            BackHomeButton = home.Node,
+            Guide_Buck_Top = parts.TopBand,
+            Guide_text_Top = parts.TopText,
+            Guide_Buck_View = parts.BottomBand,
+            Guide_text_View = parts.BottomText,
+            Guide_text = guideText,
+            Guide_Buck = guideBack,
+            Guide_Buck_Port = guidePort,
+            scrool_PORT = scrollPort,
+            scrool_LAND = scrollLand,
+            Pick_Image = pick,
+            PortSet_root = portSet,
+            LandSet_root = landSet,
+            Line_View_Befor = parts.LineBefor,
+            Line_View_After = parts.LineAfter,
+            Edit_Check_Window_P = editP.Window,
+            Edit_Check_Window_L = editL.Window,
+            return_button = portHeader,
+            return_button_L = landHeader,
+        });
+        var scroller = canvas.Add(new Input_Check { Photo_Base = photoBase, Photo_Base_Land = photoBaseLand, bar = bar, bar_Land = barLand });
+        var reader = canvas.Add(new Photo_Read
+        {
+            Block = block.Node,
+            canvas = photoBase,
+            canvas_Land = photoBaseLand,
+            Image_Base = pick.Node,
+            LandImage_Base = pick.Node,
+            Button_Land = landHint,
+            NoData = noData,
+            viewManager = manager,
+            Input_Check = scroller,
+            DeleteMenu = deleteL.Window,
+            DeleteMenu_P = deleteP.Window,
+        });
+        manager.Input_Check = scroller;
+        scroller.Photo_Read = reader;
+        pick.manager = manager;
+
+        // ---- wiring
+        home.OnClick.AddListener(manager.GoMenu);
+        homeLand.OnClick.AddListener(manager.GoMenu);
+        guideReturn.OnClick.AddListener(manager.GoMenu);
+        parts.CloseButton.OnClick.AddListener(manager.PickClose);
+        parts.ToAfter.OnClick.AddListener(parts.Strip.Set_MAX_Left);
+        parts.ToBefor.OnClick.AddListener(parts.Strip.Set_MAX_Right);
+        parts.LineBeforButton.OnClick.AddListener(manager.Line_View_Toggle_Befor);
+        parts.LineAfterButton.OnClick.AddListener(manager.Line_View_Toggle_After);
+        parts.Delete.OnClick.AddListener(pick.Delete_Photo);
+        editP.Yes.OnClick.AddListener(manager.GoEdit);
+        editL.Yes.OnClick.AddListener(manager.GoEdit);
+        editP.No.OnClick.AddListener(manager.Close_Edit_Check_P);
+        editL.No.OnClick.AddListener(manager.Close_Edit_Check_L);
+    }
+
+    // ------------------------------------------------------------------ the list
+
+    private static Button HeaderBack(Node header, string name)
+    {
+        var hit = Kit.Box(header, name);
+        Kit.Place(hit, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(200, 100), new Vector2(0, 0.5f));
+        hit.Add(new Image { Color = SKColors.Transparent });
+        var button = hit.Add(new Button());
+        var icon = Kit.Icon(hit, "Icon", Icons.Back, SKColors.White, 2.4f);
+        Kit.Place(icon.Node, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
+        var label = Kit.Label(hit, "Text", "メニュー", 28, SKColors.White, TextAlign.MiddleLeft);
+        Kit.Place(label.Node, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(130, 60), new Vector2(0, 0.5f));
+        return button;
+    }
+
+    /// <summary>A hint at the header's right: turned sideways, the records show one at a time, large.</summary>
+    private static Node LandscapeHint(Node header)
+    {
+        var chip = Kit.Panel(header, "Button_Land", SKColors.White.WithAlpha(0x26), 30).Node;
+        Kit.Place(chip, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(196, 60), new Vector2(1, 0.5f));
+        var icon = Kit.Icon(chip, "Icon", ViewerIcons.Turn, SKColors.White, 2f);
+        Kit.Place(icon.Node, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(38, 38), new Vector2(0, 0.5f));
+        var text = Kit.Label(chip, "Text", "横向き表示", 24, SKColors.White, TextAlign.MiddleLeft);
+        Kit.Place(text.Node, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(130, 50), new Vector2(0, 0.5f));
+        return chip;
+    }
+
+    /// <summary>What shows when there are no records: a picture, a guide and the way back.</summary>
+    private static Node NoDataGuide(Node set, out Node text, out Node back, out Node portBack, out Button toMenu)
+    {
+        portBack = Kit.Fill(Kit.Panel(set, "Guide_Buck_Port", Theme.Background).Node, top: Theme.HeaderHeight);
+        back = Kit.Panel(set, "Guide_Buck", Theme.Surface, Theme.Corner).Node;
+        Kit.Place(back, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(640, 620), new Vector2(0.5f, 0.5f));
+        var noData = Kit.Panel(back, "NoData", Theme.PrimarySoft, 80).Node;
+        Kit.Place(noData, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(160, 160), new Vector2(0.5f, 1));
+        Kit.Fill(Kit.Icon(noData, "Frame", Icons.PhotoFrame, Theme.Primary, 1.6f).Node, 36, 36, 36, 36);
+        Kit.Fill(Kit.Icon(noData, "Picture", Icons.PhotoContent, Theme.Primary).Node, 36, 36, 36, 36);
+        var guide = Kit.Label(back, "Guide_text", "保存された記録はまだありません", 34, Theme.Ink, bold: true);
+        Kit.Place(guide.Node, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(580, 56), new Vector2(0.5f, 1));
+        text = guide.Node;
+        var note = Kit.Label(back, "Note", "メニューの「撮影する」から横顔を撮影して保存すると、ここに記録が並びます。", 27, Theme.InkSoft, TextAlign.UpperCenter);
+        note.LineSpacing = 1.25f;
+        Kit.Place(note.Node, new Vector2(0.5f, 1), new Vector2(0, -326), new Vector2(540, 120), new Vector2(0.5f, 1));
+        toMenu = Kit.Button(back, "MenuButton", "メニューに戻る", Theme.Primary, SKColors.White, 32);
+        Kit.Place(toMenu.Node, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(420, 100), new Vector2(0.5f, 0));
+        portBack.SetActive(false);
+        back.SetActive(false);
+        noData.SetActive(false);
+        guide.Node.SetActive(false);
+        return noData;
+    }
+
+    private static ScrollBar ScrollBar(Node holder, bool vertical)
+    {
+        Kit.Panel(holder, "Track", Theme.Line, 6).Node.Layout!.Stretch();
+        var handle = Kit.Panel(holder, "Handle", Theme.Primary.WithAlpha(0xB0), 6).Node;
+        var bar = holder.Add(new ScrollBar { Vertical = vertical, Handle = handle, Interactable = false, Size = 1 });
+        bar.SetValueWithoutNotify(0);
+        return bar;
+    }
+
+    /// <summary>The record tile: labels, the two thumbnails with their line overlays, edit and delete.</summary>
+    private static View_Block Tile(Node parent)
+    {
+        var tile = Kit.Place(Kit.Box(parent, "Block"), new Vector2(0.5f, 0.5f), Vector2.Zero, TileSize);
+        var card = Kit.Fill(Kit.Panel(tile, "Block_BG", Theme.Surface, 36).Node);
+        card.Require<Image>().OutlineWidth = 3;
+        card.Require<Image>().OutlineColor = Theme.Line;
+
+        var date = Kit.Label(card, "Date", "", 34, Theme.InkSoft, TextAlign.MiddleLeft);
+        Kit.Place(date.Node, new Vector2(0, 1), new Vector2(40, -26), new Vector2(520, 50), new Vector2(0, 1));
+        var noCaption = Kit.Label(card, "NoCaption", "No.", 34, Theme.InkSoft, TextAlign.MiddleLeft);
+        Kit.Place(noCaption.Node, new Vector2(0, 1), new Vector2(560, -26), new Vector2(70, 50), new Vector2(0, 1));
+        var no = Kit.Label(card, "No", "", 34, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(no.Node, new Vector2(0, 1), new Vector2(630, -26), new Vector2(170, 50), new Vector2(0, 1));
+        no.MinFontSize = 22;
+        var client = Kit.Label(card, "Client", "", 44, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(client.Node, new Vector2(0, 1), new Vector2(40, -80), new Vector2(760, 64), new Vector2(0, 1));
+        client.MinFontSize = 28;
+
+        var view = tile.Add(new View_Block { Date = date, No = no, Client = client, PORT = true });
+        (view.Befor, view.Line_View_Befor) = Thumbnail(card, view, "Befor", "ビフォー", new Vector2(40, 36), after: false);
+        (view.After, view.Line_View_After) = Thumbnail(card, view, "After", "アフター", new Vector2(40 + ThumbSize.X + 22, 36), after: true);
+
+        // The controls at the side.
+        var edit = Kit.Button(card, "editButton", "再編集", Theme.Primary, SKColors.White, 38, 24);
+        Kit.Place(edit.Node, new Vector2(1, 0), new Vector2(-40, 200), new Vector2(270, 130), new Vector2(1, 0));
+        IconLeft(edit.Node, ViewerIcons.Pencil, SKColors.White);
+        var delete = Kit.OutlineButton(card, "deleteButton", "削除", 36);
+        delete.Node.Require<Image>().OutlineColor = Theme.Warning;
+        delete.Node.Child("Text").Require<Text>().Color = Theme.Warning;
+        Kit.Place(delete.Node, new Vector2(1, 0), new Vector2(-40, 36), new Vector2(270, 130), new Vector2(1, 0));
+        IconLeft(delete.Node, ViewerIcons.Trash, Theme.Warning);
+        var hint = Kit.Label(card, "Hint", "写真をタップすると\n大きく表示します", 26, Theme.InkSoft, TextAlign.UpperCenter);
+        Kit.Place(hint.Node, new Vector2(1, 1), new Vector2(-40, -170), new Vector2(270, 90), new Vector2(1, 1));
+
+        edit.OnClick.AddListener(view.GoEdit);
+        return view;
+    }
+
+    /// <summary>A thumbnail with its frame, caption, unreadable placeholder, line overlay and overlay control.</summary>
+    private static (Photo_View Photo, Node Line) Thumbnail(Node card, View_Block view, string name, string caption, Vector2 at, bool after)
+    {
+        var frame = Kit.Panel(card, name + "Frame", Frame, 16).Node;
+        Kit.Place(frame, Vector2.Zero, at, ThumbSize, Vector2.Zero);
+        frame.Add(new RectMask());
+        var photo = Picture(frame, name, ThumbSize, after);
+
+        var line = Kit.Fill(Kit.Box(frame, "Line_View_" + name));
+        line.Add(new Photo_View { Image = line.Add(new RawImage { RaycastTarget = false }) });
+        line.SetActive(false);
+
+        var label = Kit.Panel(frame, "Caption", Theme.Ink.WithAlpha(0xA0), 14).Node;
+        Kit.Place(label, new Vector2(0, 1), new Vector2(12, -12), new Vector2(150, 48), new Vector2(0, 1));
+        Kit.Fill(Kit.Label(label, "Text", caption, 26, SKColors.White, bold: true).Node);
+
+        // A tap on the picture opens the large view on this page.
+        var click = frame.Add(new View_Click { View_Block = view, AFTER = after });
+        frame.Add(new Button { Target = frame.Require<Image>() }).OnClick.AddListener(click.Click);
+
+        var toggle = Kit.Button(frame, "LineButton", "ライン", SKColors.White.WithAlpha(0xE6), Theme.Primary, 26, 24);
+        Kit.Place(toggle.Node, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(130, 56), new Vector2(1, 0));
+        toggle.OnClick.AddListener(after ? view.Line_View_Toggle_After : view.Line_View_Toggle_Befor);
+        return (photo, line);
+    }
+
+    /// <summary>
+    /// A record picture in a box of the after image's shape. The after picture fills it; the
+    /// before photo keeps the camera's pixel order, so it is drawn a quarter turn clockwise
+    /// where the photo stood in the saved crop.
+    /// </summary>
+    private static Photo_View Picture(Node parent, string name, Vector2 box, bool after)
+    {
+        var node = Kit.Box(parent, name);
+        if (after)
+        {
+            Kit.Fill(node);
+        }
+        else
+        {
+            var shown = box * PhotoShare;
+            Kit.Place(node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(shown.Y, shown.X));
+            node.LocalAngleZ = -90;
+        }
+        var image = node.Add(new RawImage { RaycastTarget = false });
+        image.Enabled = false;
+
+        var placeholder = Kit.Fill(Kit.Panel(parent, name + "Unreadable", new SKColor(0xD5, 0xDB, 0xE1)).Node);
+        var icon = Kit.Icon(placeholder, "Icon", Icons.Caution, Theme.InkSoft, 1.6f);
+        Kit.Place(icon.Node, new Vector2(0.5f, 0.5f), new Vector2(0, box.Y * 0.08f), new Vector2(box.X * 0.22f, box.X * 0.22f), new Vector2(0.5f, 0.5f));
+        var text = Kit.Label(placeholder, "Text", "画像を読み込めません", MathF.Max(24, box.X * 0.065f), Theme.InkSoft);
+        Kit.Place(text.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -box.Y * 0.1f), new Vector2(box.X * 0.95f, box.X * 0.12f), new Vector2(0.5f, 0.5f));
+        placeholder.SetActive(false);
+        return node.Add(new Photo_View { Image = image, Placeholder = placeholder });
+    }
+
+    private static void IconLeft(Node button, string path, SKColor ink)
+    {
+        var text = button.Child("Text");
+        text.Layout!.Stretch(left: 56);
+        var icon = Kit.Icon(button, "Icon", path, ink, 2f);
+        Kit.Place(icon.Node, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
+    }
+
+    private static void IconRight(Node button, string path, SKColor ink)
+    {
+        button.Child("Text").Layout!.Stretch(right: 56);
+        var icon = Kit.Icon(button, "Icon", path, ink, 2f);
+        Kit.Place(icon.Node, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(44, 44), new Vector2(1, 0.5f));
+    }
+
+    // ------------------------------------------------------------------ the before-and-after view
+
+    private sealed record PickParts(View_Swipe_PickImage Strip, Node Close, Button CloseButton, Node TopBand, Node TopText,
+        Node BottomBand, Node BottomText, Node LineBefor, Node LineAfter, Button LineBeforButton, Button LineAfterButton,
+        Button ToAfter, Button ToBefor, Button Delete);
+
+    private static Pick_Image PickView(Node canvas, out PickParts parts)
+    {
+        var root = Kit.Fill(Kit.Panel(canvas, "Image_Base", PickBackground).Node);
+
+        // The two pages on a strip that slides between them, clipped to the page area.
+        var area = Kit.Place(Kit.Box(root, "PageArea"), new Vector2(0.5f, 0.5f), new Vector2(0, 10), PageSize);
+        area.Add(new RectMask());
+        var strip = Kit.Place(Kit.Box(area, "Strip"), new Vector2(0.5f, 0.5f), Vector2.Zero, PageSize);
+        var beforePage = Kit.Place(Kit.Box(strip, "BeforPage"), new Vector2(0.5f, 0.5f), Vector2.Zero, PageSize);
+        var afterPage = Kit.Place(Kit.Box(strip, "AfterPage"), new Vector2(0.5f, 0.5f), new Vector2(View_Swipe_PickImage.SIDE_LIMIT, 0), PageSize);
+
+        var beforeRoot = Kit.Place(Kit.Panel(beforePage, "Image_root_Befor", Frame).Node, new Vector2(0.5f, 0.5f), new Vector2(0, 45), PagePicture);
+        var beforePhoto = Picture(beforeRoot, "BeforPhoto", PagePicture, after: false);
+        var lineBefor = Kit.Fill(Kit.Box(beforeRoot, "Line_View_Befor"));
+        lineBefor.Add(new Photo_View { Image = lineBefor.Add(new RawImage { RaycastTarget = false }) });
+        lineBefor.SetActive(false);
+
+        var afterRoot = Kit.Place(Kit.Panel(afterPage, "Image_root_After", Frame).Node, new Vector2(0, 1), new Vector2(375, -462), PagePicture,
+            new Vector2(0.5f, 0.5f));
+        var afterPhoto = Picture(afterRoot, "AfterPhoto", PagePicture, after: true);
+        var lineAfter = Kit.Fill(Kit.Box(afterRoot, "Line_View_After"));
+        lineAfter.Add(new Photo_View { Image = lineAfter.Add(new RawImage { RaycastTarget = false }) });
+        lineAfter.SetActive(false);
+
+        var lineBeforButton = PageLineButton(beforePage, "E_Line_Button_Befor");
+        var lineAfterButton = PageLineButton(afterPage, "E_Line_Button_After");
+
+        // Top: the page's name, the way back, the delete control and its prompt.
+        var top = Kit.Panel(root, "Guide_Buck_Top", SKColors.Black.WithAlpha(0x66)).Node;
+        Kit.TopBand(top, 150);
+        var topText = Kit.Label(top, "Guide_text_Top", "左右にスワイプして比較", 24, new SKColor(0xC9, 0xD3, 0xDC));
+        Kit.Place(topText.Node, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(360, 40), new Vector2(0.5f, 0));
+        var label = Kit.Label(root, "Befor_After", "Befor", 46, SKColors.White, bold: true);
+        Kit.Place(label.Node, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(300, 70), new Vector2(0.5f, 1));
+
+        var close = Kit.Button(root, "CloseButton", "閉じる", SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
+        Kit.Place(close.Node, new Vector2(0, 1), new Vector2(24, -30), new Vector2(180, 90), new Vector2(0, 1));
+        IconLeft(close.Node, ViewerIcons.Close, SKColors.White);
+        var delete = Kit.Button(root, "DeleteButton", "削除", Theme.Warning, SKColors.White, 30, 30);
+        Kit.Place(delete.Node, new Vector2(1, 1), new Vector2(-24, -30), new Vector2(180, 90), new Vector2(1, 1));
+        IconLeft(delete.Node, ViewerIcons.Trash, SKColors.White);
+        var prompt = Kit.Label(root, "messege_Del", "", 28, SKColors.White, bold: true);
+        Kit.Place(prompt.Node, new Vector2(1, 1), new Vector2(-24, -130), new Vector2(430, 90), new Vector2(1, 1));
+        prompt.Alignment = TextAlign.UpperRight;
+
+        // Bottom: the page controls and the measurement bar's controls.
+        var bottom = Kit.Panel(root, "Guide_Buck_View", SKColors.Black.WithAlpha(0x66)).Node;
+        Kit.Place(bottom, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(750, 160), new Vector2(0.5f, 0));
+        bottom.Layout!.AnchorMin = new Vector2(0, 0);
+        bottom.Layout.AnchorMax = new Vector2(1, 0);
+        bottom.Layout.SizeDelta = new Vector2(0, 160);
+        var bottomText = Kit.Label(bottom, "Guide_text_View", "ホイール・2本指で拡大、拡大中はドラッグで移動", 22, new SKColor(0xC9, 0xD3, 0xDC));
+        Kit.Place(bottomText.Node, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(700, 36), new Vector2(0.5f, 0));
+        var toBefor = Kit.Button(root, "To_Befor_Button", "ビフォー", SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
+        Kit.Place(toBefor.Node, new Vector2(0, 0), new Vector2(24, 56), new Vector2(220, 90), new Vector2(0, 0));
+        IconLeft(toBefor.Node, Icons.Back, SKColors.White);
+        var toAfter = Kit.Button(root, "To_After_Button", "アフター", SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
+        Kit.Place(toAfter.Node, new Vector2(1, 0), new Vector2(-24, 56), new Vector2(220, 90), new Vector2(1, 0));
+        IconRight(toAfter.Node, Icons.Forward, SKColors.White);
+
+        // Arrows at the page's edges: which way the other page lies.
+        var arrowR = Kit.Icon(root, "arrow_R", Icons.Forward, SKColors.White.WithAlpha(0xC0), 2.6f).Node;
+        Kit.Place(arrowR, new Vector2(1, 0.5f), new Vector2(-6, 55), new Vector2(56, 96), new Vector2(1, 0.5f));
+        var arrowL = Kit.Icon(root, "arrow_L", Icons.Back, SKColors.White.WithAlpha(0xC0), 2.6f).Node;
+        Kit.Place(arrowL, new Vector2(0, 0.5f), new Vector2(6, 55), new Vector2(56, 96), new Vector2(0, 0.5f));
+        arrowR.SetActive(false);
+        arrowL.SetActive(false);
+
+        var swipe = strip.Add(new View_Swipe_PickImage
+        {
+            Image_root_Befor = beforeRoot,
+            Image_root_After = afterRoot,
+            E_Line_Button_Befor = lineBeforButton.Node,
+            E_Line_Button_After = lineAfterButton.Node,
+            To_After_Button = toAfter.Node,
+            To_Befor_Button = toBefor.Node,
+            Close_Button = close.Node,
+        });
+        root.Add(new Image_Base { Rt = strip, Befor_After = label });
+        root.Add(new hidden_Arrow { arrow_R = arrowR, arrow_L = arrowL, rt = strip });
+        var pick = root.Add(new Pick_Image
+        {
+            Befor = beforePhoto,
+            After = afterPhoto,
+            Line_View_Befor = lineBefor,
+            Line_View_After = lineAfter,
+            messege_Del = prompt,
+        });
+
+        foreach (var hidden in new[] { root, close.Node, top, bottom })
+            hidden.SetActive(false);
+        parts = new PickParts(swipe, close.Node, close, top, topText.Node, bottom, bottomText.Node, lineBefor, lineAfter,
+            lineBeforButton, lineAfterButton, toAfter, toBefor, delete);
+        return pick;
+    }
+
+    private static Button PageLineButton(Node page, string name)
+    {
+        var button = Kit.Button(page, name, "ライン表示", SKColors.White.WithAlpha(0xE6), Theme.Primary, 28, 28);
+        Kit.Place(button.Node, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(220, 64), new Vector2(0.5f, 0));
+        return button;
+    }
+
+    // ------------------------------------------------------------------ confirmations
+
+    private sealed record ConfirmParts(Node Window, Button Yes, Button No);
+
+    /// <summary>A dimmed screen with a question card; the landscape ones are turned with their set.</summary>
+    private static ConfirmParts Confirm(Node canvas, string name, string question, string note, string yesCaption, SKColor yesColor, bool turned)
+    {
+        var window = Kit.Fill(Kit.Panel(canvas, name, Theme.Scrim).Node);
+        var card = Kit.Panel(window, "Card", Theme.Surface, Theme.Corner).Node;
+        Kit.Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 420), new Vector2(0.5f, 0.5f));
+        if (turned)
+            card.LocalAngleZ = -90;
+        var title = Kit.Label(card, "Title", question, 36, Theme.Ink, bold: true);
+        Kit.Place(title.Node, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(560, 60), new Vector2(0.5f, 1));
+        var body = Kit.Label(card, "Message", note, 27, Theme.InkSoft);
+        Kit.Place(body.Node, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(560, 80), new Vector2(0.5f, 1));
+        var no = Kit.OutlineButton(card, "NoButton", "キャンセル", 32);
+        Kit.Place(no.Node, new Vector2(0.5f, 0), new Vector2(-145, 44), new Vector2(260, 100), new Vector2(0.5f, 0));
+        var yes = Kit.Button(card, "YesButton", yesCaption, yesColor, SKColors.White, 32);
+        Kit.Place(yes.Node, new Vector2(0.5f, 0), new Vector2(145, 44), new Vector2(260, 100), new Vector2(0.5f, 0));
+        window.SetActive(false);
+        return new ConfirmParts(window, yes, no);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Yokogao.App.Capture;
+using Yokogao.App.Library;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Tests.Library;
+
+/// <summary>The record list: building it from the data directory, the loaded window, flicks, labels, deleting, re-editing.</summary>
+public sealed class RecordListTests
+{
+    private static bool Shown(ViewerStage stage, string name) => stage.App.Runtime.FindAll(name).Any();
+
+    [Fact]
+    public void Without_records_the_guide_shows_and_the_landscape_and_home_controls_are_hidden()
+    {
+        using var stage = new ViewerStage(0).Open();
+
+        Assert.True(Shown(stage, "NoData"));
+        Assert.True(Shown(stage, "Guide_text"));
+        Assert.True(Shown(stage, "Guide_Buck"));
+        Assert.True(Shown(stage, "Guide_Buck_Port"));
+        Assert.False(Shown(stage, "Button_Land"));
+        Assert.False(Shown(stage, "BackButton"));
+        Assert.False(Shown(stage, "scrool_PORT/Handle"));
+
+        // The guide's own control is the way back.
+        stage.App.TapObject("MenuButton");
+        stage.App.ArriveAt("Menu");
+    }
+
+    [Fact]
+    public void Three_records_are_all_loaded_newest_first_and_the_window_cannot_move()
+    {
+        using var stage = new ViewerStage(3).Open();
+        var reader = stage.Reader;
+
+        Assert.Equal(stage.Names, reader.Names);
+        Assert.All(reader.objs.Concat(reader.objs2), t => Assert.True(stage.Loaded(t)));
+        Assert.False(reader.Set_Next());
+        Assert.False(reader.Set_Prev());
+        Assert.Equal("Date:2024/05/01 13:45", reader.objs[0].Date!.Content);
+        Assert.Equal("Date:2024/04/29 13:45", reader.objs[2].Date!.Content);
+        Assert.Equal("患者0(かんじゃ0)", reader.objs[0].Client!.Content);
+        Assert.Equal("100", reader.objs[0].No!.Content);
+        // Tile k sits at (0, 270 - 476k) in the portrait list and, turned, at (-740k, 0) in the landscape list.
+        Assert.Equal(new Vector3(0, 270 - 476 * 2, 0), reader.objs[2].Node.LocalPosition);
+        Assert.Equal(new Vector3(-740 * 2, 0, 0), reader.objs2[2].Node.LocalPosition);
+        Assert.Equal(-90, reader.objs2[2].Node.LocalAngleZ, 3);
+        Assert.False(reader.objs2[0].PORT);
+    }
+
+    [Fact]
+    public void Six_records_move_the_window_once_on_the_first_upward_flick_and_stop_at_the_end()
+    {
+        using var stage = new ViewerStage(6).Open();
+        var reader = stage.Reader;
+        Assert.Equal([true, true, true, true, false, false], reader.objs.Select(stage.Loaded));
+
+        stage.FlickUp();
+        stage.App.Host.Step(3);
+
+        Assert.Equal(952, stage.Scroller.nowMove_V);
+        Assert.Equal(1, reader.offset);
+        Assert.Equal(1246, stage.Scroller.nextBorder);
+        stage.SettleLoads();
+        Assert.Equal([false, true, true, true, true, false], reader.objs.Select(stage.Loaded));
+
+        Assert.True(reader.Set_Next());
+        stage.SettleLoads();
+        Assert.Equal([false, false, true, true, true, true], reader.objs.Select(stage.Loaded));
+        Assert.Equal([false, false, true, true, true, true], reader.objs2.Select(stage.Loaded));
+        Assert.False(reader.Set_Next());
+        Assert.Equal("Date:2024/04/26 13:45", reader.objs[5].Date!.Content);
+    }
+
+    [Fact]
+    public void Ten_records_take_four_flicks_to_the_last_block_and_a_fifth_does_nothing()
+    {
+        using var stage = new ViewerStage(10).Open();
+        var scroller = stage.Scroller;
+        Assert.Equal(3592, scroller.limit);
+        Assert.Equal(1f / 9, stage.App.Runtime.FindAll("scrool_PORT").Single().Require<ScrollBar>().Size, 5);
+        Assert.Equal(8, scroller.MAX_PORT_block);
+
+        for (var i = 0; i < 4; i++)
+            stage.FlickUp();
+        Assert.Equal(8, scroller.PORT_block);
+        Assert.Equal(3808, scroller.nowMove_V);
+        stage.FlickUp();
+        Assert.Equal(8, scroller.PORT_block);
+
+        // The window follows one record per frame until the border lies ahead again.
+        stage.App.Host.Step(10);
+        Assert.Equal(stage.Reader.offset_lim, stage.Reader.offset);
+        stage.SettleLoads();
+        Assert.True(stage.Loaded(stage.Reader.objs[9]));
+        Assert.Equal(1f, stage.App.Runtime.FindAll("scrool_PORT").Single().Require<ScrollBar>().Value);
+    }
+
+    [Fact]
+    public void With_five_records_a_flick_past_the_end_is_clamped_to_the_last_blocks()
+    {
+        using var stage = new ViewerStage(5).Open();
+        stage.FlickUp();
+        Assert.Equal((2, 2), (stage.Scroller.PORT_block, stage.Scroller.LAND_block));
+        stage.FlickUp();
+        Assert.Equal((3, 4), (stage.Scroller.PORT_block, stage.Scroller.LAND_block));
+        Assert.Equal((3, 4), (stage.Scroller.MAX_PORT_block, stage.Scroller.MAX_LAND_block));
+    }
+
+    [Theory]
+    [InlineData(1.2, 600)] // too slow
+    [InlineData(0.2, 192)] // exactly a tenth of the screen's height
+    public void A_slow_or_short_flick_moves_nothing(double seconds, float distance)
+    {
+        using var stage = new ViewerStage(6).Open();
+        stage.Flick(new Vector2(700, 1400), new Vector2(700, 1400 - distance), seconds);
+        stage.App.Host.Step(3);
+        Assert.Equal(0, stage.Scroller.PORT_block);
+        Assert.Equal(0, stage.Reader.offset);
+    }
+
+    [Fact]
+    public void An_unfinished_capture_is_removed_and_not_listed()
+    {
+        string? unfinished = null;
+        using var stage = new ViewerStage(2, prepare: (store, _) =>
+        {
+            unfinished = store.NewName(new DateTime(2024, 6, 1, 9, 0, 0));
+            store.WriteBefore(unfinished, File.ReadAllBytes(PhotoRecord.BeforePath(store.List()[0])));
+        }).Open();
+
+        Assert.False(File.Exists(PhotoRecord.BeforePath(unfinished!)));
+        Assert.Equal(2, stage.Reader.data_num);
+        Assert.Equal(stage.Names, stage.Reader.Names);
+        Assert.Equal(2, stage.Scroller.GetDataNum());
+    }
+
+    [Fact]
+    public void Labels_show_unset_fields_as_unset_cut_to_three_and_empty_without_a_label()
+    {
+        using var stage = new ViewerStage(3, prepare: (store, _) =>
+        {
+            var names = store.List();
+            store.Settings.SetString(names[0], "山田@@12");
+            store.Settings.SetString(names[1], "佐藤@さとう@7@余分");
+            store.Settings.DeleteKey(names[2]);
+        }).Open();
+        var tiles = stage.Reader.objs;
+
+        Assert.Equal(("山田(未設定)", "12"), (tiles[0].Client!.Content, tiles[0].No!.Content));
+        Assert.Equal(("佐藤(さとう)", "7"), (tiles[1].Client!.Content, tiles[1].No!.Content));
+        Assert.Equal(("未設定()", ""), (tiles[2].Client!.Content, tiles[2].No!.Content));
+    }
+
+    [Fact]
+    public void No_then_another_tiles_delete_and_yes_deletes_only_that_record_and_reloads()
+    {
+        using var stage = new ViewerStage(3).Open();
+        var app = stage.App;
+
+        stage.Tap(stage.Reader.objs[0].Node.Child("Block_BG/deleteButton"));
+        Assert.True(Shown(stage, "DeleteMenu_P"));
+        app.TapObject("Canvas/DeleteMenu_P/Card/NoButton");
+        Assert.False(Shown(stage, "DeleteMenu_P"));
+
+        stage.Tap(stage.Reader.objs[1].Node.Child("Block_BG/deleteButton"));
+        app.TapObject("Canvas/DeleteMenu_P/Card/YesButton");
+
+        Assert.True(File.Exists(PhotoRecord.AfterPath(stage.Names[0])));
+        Assert.False(File.Exists(PhotoRecord.BeforePath(stage.Names[1])));
+        Assert.False(File.Exists(PhotoRecord.AfterPath(stage.Names[1])));
+        Assert.False(File.Exists(PhotoRecord.LinePath(stage.Names[1])));
+        Assert.False(stage.Store.Settings.HasKey(stage.Names[1]));
+        Assert.False(stage.Store.HasEdit(stage.Names[1]));
+        Assert.True(File.Exists(PhotoRecord.AfterPath(stage.Names[2])));
+
+        // The viewer reloads without the deleted record.
+        app.RunUntil(() => app.Runtime.ComponentsOf<Photo_Read>().Any(r => r.data_num == 2), 5);
+        app.ArriveAt("Photo_View");
+        Assert.Equal(new[] { stage.Names[0], stage.Names[2] }, stage.Reader.Names);
+    }
+
+    [Fact]
+    public void Edit_asks_first_and_opens_the_re_edit_only_for_a_record_with_its_edit_value()
+    {
+        using var stage = new ViewerStage(2, prepare: (store, _) => store.Settings.DeleteKey(PhotoRecord.EditKey(store.List()[1]))).Open();
+        var settings = stage.Store.Settings;
+        settings.SetString(PhotoRecord.EditTargetKey, "earlier");
+
+        stage.Tap(stage.Reader.objs[1].Node.Child("Block_BG/editButton"));
+        stage.App.Host.Step();
+        Assert.False(Shown(stage, "Edit_Check_Window_P"));
+        Assert.Equal("earlier", settings.GetString(PhotoRecord.EditTargetKey));
+
+        stage.Tap(stage.Reader.objs[0].Node.Child("Block_BG/editButton"));
+        Assert.True(Shown(stage, "Edit_Check_Window_P"));
+        Assert.Equal(stage.Names[0], settings.GetString(PhotoRecord.EditTargetKey));
+        stage.App.TapObject("Canvas/Edit_Check_Window_P/Card/NoButton");
+        Assert.False(Shown(stage, "Edit_Check_Window_P"));
+
+        stage.Tap(stage.Reader.objs[0].Node.Child("Block_BG/editButton"));
+        stage.App.TapObject("Canvas/Edit_Check_Window_P/Card/YesButton");
+        stage.App.Host.Step();
+        Assert.Equal("Re_Edit", stage.App.Scenes[0]);
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_decoded_shows_a_placeholder_and_the_rest_loads()
+    {
+        using var stage = new ViewerStage(3, prepare: (store, _) =>
+        {
+            var names = store.List();
+            var before = File.ReadAllBytes(PhotoRecord.BeforePath(names[0]));
+            File.WriteAllBytes(PhotoRecord.BeforePath(names[0]), before[..(before.Length / 3)]);
+            File.WriteAllText(PhotoRecord.AfterPath(names[1]), "not a picture");
+        }).Open();
+        var tiles = stage.Reader.objs;
+
+        Assert.True(tiles[0].Befor!.Placeholder!.ActiveInHierarchy);
+        Assert.True(stage.Loaded(tiles[0]) is false && tiles[0].After!.Image!.Texture is not null);
+        Assert.True(tiles[1].After!.Placeholder!.ActiveInHierarchy);
+        Assert.NotNull(tiles[1].Befor!.Image!.Texture);
+        Assert.True(stage.Loaded(tiles[2]));
+        Assert.Equal("Date:2024/04/29 13:45", tiles[2].Date!.Content);
+
+        // The large view shows the same placeholder and the other page.
+        tiles[0].PickOpen(false);
+        Assert.True(stage.Pick.Befor!.Placeholder!.ActiveInHierarchy);
+        Assert.NotNull(stage.Pick.After!.Image!.Texture);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Text.Json;
+using Yokogao.App.Server;
+using Yokogao.App.Shell;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Tests.Server;
+
+public sealed class LoginTests
+{
+    internal static string Envelope(int status, int member = 0, int isNew = 1, string? loginId = null) =>
+        JsonSerializer.Serialize(new Dictionary<string, object?>
+        {
+            ["status"] = status, ["member_id"] = member, ["New"] = isNew, ["login_id"] = loginId,
+            ["start"] = "12/24 2:00", ["end"] = "12/24 5:00", ["window"] = "サーバーからのお知らせ",
+            ["android_url"] = "https://store.example/a", ["ios_url"] = "https://store.example/i",
+        });
+
+    [Fact]
+    public void The_first_start_is_issued_an_id_that_the_next_start_sends_and_the_welcome_shows_once()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "yokogao-login-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string issued;
+            using (var first = new TestApp(dataDir: dataDir))
+            {
+                first.LoginAnswered();
+                issued = first.App.Services.Settings.GetString("login_id", "");
+                Assert.True(issued.Length >= 43, issued);
+                Assert.Equal("User ID:000000001", first.TextOf("User_ID"));
+                Assert.False(first.Shows("Welcome")); // a new account: no welcome
+                Assert.False(first.Shows("Blind"));
+                Assert.DoesNotContain(first.Log, line => line.Contains(issued, StringComparison.Ordinal));
+            }
+
+            // The next start sends the id: the same member, welcomed once.
+            using (var second = new TestApp(dataDir: dataDir))
+            {
+                second.LoginAnswered();
+                Assert.Equal(issued, second.App.Services.Settings.GetString("login_id", ""));
+                Assert.Equal("User ID:000000001", second.TextOf("User_ID"));
+                Assert.True(second.Shows("Welcome"));
+                Assert.True(second.Single<Title>().WELCOME);
+                Assert.Equal(153, second.Runtime.FindAll("Blind").Single().Require<Image>().Color.Alpha);
+
+                second.Host.Tap(540, 960);
+                Assert.False(second.Shows("Welcome"));
+                Assert.False(second.Single<Title>().WELCOME);
+                Assert.DoesNotContain(second.Log, line => line.Contains(issued, StringComparison.Ordinal));
+            }
+            using (var third = new TestApp(dataDir: dataDir))
+            {
+                third.LoginAnswered();
+                Assert.False(third.Shows("Welcome"));
+                third.ArriveAt("Menu");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_login_posts_its_record_with_the_headers_and_shows_the_member_number()
+    {
+        await using var api = await ScriptedApi.StartAsync();
+        api.Answer("/api/user/confirm", Envelope(2000000, member: 123));
+        using var app = new TestApp(api: api.BaseUrl);
+        app.LoginAnswered();
+
+        var request = Assert.Single(api.Requests);
+        Assert.Equal(("application/json", "tavik-app"), (request.ContentType, request.RequestedWith));
+        Assert.Equal($$"""{"access_code":"","login_id":"null","ver":"{{app.App.Services.DeviceInfo.AppVersion}}"}""", request.Body);
+        Assert.Equal("User ID:000000123", app.TextOf("User_ID"));
+        Assert.False(app.Shows("Welcome"));
+        Assert.False(app.Shows("Blind"));
+        Assert.False(app.Single<Title>().LOAD);
+    }
+
+    [Theory]
+    [InlineData(2000000, 0, true, null)]
+    [InlineData(2000000, 1, false, null)]
+    [InlineData(2010000, 0, false, "reissued-id")]
+    [InlineData(2000002, 0, false, "issued-id")]
+    [InlineData(2000002, 0, false, null)]
+    [InlineData(3020000, 0, true, null)] // a member-data error, a success to the login
+    public async Task The_welcome_shows_for_New_0_only_and_returned_ids_are_kept(int status, int isNew, bool welcome, string? loginId)
+    {
+        await using var api = await ScriptedApi.StartAsync();
+        api.Answer("/api/user/confirm", Envelope(status, member: 7, isNew: isNew, loginId: loginId));
+        using var app = new TestApp(api: api.BaseUrl);
+        app.LoginAnswered();
+
+        Assert.Equal(welcome, app.Shows("Welcome"));
+        Assert.Equal(new[] { "Title" }, app.Scenes);
+        Assert.Equal("User ID:000000007", app.TextOf("User_ID"));
+        Assert.Equal(loginId ?? "(absent)", app.App.Services.Settings.GetString("login_id", "(absent)"));
+    }
+
+    [Theory]
+    [InlineData(5000001, "Maintenance")]
+    [InlineData(4000001, "VersionUp")]
+    [InlineData(4020000, "ERROR")]
+    [InlineData(1030000, "ERROR")]
+    [InlineData(1020000, "ERROR")]
+    [InlineData(2000001, "ERROR")]
+    public async Task Diverting_statuses_fade_to_their_notice_with_the_reply_texts(int status, string scene)
+    {
+        await using var api = await ScriptedApi.StartAsync();
+        api.Answer("/api/user/confirm", Envelope(status, member: 7));
+        using var app = new TestApp(api: api.BaseUrl);
+        app.LoginAnswered();
+        Assert.False(app.Single<Title>().LOAD);
+        Assert.Equal("", app.TextOf("User_ID"));
+        app.ArriveAt(scene);
+
+        switch (scene)
+        {
+            case "Maintenance":
+                Assert.Equal(("開始\u300012/24 2:00", "終了\u300012/24 5:00"), (app.TextOf("Time1"), app.TextOf("Time2")));
+                break;
+            case "VersionUp":
+                Assert.Equal("バージョンエラー", app.TextOf("Guide_text"));
+                Assert.Equal("https://store.example/a", app.Single<StoreOpen>().url_android);
+                break;
+            default:
+                Assert.Equal("通信エラー", app.TextOf("Guide_text"));
+                break;
+        }
+        Assert.Equal("サーバーからのお知らせ", app.TextOf("Mes_text"));
+    }
+
+    [Theory]
+    [InlineData(500, "5000001")] // a valid envelope, but not a 200
+    [InlineData(404, "")]
+    public async Task A_reply_other_than_200_is_a_network_failure_and_the_title_still_moves_on(int code, string status)
+    {
+        await using var api = await ScriptedApi.StartAsync();
+        api.Answer("/api/user/confirm", status.Length == 0 ? "" : Envelope(int.Parse(status)), code);
+        using var app = new TestApp(api: api.BaseUrl);
+        app.LoginAnswered();
+        Assert.True(app.Shows("NETWORK_ERROR"));
+        Assert.Equal(153, app.Runtime.FindAll("Blind").Single().Require<Image>().Color.Alpha);
+        app.ArriveAt("Menu");
+    }
+
+    [Fact]
+    public void An_unreachable_server_brings_the_network_error_at_once()
+    {
+        using var app = new TestApp(api: "http://127.0.0.1:1");
+        app.LoginAnswered();
+        Assert.True(app.Shows("NETWORK_ERROR"));
+        Assert.Equal(new[] { "Title" }, app.Scenes);
+        app.ArriveAt("Menu");
+        Assert.True(app.Runtime.Clock.Time < 5.5, $"{app.Runtime.Clock.Time}");
+    }
+
+    [Fact]
+    public async Task A_reply_that_is_not_JSON_ends_the_exchange_with_nothing_done()
+    {
+        await using var api = await ScriptedApi.StartAsync();
+        api.Answer("/api/user/confirm", "<html>busy</html>");
+        using var app = new TestApp(api: api.BaseUrl);
+        app.LoginAnswered();
+        Assert.False(app.Shows("NETWORK_ERROR"));
+        Assert.False(app.Shows("Welcome"));
+        Assert.Equal("", app.TextOf("User_ID"));
+        Assert.Contains(app.Log, l => l.Contains("not a readable status envelope", StringComparison.Ordinal));
+        app.ArriveAt("Menu");
+    }
+
+    [Fact]
+    public async Task A_server_that_does_not_answer_meets_the_watchdog_and_a_late_reply_is_still_handled()
+    {
+        await using var api = await ScriptedApi.StartAsync();
+        api.Answer("/api/user/confirm", Envelope(2000000, member: 55));
+        api.Hang();
+        using var app = new TestApp(api: api.BaseUrl);
+        app.Host.Step();
+        app.Single<Title>().menuFadeSec = 20; // stay on the title long enough to see the watchdog
+        app.Host.Run(4.9);
+        Assert.False(app.Shows("NETWORK_ERROR"));
+        app.Host.Run(0.2);
+        Assert.True(app.Shows("NETWORK_ERROR"));
+        Assert.Contains(app.Log, l => l.Contains("タイムアウト", StringComparison.Ordinal));
+
+        // The host no longer holds its clock for a request this old: wait for the late reply in real time.
+        api.Release();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (app.TextOf("User_ID").Length == 0 && DateTime.UtcNow < deadline)
+        {
+            app.Host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.Equal("User ID:000000055", app.TextOf("User_ID"));
+    }
+}

@@ -1,0 +1,86 @@
+using Yokogao.App.Shell;
+
+namespace Yokogao.App.Tests.Server;
+
+public sealed class MenuCheckTests
+{
+    private static async Task<(ScriptedApi Api, TestApp App)> MenuWith(int status, int code = 200)
+    {
+        var api = await ScriptedApi.StartAsync();
+        api.Answer("/api/user/confirm", LoginTests.Envelope(status, member: 9), code);
+        var app = new TestApp(startScene: "Menu", api: api.BaseUrl);
+        app.ArriveAt("Menu");
+        return (api, app);
+    }
+
+    [Theory]
+    [InlineData(5000001, "Maintenance")]
+    [InlineData(4000001, "VersionUp")]
+    [InlineData(4020000, "ERROR")]
+    [InlineData(1030000, "ERROR")]
+    [InlineData(1020000, "ERROR")]
+    [InlineData(2000001, "Capture")] // a login error, a success to the check
+    [InlineData(3020000, "Capture")] // a member-data error, a success to the check
+    [InlineData(2000000, "Capture")]
+    public async Task The_capture_control_checks_with_the_server_first(int status, string scene)
+    {
+        var (api, app) = await MenuWith(status);
+        await using (api)
+        using (app)
+        {
+            var menu = app.Single<MenuManager>();
+            app.TapObject("PhotoButton");
+            Assert.Equal(new[] { "Menu" }, app.Scenes); // nothing before the answer
+            Assert.False(menu.END);
+
+            app.Host.Step(2);
+            var request = Assert.Single(api.Requests);
+            Assert.Equal($$"""{"login_id":"null","ver":"{{app.App.Services.DeviceInfo.AppVersion}}"}""", request.Body);
+            Assert.True(menu.END);
+            if (scene == "Capture")
+            {
+                app.RunUntil(() => app.Scenes[0] == "Capture", 3);
+                return;
+            }
+            // Notices load at once, without the fade, with the reply's texts.
+            Assert.Equal(new[] { scene }, app.Scenes);
+            Assert.Equal("サーバーからのお知らせ", app.TextOf("Mes_text"));
+            if (scene == "ERROR")
+                Assert.Equal("通信エラー", app.TextOf("Guide_text"));
+            if (scene == "VersionUp")
+                Assert.Equal("バージョンエラー", app.TextOf("Guide_text"));
+        }
+    }
+
+    [Fact]
+    public async Task A_failed_check_fades_back_to_the_title()
+    {
+        var (api, app) = await MenuWith(2000000, code: 503);
+        await using (api)
+        using (app)
+        {
+            app.TapObject("PhotoButton");
+            app.Host.Step(2);
+            Assert.True(app.Single<MenuManager>().END);
+            Assert.Equal(new[] { "Menu" }, app.Scenes); // a fade, not a jump
+            app.RunUntil(() => app.Scenes[0] == "Title", 3);
+        }
+    }
+
+    [Fact]
+    public void A_maintenance_the_operator_sets_stops_the_capture_on_the_real_server()
+    {
+        using var app = new TestApp(startScene: "Menu");
+        app.LogIn();
+        var database = Path.Combine(app.DataDir, "api.db");
+        var output = new StringWriter();
+        Assert.Equal(0, Yokogao.Api.OperatorCommands.Run(["maintenance", "set", "--start", "1月5日 9:00", "--end", "1月5日 12:00",
+            "--window", "システムを更新しています。", "--database", database], output, output));
+        app.ArriveAt("Menu");
+        app.TapObject("PhotoButton");
+        app.RunUntil(() => app.Scenes[0] == "Maintenance", 2);
+        app.Host.Step();
+        Assert.Equal(("開始\u30001月5日 9:00", "終了\u30001月5日 12:00", "システムを更新しています。"),
+            (app.TextOf("Time1"), app.TextOf("Time2"), app.TextOf("Mes_text")));
+    }
+}

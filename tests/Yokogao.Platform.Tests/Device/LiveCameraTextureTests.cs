@@ -1,0 +1,77 @@
+using SkiaSharp;
+using Yokogao.Platform.Device;
+using Yokogao.Platform.Tests.Harness;
+
+namespace Yokogao.Platform.Tests.Device;
+
+public sealed class LiveCameraTextureTests
+{
+    /// <summary>A camera whose frames come from a thread of its own, as a webcam's do.</summary>
+    private sealed class ThreadCamera : ICameraSource
+    {
+        public Action<SKBitmap>? Deliver;
+
+        public string Description => "thread camera";
+
+        public bool VerticallyMirrored => true;
+
+        public void Start(int requestedFps, Action<SKBitmap> onFrame)
+        {
+            RequestedFps = requestedFps;
+            Deliver = onFrame;
+        }
+
+        public int RequestedFps { get; private set; }
+
+        public void Stop() => Deliver = null;
+
+        public void Dispose() { }
+
+        public void SendFromAnotherThread(int width, int height) =>
+            Task.Run(() => Deliver?.Invoke(new SKBitmap(width, height))).Wait();
+    }
+
+    [Fact]
+    public void Frames_from_another_thread_arrive_on_the_next_frame_and_a_pause_keeps_the_last()
+    {
+        using var world = new TestWorld(_ => { });
+        var camera = new ThreadCamera();
+        world.Runtime.Services.CameraSources.Override = () => camera;
+        using var live = new LiveCameraTexture(world.Runtime);
+
+        Assert.Equal((16, 16), (live.Width, live.Height));
+        live.Play();
+        Assert.Equal(30, camera.RequestedFps);
+        Assert.True(live.VideoVerticallyMirrored);
+
+        camera.SendFromAnotherThread(640, 360);
+        camera.SendFromAnotherThread(320, 180);
+        Assert.Equal(16, live.Width);
+        world.Host.Step();
+        // Only the newest waiting frame is taken.
+        Assert.Equal((320, 180), (live.Width, live.Height));
+        Assert.Equal(1, live.FrameCount);
+
+        live.Pause();
+        Assert.False(live.IsPlaying);
+        camera.SendFromAnotherThread(100, 100);
+        world.Host.Step();
+        Assert.Equal(320, live.Width);
+    }
+
+    [Fact]
+    public void Without_a_photo_or_a_webcam_the_sample_picture_serves_turned_into_the_camera_convention()
+    {
+        using var world = new TestWorld(_ => { });
+        var sources = world.Runtime.Services.CameraSources;
+        sources.Webcam = () => null;
+        sources.UprightAspect = 0.5f;
+        sources.SamplePicture = () => new SKBitmap(200, 400);
+        using var live = new LiveCameraTexture(world.Runtime);
+        live.Play();
+        world.Host.Step();
+        Assert.Equal("sample picture", live.SourceDescription);
+        Assert.Equal((400, 200), (live.Width, live.Height));
+        Assert.True(sources.Available(null));
+    }
+}
