@@ -7,6 +7,9 @@ using Yokogao.Platform.Hosting;
 
 // dotnet run -c Release --project bench/Yokogao.Bench             the frame benchmark
 // dotnet run -c Release --project bench/Yokogao.Bench -- startup  process start to the first frame
+// dotnet run -c Release --project bench/Yokogao.Bench -- api-load the web API under a bounded load
+if (args.Length > 0 && args[0] == "api-load")
+    return Yokogao.Bench.ApiLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
 if (args.Length > 0 && args[0] == "first-frame")
 {
     // Child process: start the app, run and draw one frame, report the time since the process started.

@@ -95,11 +95,11 @@ internal sealed class GuideIllustrations : IDisposable
     /// <summary>The ruler under the chin with the guide line set on 3 cm of it.</summary>
     public Sprite RulerGuide(int width, int height) => Sprite.Draw(width, height, c =>
     {
-        var crop = DrawCrop(c, SKRect.Create(280, 1080, 640, 210), width, height);
+        var crop = DrawCrop(c, SKRect.Create(SampleProfilePicture.RulerLeft + 40, 1150, 340, 170), width, height);
         var scale = width / crop.Width;
         var left = (SampleProfilePicture.RulerLeft + 2 * SampleProfilePicture.PixelsPerCm - crop.Left) * scale;
         var right = left + 3 * SampleProfilePicture.PixelsPerCm * scale;
-        var y = height * 0.36f;
+        var y = height * 0.3f;
         using var guide = new SKPaint { IsAntialias = true, Color = Mark, StrokeWidth = 5, StrokeCap = SKStrokeCap.Round };
         c.DrawLine(left, y, right, y, guide);
         c.DrawLine(left, y - 22, left, y + 22, guide);

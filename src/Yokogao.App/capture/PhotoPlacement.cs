@@ -16,6 +16,12 @@ public sealed class PhotoPlacement : Behaviour
 
     /// <summary>Top, bottom, left and right bands that cover the screen around the photo area.</summary>
     public Node[] surround = [];
+
+    /// <summary>Objects laid over the photo area, unturned: page contents that belong to the picture.</summary>
+    public List<Node> areas = new();
+
+    /// <summary>Objects drawn for a 750-unit-wide photo, scaled to the photo area's width.</summary>
+    public List<Node> fitWidth = new();
     private (int W, int H, float Scale) _placedFor;
 
     protected override void Update() => Place();
@@ -50,6 +56,18 @@ public sealed class PhotoPlacement : Behaviour
             (new Vector2(0, min.Y), new Vector2(min.X, max.Y)),
             (new Vector2(max.X, min.Y), new Vector2(size.X, max.Y)),
         };
+        foreach (var area in areas)
+        {
+            if (area.Layout is not { } a)
+                continue;
+            a.AnchorMin = a.AnchorMax = a.Pivot = new Vector2(0.5f, 0.5f);
+            a.AnchoredPosition = layout.AnchoredPosition;
+            a.SizeDelta = new Vector2(rect.Width, rect.Height) / scale;
+        }
+        var fit = rect.Width / scale / 750f;
+        foreach (var node in fitWidth)
+            node.LocalScale = new Vector3(fit, fit, 1);
+
         for (var i = 0; i < surround.Length && i < bands.Length; i++)
         {
             if (surround[i].Layout is not { } band)

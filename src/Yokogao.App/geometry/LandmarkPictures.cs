@@ -136,8 +136,8 @@ internal sealed class LandmarkPictures(SKTypeface regular, SKTypeface bold)
         outline.Add(new Vector2(tc.X - 120, tc.Y - 140));
 
         // One scale for the whole template table, so the outlines compare as they are.
-        var min = boxMin ?? new Vector2(90, -480);
-        var max = boxMax ?? new Vector2(350, 80);
+        var min = boxMin ?? new Vector2(60, -500);
+        var max = boxMax ?? new Vector2(360, 170);
         var scale = MathF.Min(area.Width / (max.X - min.X), area.Height / (max.Y - min.Y));
         var ox = area.Left + (area.Width - (max.X - min.X) * scale) / 2;
         var oy = area.Top + (area.Height - (max.Y - min.Y) * scale) / 2;

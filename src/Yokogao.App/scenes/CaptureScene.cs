@@ -73,10 +73,12 @@ internal sealed class CaptureScene : SceneDescription
         var guide = Kit.Panel(canvasNode, "GuideBand", Theme.Surface);
         Kit.TopBand(guide.Node, 174, Theme.HeaderHeight);
         var guideTitle = Kit.Label(guide.Node, "Guide_text", Headings[7], 34, Theme.Ink, TextAlign.MiddleLeft, bold: true);
-        Kit.Place(guideTitle.Node, new Vector2(0, 1), new Vector2(40, -18), new Vector2(670, 50), new Vector2(0, 1));
+        Kit.TopBand(guideTitle.Node, 50, 18);
+        guideTitle.Node.Layout!.SizeDelta = new Vector2(-80, 50);
         var guideMessage = Kit.Label(guide.Node, "Guide_mes", Messages[7], 25, Theme.InkSoft, TextAlign.UpperLeft);
         guideMessage.LineSpacing = 1.2f;
-        Kit.Place(guideMessage.Node, new Vector2(0, 1), new Vector2(40, -74), new Vector2(670, 70), new Vector2(0, 1));
+        Kit.TopBand(guideMessage.Node, 80, 72);
+        guideMessage.Node.Layout!.SizeDelta = new Vector2(-80, 80);
         capture.Guide_text = guideTitle;
         capture.Guide_mes = guideMessage;
         capture.textData = canvasNode.Add(new TextData { top = Headings, mes = Messages });
@@ -111,11 +113,11 @@ internal sealed class CaptureScene : SceneDescription
         page6.UISIs = [.. rig.Lines];
 
         OpeningPage(page0.Node, capture, pictures);
-        CameraPage(page1.Node, camera);
+        CameraPage(page1.Node, camera, placement);
         PhotoCheckPage(page2.Node, capture, camera);
         ConfirmPage(page3.Node, capture, camera);
         GuideLinePage(pageL.Node, capture);
-        LandmarkPage(page4.Node, capture, pictures);
+        LandmarkPage(page4.Node, capture, pictures, placement);
         MeshPage(page5.Node, capture);
         SavePage(page6.Node, capture);
 
@@ -128,7 +130,7 @@ internal sealed class CaptureScene : SceneDescription
             "カメラを目の高さで水平に構え、顔の真横から撮影します。\n鼻先からあごまでが枠に入るようにしてください。",
             pictures.CameraSetup(600, 300), capture, HelpPages.CapturePhoto));
         capture.QuestionL = HelpControl(pageL.Node, Tutorial(tutorials, "Tutorial_L", "基準線で縮尺を決めます",
-            "写真に写した定規の 3 cm に、赤い線の両端を合わせます。\nドラッグで移動、ピンチ（ホイール）で長さを変えられます。",
+            "写真に写した定規の 3 cm に、赤い線の両端を合わせます。\n線はドラッグで動かし、両端の●で長さを変えます。",
             pictures.RulerGuide(600, 300), capture, HelpPages.CaptureGuideLine));
         capture.Question4 = HelpControl(page4.Node, Tutorial(tutorials, "Tutorial_4", "ポイントの合わせ方",
             "鼻先からあごまでの 8 つのポイントを順に選び、\n矢印で横顔の輪郭にぴったり合わせます。",
@@ -199,8 +201,17 @@ internal sealed class CaptureScene : SceneDescription
         FadeWithPage(page.Require<UIPage>());
     }
 
-    private static void CameraPage(Node page, Phone_Camera camera)
+    /// <summary>An object of the page that covers the photo area, for what belongs to the picture.</summary>
+    private static Node PhotoArea(Node page, PhotoPlacement placement)
     {
+        var area = Kit.Box(page, "PhotoArea");
+        placement.areas.Add(area);
+        return area;
+    }
+
+    private static void CameraPage(Node page, Phone_Camera camera, PhotoPlacement placement)
+    {
+        var area = PhotoArea(page, placement);
         // Corner marks around the photo area: the face should fill it.
         foreach (var (name, anchor, path) in new[]
                  {
@@ -208,8 +219,8 @@ internal sealed class CaptureScene : SceneDescription
                      ("CornerBL", new Vector2(0, 0), "M2 12 V22 H12"), ("CornerBR", new Vector2(1, 0), "M12 22 H22 V12"),
                  })
         {
-            var frame = Kit.Box(page, "PhotoFrame" + name);
-            Kit.Place(frame, new Vector2(0.5f, 0.5f), new Vector2((anchor.X - 0.5f) * 600, (anchor.Y - 0.5f) * 700), new Vector2(70, 70), anchor);
+            var frame = Kit.Box(area, "PhotoFrame" + name);
+            Kit.Place(frame, anchor, new Vector2(anchor.X > 0 ? -22 : 22, anchor.Y > 0 ? -22 : 22), new Vector2(70, 70), anchor);
             Kit.Fill(Kit.Icon(frame, "Mark", path, SKColors.White, 2.6f).Node);
         }
 
@@ -222,12 +233,14 @@ internal sealed class CaptureScene : SceneDescription
         shutter.Node.Add(new Button { Target = shutter }).OnClick.AddListener(camera.ToCheck);
         var caption = Kit.Label(page, "ShutterCaption", "撮影", 26, Theme.Primary, bold: true);
         Kit.Place(caption.Node, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(200, 44), new Vector2(0.5f, 0));
-        var drop = Kit.Label(page, "DropHint", "写真ファイルをウィンドウにドロップしても使えます", 20, Theme.InkSoft);
-        Kit.Place(drop.Node, new Vector2(0.5f, 0), new Vector2(0, 262), new Vector2(700, 32), new Vector2(0.5f, 0));
+        var chip = Kit.Panel(area, "DropHint", new SKColor(0x10, 0x18, 0x20, 0x99), 18);
+        Kit.Place(chip.Node, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(470, 38), new Vector2(0.5f, 1));
+        var drop = Kit.Label(chip.Node, "Text", "写真ファイルをドロップしても使えます", 20, SKColors.White);
+        Kit.Fill(drop.Node);
 
         // Why no photo was taken, over the lower edge of the picture.
-        var notice = Kit.Panel(page, "CameraNotice", Theme.WarningSoft, 20);
-        Kit.Place(notice.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(620, 130), new Vector2(0.5f, 0.5f));
+        var notice = Kit.Panel(area, "CameraNotice", Theme.WarningSoft, 20);
+        Kit.Place(notice.Node, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(620, 130), new Vector2(0.5f, 0));
         notice.OutlineWidth = 3;
         notice.OutlineColor = Theme.Warning;
         var mark = Kit.Icon(notice.Node, "Icon", Icons.Caution, Theme.Warning, 2f);
@@ -240,25 +253,26 @@ internal sealed class CaptureScene : SceneDescription
         FadeWithPage(page.Require<UIPage>());
     }
 
+    /// <summary>The two controls under the photo: a secondary one on the left, the way on at the right.</summary>
+    private static void ButtonPair(Node page, (string Name, string Caption, Action Click) back, (string Name, string Caption, Action Click) next)
+    {
+        var left = Kit.OutlineButton(page, back.Name, back.Caption, 34);
+        Kit.Place(left.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        left.OnClick.AddListener(back.Click);
+        var right = Kit.Button(page, next.Name, next.Caption, Theme.Primary, SKColors.White, 34);
+        Kit.Place(right.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        right.OnClick.AddListener(next.Click);
+    }
+
     private static void PhotoCheckPage(Node page, Capture.Capture capture, Phone_Camera camera)
     {
-        var retake = Kit.OutlineButton(page, "RetakeButton", "撮り直す", 34);
-        Kit.Place(retake.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        retake.OnClick.AddListener(camera.CameraRestart);
-        var next = Kit.Button(page, "UsePhotoButton", "この写真で進む", Theme.Primary, SKColors.White, 34);
-        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        next.OnClick.AddListener(capture.SetP2toPL);
+        ButtonPair(page, ("RetakeButton", "撮り直す", camera.CameraRestart), ("UsePhotoButton", "この写真で進む", capture.SetP2toPL));
         FadeWithPage(page.Require<UIPage>());
     }
 
     private static void ConfirmPage(Node page, Capture.Capture capture, Phone_Camera camera)
     {
-        var retake = Kit.OutlineButton(page, "RetakeButton3", "撮り直す", 34);
-        Kit.Place(retake.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        retake.OnClick.AddListener(camera.CameraRestart_3_1);
-        var next = Kit.Button(page, "ToLandmarksButton", "ポイント設定へ", Theme.Primary, SKColors.White, 34);
-        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        next.OnClick.AddListener(capture.SetP3toP4);
+        ButtonPair(page, ("RetakeButton3", "撮り直す", camera.CameraRestart_3_1), ("ToLandmarksButton", "ポイント設定へ", capture.SetP3toP4));
         var note = Kit.Label(page, "ConfirmNote", "基準線の長さから写真の縮尺を求めました", 22, Theme.InkSoft);
         Kit.Place(note.Node, new Vector2(0.5f, 0), new Vector2(0, 232), new Vector2(700, 40), new Vector2(0.5f, 0));
         FadeWithPage(page.Require<UIPage>());
@@ -267,29 +281,34 @@ internal sealed class CaptureScene : SceneDescription
     private static void GuideLinePage(Node page, Capture.Capture capture)
     {
         capture.oneLine = LandmarkPages.BuildPageL(page);
-        var check = Kit.OutlineButton(page, "CheckScaleButton", "縮尺を確認", 32);
-        Kit.Place(check.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        check.OnClick.AddListener(capture.SetPLtoP3);
-        var next = Kit.Button(page, "GuideDoneButton", "決定", Theme.Primary, SKColors.White, 34);
-        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        next.OnClick.AddListener(capture.SetPLtoP4);
+        ButtonPair(page, ("CheckScaleButton", "縮尺を確認", capture.SetPLtoP3), ("GuideDoneButton", "決定", capture.SetPLtoP4));
         FadeWithPage(page.Require<UIPage>());
     }
 
-    private static void LandmarkPage(Node page, Capture.Capture capture, GuideIllustrations pictures)
+    private static void LandmarkPage(Node page, Capture.Capture capture, GuideIllustrations pictures, PhotoPlacement placement)
     {
+        var landmarks = LandmarkPages.BuildPage4(page, page.Require<UIPage>());
+        capture.UseLandmarks(landmarks.Frame_Point_Data, landmarks.Use_Frame_Data, landmarks.Point_Mover, landmarks.Wire_Frames);
+
         // The guide picture: small over the photo's top-left corner, large over the photo on a tap.
-        var holder = Kit.Box(page, "SampleImageHolder");
-        // Scaled to the photo's width, so that the large picture covers the photo and the small one sits in its corner.
-        Kit.Place(holder, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(750, 924), new Vector2(0.5f, 0.5f));
-        holder.LocalScale = new Vector3(648f / 750f, 648f / 750f, 1);
+        // Its holder hangs from the photo's top edge, scaled to the photo's width; within it the
+        // small picture's top (501 units above the centre) lies on that edge.
+        var area = PhotoArea(page, placement);
+        var scaled = Kit.Box(area, "SampleImageHolder");
+        Kit.Place(scaled, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(750, 1002), new Vector2(0.5f, 1));
+        placement.fitWidth.Add(scaled);
+        var holder = Kit.Box(scaled, "SampleImageFrame");
+        Kit.Place(holder, new Vector2(0.5f, 1), new Vector2(0, -501), new Vector2(750, 1002), new Vector2(0.5f, 0.5f));
         var picture = Kit.Box(holder, "Sample_Image").Add(new Image { Sprite = pictures.LandmarkGuide(750, 924) });
         Kit.Place(picture.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 388.5f), new Vector2(213, 225), new Vector2(0.5f, 0.5f));
         picture.OutlineWidth = 4;
         var close = Kit.Button(holder, "ClosePictureButton", "閉じる", Theme.Primary, SKColors.White, 28);
         Kit.Place(close.Node, new Vector2(0.5f, 0.5f), new Vector2(265, 460), new Vector2(180, 80), new Vector2(0.5f, 0.5f));
-        var hint = Kit.Label(holder, "SampleHint", "見本をタップすると大きく表示します", 20, SKColors.White, bold: true);
-        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(-150, 262), new Vector2(450, 30), new Vector2(0.5f, 0.5f));
+        // A tag on the small picture's lower edge; it gives way while the picture is large.
+        var hint = Kit.Panel(holder, "SampleHint", new SKColor(0x10, 0x18, 0x20, 0x99), 14);
+        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 296), new Vector2(200, 36), new Vector2(0.5f, 0.5f));
+        hint.RaycastTarget = false;
+        Kit.Fill(Kit.Label(hint.Node, "Text", "タップで見本を拡大", 19, SKColors.White, bold: true).Node);
         var sample = picture.Node.Add(new Sample_Image { rt = picture.Node, closePictureButton = close.Node, speed = 0.3f });
         sample.unactiveObjects.Add(hint.Node);
         picture.Node.Add(new Button { Target = picture }).OnClick.AddListener(sample.Click);
@@ -367,14 +386,14 @@ internal sealed class CaptureScene : SceneDescription
         var panel = Kit.Panel(canvas, name, Theme.Scrim);
         Kit.Fill(panel.Node);
         var card = Kit.Panel(panel.Node, "Card", Theme.Surface, Theme.Corner);
-        Kit.Place(card.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 820), new Vector2(0.5f, 0.5f));
+        Kit.Place(card.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 900), new Vector2(0.5f, 0.5f));
         var heading = Kit.Label(card.Node, "Title", title, 36, Theme.Ink, bold: true);
         Kit.Place(heading.Node, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(620, 56), new Vector2(0.5f, 1));
         var image = Kit.Box(card.Node, "Picture").Add(new Image { Sprite = picture, PreserveAspect = true });
         Kit.Place(image.Node, new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(600, 300), new Vector2(0.5f, 1));
-        var text = Kit.Label(card.Node, "Body", body, 26, Theme.InkSoft, TextAlign.UpperCenter);
+        var text = Kit.Label(card.Node, "Body", body, 24, Theme.InkSoft, TextAlign.UpperCenter);
         text.LineSpacing = 1.35f;
-        Kit.Place(text.Node, new Vector2(0.5f, 1), new Vector2(0, -440), new Vector2(620, 130), new Vector2(0.5f, 1));
+        Kit.Place(text.Node, new Vector2(0.5f, 1), new Vector2(0, -436), new Vector2(630, 180), new Vector2(0.5f, 1));
         if (helpAddress is not null)
         {
             var help = Kit.OutlineButton(card.Node, "HelpPageButton", "くわしい説明を見る", 28);

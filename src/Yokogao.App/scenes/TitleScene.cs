@@ -70,6 +70,11 @@ internal sealed class TitleScene : SceneDescription
         Kit.Place(card.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 560), new Vector2(0.5f, 0.5f));
         var picture = Kit.Icon(card.Node, "Icon", icon, ink, 1.8f);
         Kit.Place(picture.Node, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(96, 96), new Vector2(0.5f, 1));
+        if (icon == Icons.Profile)
+        {
+            var back = Kit.Icon(card.Node, "IconBack", Icons.ProfileBack, ink, 1.8f);
+            Kit.Place(back.Node, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(96, 96), new Vector2(0.5f, 1));
+        }
         var head = Kit.Label(card.Node, "Title", headline, 38, Theme.Ink, bold: true);
         Kit.Place(head.Node, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(580, 60), new Vector2(0.5f, 1));
         var body = Kit.Label(card.Node, "Message", message, 28, Theme.InkSoft, TextAlign.UpperCenter);

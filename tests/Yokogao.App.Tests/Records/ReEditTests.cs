@@ -1,0 +1,156 @@
+using SkiaSharp;
+using Yokogao.App.Capture;
+using Yokogao.App.Meshes;
+using Yokogao.App.Scenes;
+using Yokogao.App.Web;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Tests.Records;
+
+/// <summary>The re-edit scene on a fixture record: its pages, back steps and help, and what it does with odd records.</summary>
+public sealed class ReEditTests
+{
+    private static string Fixture(RecordFlow flow, string actions = "33@", float baseMm = 0.02f, string? edit = null)
+    {
+        using var photo = RecordStoreTests.Picture(1600, 1200, new SKColor(0xC0, 0x90, 0x70));
+        using var after = RecordStoreTests.Picture(1080, 1330, SKColors.Gray);
+        var value = new EditValue(Re_Edit.FallbackLandmarks, [0, 3, 0, 0], baseMm);
+        var name = flow.Store.WriteRecord(new DateTime(2024, 5, 1, 13, 45, 22), photo, after, null, "佐藤 花子", "さとう はなこ", "7", value, actions);
+        if (edit is not null)
+            flow.App.Runtime.Services.Settings.SetString(name + "_edit", edit);
+        flow.App.Runtime.Services.Settings.SetString(PhotoRecord.EditTargetKey, name);
+        return name;
+    }
+
+    private static RecordFlow Open(out string photoName, string actions = "33@", float baseMm = 0.02f, string? edit = null)
+    {
+        var flow = new RecordFlow(startScene: "Menu");
+        photoName = Fixture(flow, actions, baseMm, edit);
+        flow.App.Runtime.LoadScene("Re_Edit");
+        flow.App.ArriveAt("Re_Edit");
+        return flow;
+    }
+
+    private static void AssertOn(Re_Edit reEdit, string page, int text)
+    {
+        Assert.Equal(page, reEdit.thisPage);
+        Assert.Equal(ReEditScene.Headings[text], reEdit.Guide_text!.Content);
+        Assert.Equal(ReEditScene.Messages[text], reEdit.Guide_mes!.Content);
+    }
+
+    [Fact]
+    public void The_record_opens_on_its_landmarks_and_replays_its_log_with_its_own_Base_mm()
+    {
+        using var flow = Open(out var name, actions: "33@812@", baseMm: 0.02f);
+        var reEdit = flow.App.Single<Re_Edit>();
+        AssertOn(reEdit, "1", 0);
+        Assert.Equal(name, reEdit.GetPhotoname());
+        Assert.False(reEdit.Camera_View!.ActiveSelf);
+        Assert.True(reEdit.Target_Mesh!.ActiveSelf);
+        Assert.Equal(3f, reEdit.tll);
+
+        var maker = flow.App.Single<Mesh_Maker>();
+        for (var i = 0; i < 8; i++)
+        {
+            Assert.Equal(Re_Edit.FallbackLandmarks[i].X, maker.Get_Vertex(7 - i).X, 2);
+            Assert.Equal(Re_Edit.FallbackLandmarks[i].Y, maker.Get_Vertex(7 - i).Y, 2);
+        }
+        var mover = flow.Mover;
+        Assert.Equal(0.02f, mover.Base_mm);
+        Assert.Equal((3, 12), (mover.move_value_TLL, mover.rot_under));
+        // Three steps of the stored 0.02 units each moved the lower lip (vertex 22) forward.
+        Assert.Equal(maker.vertexListBackup[22].X + 0.06f, maker.vertexList[22].X - RotationShift(maker), 2);
+
+        // One more step continues the log.
+        flow.Tap("Right_1");
+        mover.Act_Enter();
+        Assert.Equal("33@812@31@", mover.recollection);
+    }
+
+    // The replayed turn about the SB pivot also moves vertex 22; what is left is the translation.
+    private static float RotationShift(Mesh_Maker maker)
+    {
+        var pivot = maker.vertexList[15];
+        var v = maker.vertexListBackup[22] + new System.Numerics.Vector3(0.06f, 0, 0);
+        var t = 1.2f * 0.017453292f;
+        var rotated = pivot.X + (v.X - pivot.X) * MathF.Cos(t) - (v.Y - pivot.Y) * MathF.Sin(t);
+        return rotated - v.X;
+    }
+
+    [Fact]
+    public void Back_from_page_2_returns_to_page_1_and_back_from_page_1_leaves_without_saving()
+    {
+        using var flow = Open(out var name);
+        var reEdit = flow.App.Single<Re_Edit>();
+        var edit = flow.App.Runtime.Services.Settings.GetString(name + "_edit");
+        var stamp = File.GetLastWriteTimeUtc(name + "_B.jpg");
+
+        flow.Tap("ToSaveButton");
+        flow.Settle();
+        AssertOn(reEdit, "2", 1);
+        Assert.False(reEdit.Bit_Base!.ActiveSelf);
+
+        Confirm(flow);
+        flow.Settle();
+        AssertOn(reEdit, "1", 0);
+        Assert.True(reEdit.Bit_Base!.ActiveSelf);
+
+        Confirm(flow);
+        Assert.True(reEdit.END);
+        flow.App.ArriveAt("Photo_View");
+        Assert.Equal(edit, flow.App.Runtime.Services.Settings.GetString(name + "_edit"));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(name + "_B.jpg"));
+    }
+
+    private static void Confirm(RecordFlow flow)
+    {
+        flow.Tap("BackButton");
+        flow.App.Host.Step();
+        Assert.Contains("Back_Dialog", flow.App.Scenes);
+        flow.Tap("YesButton");
+        flow.App.Host.Step(2);
+        Assert.DoesNotContain("Back_Dialog", flow.App.Scenes);
+    }
+
+    [Fact]
+    public void A_back_dialog_confirmed_while_the_record_loads_only_closes()
+    {
+        using var flow = new RecordFlow(startScene: "Menu");
+        Fixture(flow);
+        flow.App.Runtime.LoadScene("Re_Edit");
+        flow.App.Host.Step();
+        var reEdit = flow.App.Single<Re_Edit>();
+        reEdit.thisPage = "0"; // as during the first 0.05 s
+        reEdit.CancelDelayedCalls();
+        reEdit.STOP = false;
+        reEdit.CallBackDiaLog();
+        flow.App.Host.Step();
+        flow.App.Runtime.FindAll("YesButton").Single().Require<Button>().Click();
+        flow.App.Host.Step(2);
+        Assert.DoesNotContain("Back_Dialog", flow.App.Scenes);
+        Assert.False(reEdit.END);
+        Assert.Equal("0", reEdit.thisPage);
+    }
+
+    [Fact]
+    public void Help_opens_the_re_edit_help_page()
+    {
+        using var flow = Open(out _);
+        flow.Tap("HelpButton");
+        flow.App.Host.Step(2);
+        Assert.Contains("WebView", flow.App.Scenes);
+        flow.App.Host.Step(2);
+        Assert.Equal(HelpPages.ReEdit, flow.App.Single<WebView>().url);
+    }
+
+    [Theory]
+    [InlineData("1@2@3")]
+    [InlineData("")]
+    public void A_record_with_a_short_edit_value_opens_on_the_standard_landmarks(string edit)
+    {
+        using var flow = Open(out _, edit: edit);
+        var reEdit = flow.App.Single<Re_Edit>();
+        Assert.Equal("1", reEdit.thisPage);
+        Assert.Equal(Re_Edit.FallbackLandmarks, reEdit.vecs);
+    }
+}

@@ -1,0 +1,96 @@
+using Yokogao.App.Capture;
+using Yokogao.App.Meshes;
+using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
+using Yokogao.Platform.Ui;
+using CaptureController = Yokogao.App.Capture.Capture;
+
+namespace Yokogao.App.Tests.Records;
+
+/// <summary>
+/// A person's way through the capture scene to a saved record, and through the re-edit scene,
+/// with taps where a person taps, on the built-in sample camera.
+/// </summary>
+internal sealed class RecordFlow : IDisposable
+{
+    public RecordFlow(int width = 1080, int height = 1920, string startScene = "Capture")
+    {
+        TestApp? app = null;
+        app = new TestApp(width: width, height: height, startScene: startScene, cameraSource: () =>
+            new StillCameraSource("sample picture", CameraFrames.FromUpright(SampleProfilePicture.Draw(app!.App.Services.Fonts.Regular), 3f / 4f)));
+        App = app;
+        foreach (var key in new[] { "Tutorial0", "Tutorial1", "TutorialL", "Tutorial4", "Tutorial5" })
+            App.App.Services.Settings.SetInt(key, 1);
+        App.Host.Step(6);
+        // Taps land once the fade-in has uncovered the scene.
+        App.ArriveAt(startScene);
+    }
+
+    public TestApp App { get; }
+
+    public PhotoRecordStore Store => PhotoRecordStore.Of(App.Runtime);
+
+    public Point_Mover_3D Mover => App.Single<Point_Mover_3D>();
+
+    public void Tap(string name)
+    {
+        App.TapObject(name);
+        App.Host.Step();
+    }
+
+    public void Tap(string name, int times)
+    {
+        for (var i = 0; i < times; i++)
+            Tap(name);
+    }
+
+    /// <summary>Lets a page change finish (a fade takes one second).</summary>
+    public void Settle() => App.Host.Run(1.1);
+
+    public void TypeInto(string field, string text)
+    {
+        Tap(field);
+        App.Host.TypeText(text);
+        App.Host.PressKey(HostKey.Enter);
+        App.Host.Step();
+    }
+
+    /// <summary>From the opening page to page 6 with a photo, the guide line, the landmarks and some steps in both modes.</summary>
+    public CaptureController CaptureToLastPage()
+    {
+        var capture = App.Single<CaptureController>();
+        Tap("StartButton");
+        Settle();
+        Tap("ShutterButton");
+        Settle();
+        Assert.Equal("2", capture.thisPage);
+        Tap("UsePhotoButton");
+        Settle();
+        Tap("GuideDoneButton");
+        Settle();
+        Assert.Equal("4", capture.thisPage);
+        Tap("ToMeshButton");
+        Settle();
+        Assert.Equal("5", capture.thisPage);
+
+        // Parallel steps: the lower lip forward three, the upper lip back two; then turns.
+        Tap("Right_1", 3);
+        Tap("Left_2", 2);
+        Tap("changeRotateButton");
+        Tap("Left_1", 4);
+        Tap("Right_2");
+        Tap("changeHorizonButton");
+        Tap("ToSaveButton");
+        Settle();
+        Assert.Equal("6", capture.thisPage);
+        return capture;
+    }
+
+    /// <summary>Waits until the scene is loaded and no record is being written any more.</summary>
+    public void WaitForSaved(string scene, string photoName)
+    {
+        App.RunUntil(() => App.Scenes.FirstOrDefault() == scene && !PhotoRecordStore.IsBeingWritten(photoName), 5);
+    }
+
+    public void Dispose() => App.Dispose();
+}
