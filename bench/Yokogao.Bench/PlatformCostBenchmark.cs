@@ -53,7 +53,8 @@ public class PlatformCostBenchmark
     private HeadlessHost IdleWindowHost()
     {
         var runtime = new Runtime(Yokogao.App.Scenes.SceneCatalog.Create(), _app!.Services, new RuntimeOptions { StartScene = "Menu" });
-        var host = new HeadlessHost(runtime, 1080, 1920) { RenderEveryFrame = true };
+        // As the window draws: every frame that changed, none that did not.
+        var host = new HeadlessHost(runtime, 1080, 1920) { RenderEveryFrame = true, SkipUnchangedFrames = true };
         host.Run(2);
         return host;
     }

@@ -19,6 +19,9 @@ internal static partial class GtkWebKit
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void SignalHandler(IntPtr instance, IntPtr data);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int KeyHandler(IntPtr widget, IntPtr eventKey, IntPtr data);
+
     [LibraryImport(Gtk, EntryPoint = "gtk_init_check")]
     [return: MarshalAs(UnmanagedType.I4)]
     public static partial bool InitCheck(IntPtr argc, IntPtr argv);

@@ -85,6 +85,12 @@ internal sealed class NativeWebView : IWebView
             {
                 _owner.Dispatcher.Post(() => _owner.Said($"web-view {address} in the window"));
                 _presentation = WebViewPresentation.InApp;
+                string? line;
+                while ((line = await process.StandardOutput.ReadLineAsync().ConfigureAwait(false)) is not null)
+                {
+                    if (line == "back")
+                        _owner.Dispatcher.Post(_owner.BackKey);
+                }
                 return;
             }
             _owner.Dispatcher.Post(() =>

@@ -9,7 +9,8 @@ namespace Yokogao.Platform.Device;
 /// app's window at the rectangle the app sends. It runs apart from the app so that GTK's main
 /// loop and the app's frame loop never share a thread or a display connection.
 /// Commands on standard input, one a line: <c>place X Y W H</c>, <c>close</c>; end of input closes.
-/// Says <c>ready</c> on standard output once the page is loading, or <c>unavailable REASON</c>.
+/// Says <c>ready</c> on standard output once the page is loading, or <c>unavailable REASON</c>;
+/// then <c>back</c> each time Escape is pressed in the window (the app's back key).
 /// </summary>
 public static class WebViewWindow
 {
@@ -22,6 +23,12 @@ public static class WebViewWindow
     // Kept alive for as long as GTK may call them.
     private static GtkWebKit.SourceFunc? _poll;
     private static GtkWebKit.SignalHandler? _destroyed;
+    private static GtkWebKit.KeyHandler? _keyPressed;
+
+    private const uint KeyEscape = 0xff1b;
+
+    // GdkEventKey: type, window, send_event, time, state, then keyval.
+    private const int KeyvalOffset = 28;
 
     /// <summary>Runs the window: arguments X Y W H ADDRESS [USER-AGENT]. Returns the process's exit code.</summary>
     public static int Run(string[] args)
@@ -59,6 +66,15 @@ public static class WebViewWindow
 
             _destroyed = (_, _) => GtkWebKit.MainQuit();
             GtkWebKit.SignalConnectData(_window, "destroy", Marshal.GetFunctionPointerForDelegate(_destroyed), IntPtr.Zero, IntPtr.Zero, 0);
+            _keyPressed = (_, key, _) =>
+            {
+                if ((uint)Marshal.ReadInt32(key, KeyvalOffset) != KeyEscape)
+                    return 0;
+                Console.Out.WriteLine("back");
+                Console.Out.Flush();
+                return 1;
+            };
+            GtkWebKit.SignalConnectData(_window, "key-press-event", Marshal.GetFunctionPointerForDelegate(_keyPressed), IntPtr.Zero, IntPtr.Zero, 0);
             _poll = _ => RunCommands();
             GtkWebKit.TimeoutAdd(20, Marshal.GetFunctionPointerForDelegate(_poll), IntPtr.Zero);
             GtkWebKit.WidgetShowAll(_window);

@@ -58,6 +58,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Draw every frame (as a window would); otherwise frames are drawn only for screenshots.</summary>
     public bool RenderEveryFrame { get; set; }
 
+    /// <summary>With <see cref="RenderEveryFrame"/>: skip frames that changed nothing, as the window does.</summary>
+    public bool SkipUnchangedFrames { get; set; }
+
+    /// <summary>Frames drawn onto the host's surface so far (screenshots included).</summary>
+    public long FramesDrawn { get; private set; }
+
     /// <summary>Runs one frame with the input set so far; keys, text and wheel notches are used up.</summary>
     public void Step()
     {
@@ -93,7 +99,7 @@ public sealed class HeadlessHost : IDisposable
 
         if (Driver.TakeOrientationRequest() is { } wanted)
             Turn(wanted);
-        if (RenderEveryFrame)
+        if (RenderEveryFrame && (!SkipUnchangedFrames || Driver.NeedsDraw(Width, Height)))
             RenderToSurface();
     }
 
@@ -250,6 +256,7 @@ public sealed class HeadlessHost : IDisposable
             ? m
             : ScreenMapping.For(Width, Height, Driver.WindowView);
         mapping.Render(Driver, _surface.Canvas);
+        FramesDrawn++;
     }
 
     /// <summary>

@@ -31,6 +31,17 @@ public sealed class Camera : Component
     /// <summary>When set, the camera draws only when told to (<see cref="Render"/>), into this texture.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        hash.Add(OrthographicSize);
+        hash.Add(Viewport);
+        hash.Add(CullingMask);
+        hash.Add(Depth);
+        hash.Add(Clear);
+        hash.Add(BackgroundColor);
+        hash.Add(TargetTexture);
+    }
+
     /// <summary>The pixel size of what the camera draws on: its target texture, else the screen.</summary>
     public Vector2 TargetSize => TargetTexture is { } t
         ? new Vector2(t.Width, t.Height)
@@ -102,6 +113,6 @@ public sealed class Camera : Component
         var frame = Runtime.OffscreenFrame;
         Runtime.Renderer.RenderCamera(this, frame.Canvas, Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight);
         frame.Canvas.Flush();
-        Runtime.OffscreenFresh = true;
+        Runtime.OffscreenRenderedInFrame = Runtime.Clock.FrameCount;
     }
 }

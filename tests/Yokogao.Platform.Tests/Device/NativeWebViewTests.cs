@@ -42,6 +42,23 @@ public sealed class NativeWebViewTests : IDisposable
     }
 
     [Fact]
+    public void Escape_in_the_web_view_window_is_the_app_s_back_key()
+    {
+        var views = Views("echo ready; echo back; cat > /dev/null");
+        views.OnFrame(new WindowPlacement(0, 0, 540, 960, 540, 960));
+        var view = views.Create();
+        view.Load("https://example.com/help");
+        view.SetVisible(true);
+        WaitFor(() => _dispatcher.PendingCount >= 2);
+        Assert.False(views.TakeBackKey());
+
+        _dispatcher.RunPending(e => throw e);
+        Assert.True(views.TakeBackKey());
+        Assert.False(views.TakeBackKey());
+        view.Dispose();
+    }
+
+    [Fact]
     public void Without_a_web_view_window_the_page_goes_to_the_browser()
     {
         var page = Path.Combine(_dir, "help page.html");
