@@ -103,6 +103,9 @@ public sealed class ScaleTests
         message.Headers.Add("X-Requested-With", "tavik-app");
         var inFlight = http.SendAsync(message);
         await body.HalfSent.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        // Give the server time to take up the request: a connection whose request it has not begun
+        // to read is not yet in flight, and a stop may close it.
+        await Task.Delay(300);
 
         var stopping = server.StopAsync();
         var refused = false;
