@@ -287,6 +287,9 @@ internal sealed class CaptureScene : SceneDescription
 
     private static void LandmarkPage(Node page, Capture.Capture capture, GuideIllustrations pictures, PhotoPlacement placement)
     {
+        var landmarks = LandmarkPages.BuildPage4(page, page.Require<UIPage>());
+        capture.UseLandmarks(landmarks.Frame_Point_Data, landmarks.Use_Frame_Data, landmarks.Point_Mover, landmarks.Wire_Frames);
+
         // The guide picture: small over the photo's top-left corner, large over the photo on a tap.
         // Its holder hangs from the photo's top edge, scaled to the photo's width; within it the
         // small picture's top (501 units above the centre) lies on that edge.
@@ -301,8 +304,11 @@ internal sealed class CaptureScene : SceneDescription
         picture.OutlineWidth = 4;
         var close = Kit.Button(holder, "ClosePictureButton", "閉じる", Theme.Primary, SKColors.White, 28);
         Kit.Place(close.Node, new Vector2(0.5f, 0.5f), new Vector2(265, 460), new Vector2(180, 80), new Vector2(0.5f, 0.5f));
-        var hint = Kit.Label(holder, "SampleHint", "見本をタップすると大きく表示します", 20, SKColors.White, bold: true);
-        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(-150, 262), new Vector2(450, 30), new Vector2(0.5f, 0.5f));
+        // A tag on the small picture's lower edge; it gives way while the picture is large.
+        var hint = Kit.Panel(holder, "SampleHint", new SKColor(0x10, 0x18, 0x20, 0x99), 14);
+        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 296), new Vector2(200, 36), new Vector2(0.5f, 0.5f));
+        hint.RaycastTarget = false;
+        Kit.Fill(Kit.Label(hint.Node, "Text", "タップで見本を拡大", 19, SKColors.White, bold: true).Node);
         var sample = picture.Node.Add(new Sample_Image { rt = picture.Node, closePictureButton = close.Node, speed = 0.3f });
         sample.unactiveObjects.Add(hint.Node);
         picture.Node.Add(new Button { Target = picture }).OnClick.AddListener(sample.Click);

@@ -289,6 +289,9 @@ public sealed class Runtime : IFrameDriver
             ?? (input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
         _emulator.Apply(input, deltaSeconds, DevelopmentHost, orientation, Input);
         Services.WebViews.OnFrame(input.Window);
+        // Escape pressed while the web view's own window had the keyboard is still the back key.
+        if (Services.WebViews.TakeBackKey())
+            Input.BackKeyDown = true;
 
         Dispatcher.RunPending(e => ReportFailure("work posted to the dispatcher", e));
 

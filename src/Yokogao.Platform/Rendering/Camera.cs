@@ -99,6 +99,21 @@ public sealed class Camera : Component
     }
 
     /// <summary>
+    /// Records what <see cref="Render"/> would draw into the screen-sized frame buffer, as a
+    /// picture (origin top-left, screen pixels). The picture holds its own copies of what it
+    /// draws, so another thread may play it back while the frame loop goes on.
+    /// </summary>
+    public SKPicture RecordRender()
+    {
+        var width = Runtime.Input.ScreenWidth;
+        var height = Runtime.Input.ScreenHeight;
+        using var recorder = new SKPictureRecorder();
+        var canvas = recorder.BeginRecording(SKRect.Create(width, height));
+        Runtime.Renderer.RenderCamera(this, canvas, width, height);
+        return recorder.EndRecording();
+    }
+
+    /// <summary>
     /// Draws the camera's view now: into its target texture, or else into the screen-sized frame
     /// buffer that <see cref="Texture2D.ReadPixels"/> reads (the window's picture is not touched).
     /// </summary>
