@@ -60,8 +60,15 @@ public sealed class Node
                 _localPosition = value;
                 return;
             }
-            var now = Layout.PivotPositionInParent();
-            Layout.AnchoredPosition += new Vector2(value.X, value.Y) - now;
+            if (Layout.RootSize is not null)
+            {
+                Layout.AnchoredPosition += new Vector2(value.X, value.Y) - Layout.PivotPositionInParent();
+            }
+            else
+            {
+                // Set from the anchor point, not by adding a difference, so that a position set is read back exactly.
+                Layout.AnchoredPosition = new Vector2(value.X, value.Y) - Layout.AnchorPointInParent();
+            }
             _localPosition = new Vector3(0, 0, value.Z);
         }
     }

@@ -23,7 +23,7 @@ public sealed class WindowHost
     private bool _running;
     private bool _presentFailureLogged;
     private ScreenMapping _mapping;
-    private IFrameDriver? _mapped;
+    private MappedFrameDriver? _mapped;
 
     public WindowHost(IFrameDriver driver, WindowHostOptions? options = null, Action<string>? log = null)
     {
@@ -81,6 +81,7 @@ public sealed class WindowHost
         {
             _presenter?.Dispose();
             _presenter = null;
+            _mapped?.Dispose();
             Raylib.CloseWindow();
             _running = false;
         }

@@ -65,9 +65,17 @@ public sealed class UiLayout
     {
         if (RootSize is not null)
             return new Vector2(_node.RawLocalPosition.X, _node.RawLocalPosition.Y);
+        return AnchorPointIn(parent) + AnchoredPosition;
+    }
+
+    /// <summary>Where the pivot lies in the parent with a zero anchored position.</summary>
+    internal Vector2 AnchorPointInParent() => AnchorPointIn(ParentRect());
+
+    private Vector2 AnchorPointIn(UiRect parent)
+    {
         var min = parent.Min + AnchorMin * parent.Size;
         var max = parent.Min + AnchorMax * parent.Size;
-        return min + (max - min) * Pivot + AnchoredPosition;
+        return min + (max - min) * Pivot;
     }
 
     internal void CopyFrom(UiLayout other)
