@@ -327,7 +327,7 @@ public sealed class Runtime : IFrameDriver
     /// <summary>Renders the current frame onto a new raster image (screenshots, reading the last rendering).</summary>
     public SKImage Snapshot()
     {
-        var info = new SKImageInfo(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight), SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight), SKImageInfo.PlatformColorType, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         Render(surface.Canvas, info.Width, info.Height);
         return surface.Snapshot();
@@ -351,7 +351,7 @@ public sealed class Runtime : IFrameDriver
             if (_offscreen is null || _offscreenSize != (w, h))
             {
                 _offscreen?.Dispose();
-                _offscreen = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+                _offscreen = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
                 _offscreen.Canvas.Clear(SKColors.Transparent);
                 _offscreenSize = (w, h);
             }

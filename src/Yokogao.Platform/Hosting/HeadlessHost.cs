@@ -244,7 +244,7 @@ public sealed class HeadlessHost : IDisposable
         if (_surface is null || _surface.Canvas.DeviceClipBounds.Width != Width || _surface.Canvas.DeviceClipBounds.Height != Height)
         {
             _surface?.Dispose();
-            _surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            _surface = SKSurface.Create(new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         }
         var mapping = _mapping is { } m && m.WindowWidth == Width && m.WindowHeight == Height
             ? m

@@ -33,7 +33,7 @@ public sealed class Image : Graphic
             using var paint = new SKPaint { IsAntialias = true };
             if (Color != SKColors.White)
                 paint.ColorFilter = SKColorFilter.CreateBlendMode(Color, SKBlendMode.Modulate);
-            var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+            var sampling = Sampling(canvas, width / sprite.Width, height / sprite.Height);
             if (Fill == ImageFill.Sliced && sprite.Border != default)
             {
                 canvas.DrawImageNinePatch(sprite.Image, sprite.Border, rect, SKFilterMode.Linear, paint);
@@ -70,5 +70,18 @@ public sealed class Image : Graphic
             else
                 canvas.DrawRect(r, stroke);
         }
+    }
+
+    /// <summary>
+    /// Mipmaps only for a picture shown at less than half its size: Skia builds the chain again at
+    /// every draw, which costs milliseconds, and linear filtering alone is sharp down to half.
+    /// </summary>
+    private static SKSamplingOptions Sampling(SKCanvas canvas, float scaleX, float scaleY)
+    {
+        var m = canvas.TotalMatrix;
+        var sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY) * Math.Abs(scaleX);
+        var sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) * Math.Abs(scaleY);
+        var mipmaps = Math.Min(sx, sy) < 0.5f ? SKMipmapMode.Linear : SKMipmapMode.None;
+        return new SKSamplingOptions(SKFilterMode.Linear, mipmaps);
     }
 }
