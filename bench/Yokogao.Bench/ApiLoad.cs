@@ -14,8 +14,10 @@ namespace Yokogao.Bench;
 /// <summary>
 /// A bounded load run of the web API on loopback: the login check of one known account, beside a
 /// bare endpoint on the same HTTP stack as its reference, and a burst of concurrent first logins.
-/// <c>api-load [--requests N] [--seconds S] [--clients C] [--url BASE]</c>: without --url the server
-/// runs in this process on a fresh SQLite file.
+/// <c>api-load [--requests N] [--seconds S] [--clients C] [--instances N] [--database SETTING | --url BASE | --postgres CONNECTION]</c>:
+/// the servers run in this process on a fresh SQLite file (or the given database); --url measures a
+/// running server; --postgres compares one instance on SQLite with one and two on fresh PostgreSQL
+/// databases of that server, in one run.
 /// </summary>
 internal static class ApiLoad
 {
@@ -26,51 +28,104 @@ internal static class ApiLoad
         var requests = Option(args, "--requests", 50_000);
         var seconds = Option(args, "--seconds", 10);
         var clients = Option(args, "--clients", 16);
-        var url = args.SkipWhile(a => a != "--url").Skip(1).FirstOrDefault();
+        var instances = Option(args, "--instances", 1);
+        var url = Text(args, "--url");
+        var database = Text(args, "--database");
+        var postgres = Text(args, "--postgres");
 
         var directory = Path.Combine(Path.GetTempPath(), "yokogao-api-load-" + Guid.NewGuid().ToString("N"));
-        ApiServer? server = null;
-        WebApplication? bare = null;
+        var runs = new List<(string Name, string? Database, int Instances)>();
+        if (url is not null)
+            runs.Add(($"{url}", null, 0));
+        else if (postgres is not null)
+        {
+            // One instance on SQLite beside one and two on PostgreSQL, in the same run.
+            runs.Add(("SQLite, 1 instance", Path.Combine(directory, "api.db"), 1));
+            runs.Add(("PostgreSQL, 1 instance", await CreatePostgresDatabase(postgres), 1));
+            runs.Add(("PostgreSQL, 2 instances", await CreatePostgresDatabase(postgres), 2));
+        }
+        else
+            runs.Add(($"{(database is null ? "SQLite" : "the database")}, {instances} instance(s)", database ?? Path.Combine(directory, "api.db"), instances));
+
+        var ok = true;
+        await using var bare = await StartBareAsync();
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false });
         try
         {
-            if (url is null)
+            foreach (var (name, setting, count) in runs)
             {
-                server = await ApiServer.StartOnLoopbackAsync(Path.Combine(directory, "api.db"), b => b.Logging.ClearProviders());
-                url = server.BaseUrl;
+                var servers = new List<ApiServer>();
+                try
+                {
+                    for (var i = 0; i < count; i++)
+                        servers.Add(await ApiServer.StartOnLoopbackAsync(setting!, b => b.Logging.ClearProviders()));
+                    var urls = count == 0 ? [url!] : servers.Select(s => s.BaseUrl).ToArray();
+                    ok &= await RunOne(http, name, urls, bare.Urls.First(), requests, seconds, clients);
+                }
+                finally
+                {
+                    foreach (var server in servers)
+                        await server.DisposeAsync();
+                }
             }
-            bare = await StartBareAsync();
-
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false });
-            var issued = await PostAsync(http, url + "/api/user/confirm", """{"access_code":"","login_id":"null","ver":"1.0.0"}""");
-            var loginId = JsonDocument.Parse(issued).RootElement.GetProperty("login_id").GetString()!;
-            var check = $$"""{"login_id":"{{loginId}}","ver":"1.0.0"}""";
-
-            // Warm up both, then measure each for the same count and time.
-            await Measure(http, url + "/api/user/confirm", check, 2_000, 5, clients);
-            await Measure(http, bare.Urls.First() + "/", check, 2_000, 5, clients);
-            var confirm = await Measure(http, url + "/api/user/confirm", check, requests, seconds, clients);
-            var reference = await Measure(http, bare.Urls.First() + "/", check, requests, seconds, clients);
-            Console.WriteLine($"/api/user/confirm, known id   {confirm}");
-            Console.WriteLine($"reference: bare endpoint      {reference}");
-
-            // 200 first logins at once: every id and member number distinct.
-            var firstLogins = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ =>
-                PostAsync(http, url + "/api/user/confirm", """{"access_code":"","login_id":"null","ver":"1.0.0"}""")));
-            var roots = firstLogins.Select(b => JsonDocument.Parse(b).RootElement).ToArray();
-            var ids = roots.Select(r => r.GetProperty("login_id").GetString()).Distinct().Count();
-            var members = roots.Select(r => r.GetProperty("member_id").GetInt32()).Distinct().Count();
-            Console.WriteLine($"200 concurrent first logins: {ids} distinct login ids, {members} distinct member numbers");
-            return ids == 200 && members == 200 ? 0 : 1;
+            return ok ? 0 : 1;
         }
         finally
         {
-            if (bare is not null)
-                await bare.DisposeAsync();
-            if (server is not null)
-                await server.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             if (Directory.Exists(directory))
                 Directory.Delete(directory, recursive: true);
+            if (postgres is not null)
+                await DropPostgresDatabases(postgres, runs.Select(r => r.Database).Where(d => d is not null && ApiDatabase.IsConnectionString(d)).ToArray()!);
+        }
+    }
+
+    private static async Task<bool> RunOne(HttpClient http, string name, string[] urls, string bare, int requests, int seconds, int clients)
+    {
+        var issued = await PostAsync(http, urls[0] + "/api/user/confirm", """{"access_code":"","login_id":"null","ver":"1.0.0"}""");
+        var loginId = JsonDocument.Parse(issued).RootElement.GetProperty("login_id").GetString()!;
+        var check = $$"""{"login_id":"{{loginId}}","ver":"1.0.0"}""";
+        var confirm = urls.Select(u => u + "/api/user/confirm").ToArray();
+
+        // Warm up both, then measure each for the same count and time.
+        await Measure(http, confirm, check, 2_000, 5, clients);
+        await Measure(http, [bare + "/"], check, 2_000, 5, clients);
+        var measured = await Measure(http, confirm, check, requests, seconds, clients);
+        var reference = await Measure(http, [bare + "/"], check, requests, seconds, clients);
+        Console.WriteLine(name);
+        Console.WriteLine($"  /api/user/confirm, known id   {measured}");
+        Console.WriteLine($"  reference: bare endpoint      {reference}");
+
+        // 200 first logins at once, spread over the instances: every id and member number distinct.
+        var firstLogins = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
+            PostAsync(http, confirm[i % confirm.Length], """{"access_code":"","login_id":"null","ver":"1.0.0"}""")));
+        var roots = firstLogins.Select(b => JsonDocument.Parse(b).RootElement).ToArray();
+        var ids = roots.Select(r => r.GetProperty("login_id").GetString()).Distinct().Count();
+        var members = roots.Select(r => r.GetProperty("member_id").GetInt32()).Distinct().Count();
+        Console.WriteLine($"  200 concurrent first logins: {ids} distinct login ids, {members} distinct member numbers");
+        return ids == 200 && members == 200;
+    }
+
+    private static async Task<string> CreatePostgresDatabase(string admin)
+    {
+        var name = "yokogao_load_" + Guid.NewGuid().ToString("N");
+        await using var connection = new Npgsql.NpgsqlConnection(admin);
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", connection);
+        await command.ExecuteNonQueryAsync();
+        return new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
+    }
+
+    private static async Task DropPostgresDatabases(string admin, string[] databases)
+    {
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        await using var connection = new Npgsql.NpgsqlConnection(admin);
+        await connection.OpenAsync();
+        foreach (var database in databases)
+        {
+            await using var command = new Npgsql.NpgsqlCommand(
+                $"DROP DATABASE IF EXISTS {new Npgsql.NpgsqlConnectionStringBuilder(database).Database} WITH (FORCE)", connection);
+            await command.ExecuteNonQueryAsync();
         }
     }
 
@@ -93,7 +148,7 @@ internal static class ApiLoad
         return app;
     }
 
-    private static async Task<Result> Measure(HttpClient http, string target, string body, int count, int seconds, int clients)
+    private static async Task<Result> Measure(HttpClient http, string[] targets, string body, int count, int seconds, int clients)
     {
         var latencies = new List<double>[clients];
         var next = 0;
@@ -103,6 +158,7 @@ internal static class ApiLoad
         await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             var mine = latencies[c] = new List<double>();
+            var target = targets[c % targets.Length];
             while (Interlocked.Increment(ref next) <= count && Stopwatch.GetTimestamp() < deadline)
             {
                 var start = Stopwatch.GetTimestamp();
@@ -129,6 +185,8 @@ internal static class ApiLoad
         using var response = await http.SendAsync(message);
         return await response.Content.ReadAsStringAsync();
     }
+
+    private static string? Text(string[] args, string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
 
     private static int Option(string[] args, string name, int fallback)
     {

@@ -1,26 +1,49 @@
 using System.Buffers.Text;
 using System.Data.Common;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Yokogao.Api;
 
 /// <summary>
-/// The accounts and the operator's settings. Every call opens a pooled connection and runs
-/// parameterised SQL; uniqueness of login ids and member numbers is the database's, by constraint,
-/// so concurrent first logins never share either.
+/// The accounts and the operator's settings, in SQLite (a file) or PostgreSQL (a connection
+/// string), with the same schema and the same parameterised SQL. Nothing is kept in the process:
+/// every call asks the database, member numbers come from the database's own counter, and
+/// uniqueness of login ids and member numbers is the database's, by constraint, so any number of
+/// servers may share one database.
 /// </summary>
-public sealed class ApiDatabase
+public sealed partial class ApiDatabase : IAsyncDisposable
 {
     private const int TokenBytes = 32;
 
-    private readonly string _connectionString;
+    // Held while the schema is created or upgraded, so that servers starting together take turns.
+    private const long SchemaLock = 0x596F6B6F67616FL;
 
-    public ApiDatabase(string path)
+    private readonly DbDataSource _source;
+    private readonly bool _postgres;
+
+    /// <summary>A PostgreSQL connection string (<c>Host=…;Database=…;Username=…</c>) selects PostgreSQL; anything else is a SQLite file path.</summary>
+    public ApiDatabase(string setting) => (_source, _postgres, Description) = Connect(setting);
+
+    /// <summary>Where the data lives, for the log (never with a password).</summary>
+    public string Description { get; }
+
+    public bool IsPostgres => _postgres;
+
+    public static ApiDatabase Open(string setting) => new(setting);
+
+    private static (DbDataSource, bool, string) Connect(string setting)
     {
-        var full = Path.GetFullPath(path);
+        if (IsConnectionString(setting))
+        {
+            var builder = new NpgsqlConnectionStringBuilder(setting);
+            return (NpgsqlDataSource.Create(builder), true, $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}");
+        }
+        var full = Path.GetFullPath(setting);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        _connectionString = new SqliteConnectionStringBuilder
+        var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -29,36 +52,75 @@ public sealed class ApiDatabase
             // Writers wait for each other this long instead of failing with "database is locked".
             DefaultTimeout = 30,
         }.ToString();
-        Description = full;
+        return (SqliteFactory.Instance.CreateDataSource(connectionString), false, full);
     }
 
-    /// <summary>Where the data lives, for the start-up line of the log.</summary>
-    public string Description { get; }
+    public static bool IsConnectionString(string setting) => ConnectionStringHost().IsMatch(setting);
 
-    /// <summary>Creates the tables when they are missing.</summary>
+    [GeneratedRegex(@"(^|;)\s*(Host|Server)\s*=", RegexOptions.IgnoreCase)]
+    private static partial Regex ConnectionStringHost();
+
+    /// <summary>Creates the schema, or brings it up to date; safe when several servers start at once.</summary>
     public void Initialise()
     {
-        using var connection = Open();
-        Execute(connection, "PRAGMA journal_mode=WAL;");
-        Execute(connection, """
-            CREATE TABLE IF NOT EXISTS accounts (
-                member_id INTEGER PRIMARY KEY AUTOINCREMENT,
-                login_id TEXT NOT NULL UNIQUE,
-                created_at TEXT NOT NULL,
-                welcomed INTEGER NOT NULL DEFAULT 0,
-                suspended INTEGER NOT NULL DEFAULT 0,
-                suspend_message TEXT
-            );
-            CREATE TABLE IF NOT EXISTS settings (
-                key TEXT PRIMARY KEY,
-                value TEXT NOT NULL
-            );
-            """);
+        using var connection = _source.OpenConnection();
+        if (!_postgres)
+            Execute(connection, null, "PRAGMA journal_mode=WAL;");
+        using var transaction = connection.BeginTransaction();
+        if (_postgres)
+            Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("@key", SchemaLock));
+        Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        using (var read = Command(connection, "SELECT MAX(version) FROM schema_version"))
+        {
+            read.Transaction = transaction;
+            var current = read.ExecuteScalar() is { } v and not DBNull ? Convert.ToInt32(v) : 0;
+            var steps = _postgres ? PostgresSchema : SqliteSchema;
+            for (var version = current + 1; version <= steps.Length; version++)
+            {
+                Execute(connection, transaction, steps[version - 1]);
+                Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("@version", version));
+            }
+        }
+        transaction.Commit();
+    }
+
+    // One entry per schema version; a later version is a new entry, never an edit of an old one.
+    // The two databases differ only in how the member number counts.
+    private static readonly string[] SqliteSchema = [Version1("INTEGER PRIMARY KEY AUTOINCREMENT")];
+
+    private static readonly string[] PostgresSchema = [Version1("INTEGER GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY")];
+
+    private static string Version1(string memberId) => $"""
+        CREATE TABLE IF NOT EXISTS accounts (
+            member_id {memberId},
+            login_id TEXT NOT NULL UNIQUE,
+            created_at TEXT NOT NULL,
+            welcomed INTEGER NOT NULL DEFAULT 0,
+            suspended INTEGER NOT NULL DEFAULT 0,
+            suspend_message TEXT
+        );
+        CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        """;
+
+    /// <summary>Whether the database answers (the health check).</summary>
+    public async Task<bool> PingAsync(CancellationToken cancel = default)
+    {
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync(cancel);
+            await using var command = Command(connection, "SELECT 1");
+            command.CommandTimeout = 3;
+            return Convert.ToInt32(await command.ExecuteScalarAsync(cancel)) == 1;
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException or System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     public async Task<ServiceSettings> ReadSettingsAsync(CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
+        await using var connection = await _source.OpenConnectionAsync(cancel);
         await using var command = Command(connection, "SELECT key, value FROM settings");
         await using var reader = await command.ExecuteReaderAsync(cancel);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -69,28 +131,21 @@ public sealed class ApiDatabase
 
     public async Task<Account?> FindAsync(string loginId, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
+        await using var connection = await _source.OpenConnectionAsync(cancel);
         await using var command = Command(connection,
             "SELECT member_id, login_id, suspended, suspend_message, welcomed FROM accounts WHERE login_id = @login_id",
             ("@login_id", loginId));
         await using var reader = await command.ExecuteReaderAsync(cancel);
-        return await reader.ReadAsync(cancel) ? ReadAccount(reader) : null;
+        if (!await reader.ReadAsync(cancel))
+            return null;
+        return new Account(Convert.ToInt32(reader.GetValue(0)), reader.GetString(1), Convert.ToInt64(reader.GetValue(2)) != 0,
+            reader.IsDBNull(3) ? null : reader.GetString(3), Convert.ToInt64(reader.GetValue(4)) != 0);
     }
 
-    public async Task<Account?> FindByMemberAsync(int memberId, CancellationToken cancel = default)
-    {
-        await using var connection = await OpenAsync(cancel);
-        await using var command = Command(connection,
-            "SELECT member_id, login_id, suspended, suspend_message, welcomed FROM accounts WHERE member_id = @member_id",
-            ("@member_id", memberId));
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        return await reader.ReadAsync(cancel) ? ReadAccount(reader) : null;
-    }
-
-    /// <summary>Issues a new account: a random login id of 256 bits and the next member number.</summary>
+    /// <summary>Issues a new account: a random login id of 256 bits and the database's next member number.</summary>
     public async Task<Account> CreateAsync(CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
+        await using var connection = await _source.OpenConnectionAsync(cancel);
         while (true)
         {
             var loginId = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(TokenBytes));
@@ -102,7 +157,7 @@ public sealed class ApiDatabase
                 var memberId = Convert.ToInt32(await command.ExecuteScalarAsync(cancel));
                 return new Account(memberId, loginId, false, null, false);
             }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19)
+            catch (DbException e) when (IsUniqueViolation(e))
             {
                 // A login id collision (practically impossible at 256 bits): draw again.
             }
@@ -112,7 +167,7 @@ public sealed class ApiDatabase
     /// <summary>Marks the account welcomed; true for the one call that did it.</summary>
     public async Task<bool> MarkWelcomedAsync(int memberId, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
+        await using var connection = await _source.OpenConnectionAsync(cancel);
         await using var command = Command(connection,
             "UPDATE accounts SET welcomed = 1 WHERE member_id = @member_id AND welcomed = 0", ("@member_id", memberId));
         return await command.ExecuteNonQueryAsync(cancel) == 1;
@@ -121,27 +176,26 @@ public sealed class ApiDatabase
     /// <summary>Suspends or restores an account by its member number; false when there is none.</summary>
     public bool SetSuspended(int memberId, bool suspended, string? message)
     {
-        using var connection = Open();
+        using var connection = _source.OpenConnection();
         using var command = Command(connection,
             "UPDATE accounts SET suspended = @suspended, suspend_message = @message WHERE member_id = @member_id",
             ("@suspended", suspended ? 1 : 0), ("@message", suspended ? message : null), ("@member_id", memberId));
         return command.ExecuteNonQuery() == 1;
     }
 
-    /// <summary>Sets operator values; a null value removes its key.</summary>
+    /// <summary>Sets operator values in one transaction; a null value removes its key.</summary>
     public void SetSettings(params (string Key, string? Value)[] values)
     {
-        using var connection = Open();
+        using var connection = _source.OpenConnection();
         using var transaction = connection.BeginTransaction();
         foreach (var (key, value) in values)
         {
-            using var command = value is null
-                ? Command(connection, "DELETE FROM settings WHERE key = @key", ("@key", key))
-                : Command(connection,
+            if (value is null)
+                Execute(connection, transaction, "DELETE FROM settings WHERE key = @key", ("@key", key));
+            else
+                Execute(connection, transaction,
                     "INSERT INTO settings (key, value) VALUES (@key, @value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
                     ("@key", key), ("@value", value));
-            command.Transaction = transaction;
-            command.ExecuteNonQuery();
         }
         transaction.Commit();
     }
@@ -150,41 +204,38 @@ public sealed class ApiDatabase
 
     public int CountAccounts()
     {
-        using var connection = Open();
+        using var connection = _source.OpenConnection();
         using var command = Command(connection, "SELECT COUNT(*) FROM accounts");
         return Convert.ToInt32(command.ExecuteScalar());
     }
 
-    private static Account ReadAccount(DbDataReader reader) => new(
-        reader.GetInt32(0), reader.GetString(1), reader.GetInt64(2) != 0,
-        reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4) != 0);
+    /// <summary>Whether an account with this login id exists.</summary>
+    public bool Contains(string loginId) => FindAsync(loginId).GetAwaiter().GetResult() is not null;
 
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
+    public ValueTask DisposeAsync() => _source.DisposeAsync();
 
-    private async Task<SqliteConnection> OpenAsync(CancellationToken cancel)
-    {
-        var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync(cancel);
-        return connection;
-    }
+    private bool IsUniqueViolation(DbException e) => _postgres
+        ? e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation }
+        : e is SqliteException { SqliteErrorCode: 19 };
 
-    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    private static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
         return command;
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
+    private static void Execute(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = Command(connection, sql);
+        using var command = Command(connection, sql, parameters);
+        command.Transaction = transaction;
         command.ExecuteNonQuery();
     }
 }

@@ -44,12 +44,16 @@ public sealed class ApiServer : IAsyncDisposable
         });
         configure?.Invoke(builder);
 
-        var database = new ApiDatabase(builder.Configuration["Database"] is { Length: > 0 } path ? path : DefaultDatabase);
+        // Requests in flight may finish when the server is told to stop; new ones are refused.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(15));
+
+        var database = ApiDatabase.Open(builder.Configuration["Database"] is { Length: > 0 } path ? path : DefaultDatabase);
         database.Initialise();
         var messages = builder.Configuration.GetSection("Messages").Get<ApiMessages>() ?? new ApiMessages();
 
         var app = builder.Build();
         new ApiEndpoints(database, messages).Map(app);
+        MapHealth(app, database);
         return new ApiServer(app, database);
     }
 
@@ -65,10 +69,27 @@ public sealed class ApiServer : IAsyncDisposable
 
     public Task RunAsync() => _app.RunAsync();
 
+    /// <summary>Stops gracefully: requests in flight finish, new connections are refused.</summary>
+    public Task StopAsync() => _app.StopAsync();
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        await Database.DisposeAsync();
+    }
+
+    /// <summary>For a load balancer: 200 while the database answers, 503 when it does not or the server is stopping.</summary>
+    private static void MapHealth(WebApplication app, ApiDatabase database)
+    {
+        var lifetime = app.Lifetime;
+        app.MapGet("/healthz", async context =>
+        {
+            var healthy = !lifetime.ApplicationStopping.IsCancellationRequested && await database.PingAsync(context.RequestAborted);
+            context.Response.StatusCode = healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.WriteAsync(healthy ? "ok" : "unavailable");
+        });
     }
 
     /// <summary>

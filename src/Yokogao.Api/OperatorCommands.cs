@@ -13,16 +13,18 @@ internal static partial class OperatorCommands
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var databaseOption = new Option<string?>("--database") { Description = "the database (a SQLite file); default from the configuration", Recursive = true };
+        var databaseOption = new Option<string?>("--database") { Description = "the database: a SQLite file, or a PostgreSQL connection string (Host=…;Database=…;Username=…)", Recursive = true };
         var root = new RootCommand("Yokogao API server. Without a command it serves (--urls, --database); these commands set what it answers.");
         root.Options.Add(databaseOption);
 
+        var opened = new List<ApiDatabase>();
         ApiDatabase Database(ParseResult parse)
         {
             var configuration = new ConfigurationBuilder();
             ApiServer.AddOwnConfiguration(configuration);
             var path = parse.GetValue(databaseOption) ?? configuration.Build()["Database"];
-            var database = new ApiDatabase(string.IsNullOrEmpty(path) ? ApiServer.DefaultDatabase : path);
+            var database = ApiDatabase.Open(string.IsNullOrEmpty(path) ? ApiServer.DefaultDatabase : path);
+            opened.Add(database);
             database.Initialise();
             return database;
         }
@@ -121,7 +123,15 @@ internal static partial class OperatorCommands
         });
         root.Subcommands.Add(status);
 
-        return root.Parse(args.Length > 0 && args[0] == "help" ? ["--help"] : args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        try
+        {
+            return root.Parse(args.Length > 0 && args[0] == "help" ? ["--help"] : args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        }
+        finally
+        {
+            foreach (var database in opened)
+                database.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static Command AddressCommand(string name, string description, string key, Func<string, bool> valid, string invalid,

@@ -80,6 +80,13 @@ runScript.SetAction(parse =>
 });
 root.Subcommands.Add(runScript);
 
+var sampleCount = new Argument<int>("COUNT") { Description = "書き込む記録の件数" };
+var sampleRecords = new Command("sample-records", "記録一覧を試すための見本の記録を書き込む");
+sampleRecords.Arguments.Add(sampleCount);
+sampleRecords.Options.Add(dataDir);
+sampleRecords.SetAction(parse => SampleRecordsCommand.Run(parse.GetValue(sampleCount), parse.GetValue(dataDir) ?? configuration["DataDir"], DateTime.Now));
+root.Subcommands.Add(sampleRecords);
+
 return root.Parse(args).Invoke();
 
 AppOptions Options(string? dir, string? apiUrl, string? photo, bool pointerMode) => new()

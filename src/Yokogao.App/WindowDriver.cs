@@ -28,6 +28,8 @@ internal sealed class WindowDriver(Runtime runtime, double? exitAfterSeconds) : 
         runtime.LogInfo("Window", $"first frame {ms:0} ms after process start ({width}x{height})");
     }
 
+    public bool NeedsDraw(int width, int height) => runtime.NeedsDraw(width, height);
+
     public DeviceOrientation? TakeOrientationRequest() => ((IFrameDriver)runtime).TakeOrientationRequest();
 
     public TurnedWindowView WindowView => ((IFrameDriver)runtime).WindowView;

@@ -9,33 +9,45 @@ public sealed class ServerFixture : IAsyncDisposable
 {
     private static readonly HttpClient Client = new();
 
-    private ServerFixture(ApiServer server, string directory)
+    private readonly List<ApiServer> _others = new();
+
+    private ServerFixture(ApiServer server, TestDatabase database)
     {
         Server = server;
-        Directory = directory;
+        Database = database;
     }
 
     public ApiServer Server { get; }
 
-    public string Directory { get; }
-
-    public string DatabasePath => Path.Combine(Directory, "api.db");
+    public TestDatabase Database { get; }
 
     public static async Task<ServerFixture> StartAsync()
     {
-        var directory = Path.Combine(Path.GetTempPath(), "yokogao-api-test-" + Guid.NewGuid().ToString("N"));
-        var server = await ApiServer.StartOnLoopbackAsync(Path.Combine(directory, "api.db"),
-            builder => builder.Logging.ClearProviders());
-        return new ServerFixture(server, directory);
+        var database = await TestDatabase.CreateAsync();
+        return new ServerFixture(await StartServer(database.Setting), database);
     }
+
+    /// <summary>Another instance of the server on the same database.</summary>
+    public async Task<ApiServer> StartAnotherAsync()
+    {
+        var server = await StartServer(Database.Setting);
+        _others.Add(server);
+        return server;
+    }
+
+    private static Task<ApiServer> StartServer(string database) =>
+        ApiServer.StartOnLoopbackAsync(database, builder => builder.Logging.ClearProviders());
 
     /// <summary>Posts as the app does: JSON with both headers.</summary>
     public Task<Reply> PostAsync(string path, string json) =>
         SendAsync(path, new StringContent(json, Encoding.UTF8, "application/json"), requestedWith: "tavik-app");
 
-    public async Task<Reply> SendAsync(string path, HttpContent content, string? requestedWith, bool expectContinue = false)
+    public Task<Reply> SendAsync(string path, HttpContent content, string? requestedWith, bool expectContinue = false) =>
+        SendAsync(Server, path, content, requestedWith, expectContinue);
+
+    public static async Task<Reply> SendAsync(ApiServer server, string path, HttpContent content, string? requestedWith = "tavik-app", bool expectContinue = false)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Post, Server.BaseUrl + path) { Content = content };
+        using var message = new HttpRequestMessage(HttpMethod.Post, server.BaseUrl + path) { Content = content };
         // A client that asks first is told 413 before it sends a huge body, as a careful client would be.
         message.Headers.ExpectContinue = expectContinue;
         if (requestedWith is not null)
@@ -44,8 +56,12 @@ public sealed class ServerFixture : IAsyncDisposable
         return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
-    public Task<Reply> LoginAsync(string loginId, string ver = "1.0.0") =>
-        PostAsync("/api/user/confirm", $$"""{"access_code":"","login_id":"{{loginId}}","ver":"{{ver}}"}""");
+    public Task<Reply> LoginAsync(string loginId, string ver = "1.0.0") => LoginAsync(Server, loginId, ver);
+
+    public static Task<Reply> LoginAsync(ApiServer server, string loginId, string ver = "1.0.0") =>
+        SendAsync(server, "/api/user/confirm", Json($$"""{"access_code":"","login_id":"{{loginId}}","ver":"{{ver}}"}"""));
+
+    public static HttpContent Json(string json) => new StringContent(json, Encoding.UTF8, "application/json");
 
     public Task<Reply> CheckAsync(string loginId, string ver = "1.0.0") =>
         PostAsync("/api/user/confirm", $$"""{"login_id":"{{loginId}}","ver":"{{ver}}"}""");
@@ -57,21 +73,16 @@ public sealed class ServerFixture : IAsyncDisposable
     public (int Code, string Output) Operator(params string[] args)
     {
         var output = new StringWriter();
-        var code = OperatorCommands.Run([.. args, "--database", DatabasePath], output, output);
+        var code = OperatorCommands.Run([.. args, "--database", Database.Setting], output, output);
         return (code, output.ToString());
     }
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var other in _others)
+            await other.DisposeAsync();
         await Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            System.IO.Directory.Delete(Directory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        await Database.DisposeAsync();
     }
 }
 

@@ -46,6 +46,9 @@ public sealed partial class Capture : Behaviour
     public InputField? No;
     public Phone_Camera? Phone_Camera;
     private Phone_Camera? phoneCam;
+    public Use_Frame_Data? Use_Frame_Data;
+    public Point_Mover? Point_Mover;
+    private Frame_Point_Data? frame_Point_Data;
     public Node[] Wire_Frames = [];
     public Camera? MainCamera;
     public Camera? PhotoCamera;
@@ -70,6 +73,15 @@ public sealed partial class Capture : Behaviour
     {
         Phone_Camera = camera;
         phoneCam = camera;
+    }
+
+    /// <summary>Sets the landmark components of the landmark page.</summary>
+    internal void UseLandmarks(Frame_Point_Data templates, Use_Frame_Data copier, Point_Mover mover, Node[] handles)
+    {
+        frame_Point_Data = templates;
+        Use_Frame_Data = copier;
+        Point_Mover = mover;
+        Wire_Frames = handles;
     }
 
     protected override void Start()
@@ -157,6 +169,9 @@ public sealed partial class Capture : Behaviour
         if (Check_Active())
             return;
         Lock(6, 3);
+        // From the guide line the first template is current again; every entry starts on the template.
+        frame_Point_Data?.ResetTemplates();
+        PlaceOnTemplate();
         FixScale();
         Tutorial("Tutorial4", Question4);
         Change(Page_L, Page_4, "4", 3);
@@ -198,6 +213,7 @@ public sealed partial class Capture : Behaviour
         if (Check_Active())
             return;
         Lock(2, 3);
+        PlaceOnTemplate();
         sample_Image?.reset();
         Change(Page_3, Page_4, "4", 3);
     }
@@ -325,6 +341,14 @@ public sealed partial class Capture : Behaviour
             Guide_text.Content = textData.GetTop(text);
         if (Guide_mes is not null)
             Guide_mes.Content = textData.Getmes(text);
+    }
+
+    /// <summary>The handles on the current template, landmark 0 selected, those places kept for the reset.</summary>
+    private void PlaceOnTemplate()
+    {
+        Point_Mover?.point_Reset();
+        Use_Frame_Data?.Set_Data();
+        Point_Mover?.SetResetPositions();
     }
 
     /// <summary>Leaving the guide line fixes the millimetre step from its width.</summary>

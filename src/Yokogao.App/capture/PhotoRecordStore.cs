@@ -51,20 +51,32 @@ internal sealed class PhotoRecordStore
         try
         {
             if (content.LinePng is { } line)
-                AtomicFile.WriteAllBytes(PhotoRecord.LinePath(photoName), line);
-            var strings = new List<KeyValuePair<string, string>>(3);
-            if (content.Label is { } label)
-                strings.Add(new(PhotoRecord.LabelKey(photoName), label));
-            strings.Add(new(PhotoRecord.EditKey(photoName), content.Edit));
-            strings.Add(new(PhotoRecord.ActionsKey(photoName), content.Actions));
-            Settings.SetStrings(strings);
-            AtomicFile.WriteAllBytes(PhotoRecord.AfterPath(photoName), content.AfterJpeg);
+                WriteLine(photoName, line);
+            WriteStrings(photoName, content.Label, content.Edit, content.Actions);
+            WriteAfter(photoName, content.AfterJpeg);
         }
         finally
         {
             EndWriting(photoName);
         }
     }
+
+    /// <summary>The line layer ("_L.png").</summary>
+    public void WriteLine(string photoName, byte[] png) => AtomicFile.WriteAllBytes(PhotoRecord.LinePath(photoName), png);
+
+    /// <summary>The label value (unless null), the edit value and the action log, in one transaction.</summary>
+    public void WriteStrings(string photoName, string? label, string edit, string actions)
+    {
+        var strings = new List<KeyValuePair<string, string>>(3);
+        if (label is not null)
+            strings.Add(new(PhotoRecord.LabelKey(photoName), label));
+        strings.Add(new(PhotoRecord.EditKey(photoName), edit));
+        strings.Add(new(PhotoRecord.ActionsKey(photoName), actions));
+        Settings.SetStrings(strings);
+    }
+
+    /// <summary>The after image ("_B.jpg"), which makes the record complete: write it after everything else.</summary>
+    public void WriteAfter(string photoName, byte[] jpeg) => AtomicFile.WriteAllBytes(PhotoRecord.AfterPath(photoName), jpeg);
 
     /// <summary>
     /// Writes a whole record from pictures and values, with the same encoding and order that

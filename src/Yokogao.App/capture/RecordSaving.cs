@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
+using SkiaSharp;
 using Yokogao.App.Meshes;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
@@ -12,10 +13,11 @@ namespace Yokogao.App.Capture;
 /// The steps that saving and re-saving share: the crop of the screen, the renderings of the
 /// photo camera, and writing the record.
 /// <para>
-/// Rendering and reading the pixels happen on the frame thread, in the frame of the save.
-/// Encoding (the costly part: a JPEG and a PNG of a screen-sized picture) and writing go to a
-/// worker thread, so the fade that follows keeps moving; the record is marked as being written
-/// until its after image is in place, and the headless host waits for it like for a reply.
+/// On the frame thread, in the frame of the save, the photo camera's views are recorded (a list
+/// of drawing commands, quick to make). Drawing them, reading the crop, encoding (a JPEG and a
+/// PNG of a screen-sized picture: the costly part) and writing go to worker threads, so the
+/// fade that follows keeps moving; the record is marked as being written until its after image
+/// is in place, and the headless host waits for it like for a reply.
 /// </para>
 /// </summary>
 internal static class RecordSaving
@@ -46,10 +48,10 @@ internal static class RecordSaving
     }
 
     /// <summary>
-    /// The after image: the main camera off, the photo camera on and fitted, rendered once, and
-    /// the crop read into a new picture (24-bit colour: the JPEG keeps no alpha).
+    /// The after image: the main camera off, the photo camera on and fitted, its view recorded
+    /// once (the crop is read from it when the record is written; the JPEG keeps no alpha).
     /// </summary>
-    public static Texture2D RenderAfter(Camera mainCamera, Camera photoCamera, AspectKeeper? keeper, CropArea crop, Action<string> log)
+    public static SKPicture RenderAfter(Camera mainCamera, Camera photoCamera, AspectKeeper? keeper, CropArea crop, Action<string> log)
     {
         mainCamera.Enabled = false;
         photoCamera.Enabled = true;
@@ -58,10 +60,10 @@ internal static class RecordSaving
     }
 
     /// <summary>
-    /// The line layer: the photo camera sees layer 8 only (it stays so), rendered once on its
-    /// transparent clear, the same crop read into a new picture; then the main camera is back.
+    /// The line layer: the photo camera sees layer 8 only (it stays so), recorded on its
+    /// transparent clear; then the main camera is back.
     /// </summary>
-    public static Texture2D RenderLine(Camera mainCamera, Camera photoCamera, CropArea crop, Action<string> log)
+    public static SKPicture RenderLine(Camera mainCamera, Camera photoCamera, CropArea crop, Action<string> log)
     {
         photoCamera.CullingMask = LineLayerMask;
         var line = RenderCrop(photoCamera, crop, log);
@@ -73,6 +75,24 @@ internal static class RecordSaving
     {
         photoCamera.Enabled = false;
         mainCamera.Enabled = true;
+    }
+
+    /// <summary>The crop of a recorded screen-sized view (origin top-left) as pixels, on a ground colour (transparent for the line layer).</summary>
+    public static SKBitmap Crop(SKPicture view, CropArea crop, int screenHeight, SKColor ground)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(crop.Width, crop.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(ground);
+        // The view clears to its own (transparent) colour: draw it in a layer, laid over the ground.
+        if (ground.Alpha > 0)
+            canvas.SaveLayer();
+        // The crop's origin is bottom-left in screen pixels; the picture's is top-left.
+        canvas.Translate(-crop.X, -(screenHeight - crop.Y - crop.Height));
+        canvas.DrawPicture(view);
+        if (ground.Alpha > 0)
+            canvas.Restore();
+        canvas.Flush();
+        return bitmap;
     }
 
     /// <summary>
@@ -93,24 +113,38 @@ internal static class RecordSaving
     }
 
     /// <summary>
-    /// Encodes and writes the record on a worker thread (see <see cref="PhotoRecordStore.Write"/>
-    /// for the order) and disposes the pictures. The record counts as being written from now on.
+    /// Reads the crops, encodes and writes the record on worker threads, in the order of
+    /// <see cref="PhotoRecordStore.Write"/> as far as a crash can tell (the after image last), and
+    /// releases the recorded views. The record counts as being written from now on.
     /// </summary>
-    public static Task WriteInBackground(Runtime runtime, PhotoRecordStore store, string photoName,
-        Texture2D after, Texture2D? line, string? label, string edit, string actions, string logCategory)
+    /// <param name="afterGround">
+    /// What the after image shows where the photo camera draws nothing (it clears to transparent,
+    /// which the 24-bit picture cannot keep): the colour the main camera shows there on screen.
+    /// </param>
+    public static Task WriteInBackground(Runtime runtime, PhotoRecordStore store, string photoName, CropArea crop,
+        SKPicture after, SKColor afterGround, SKPicture? line, string? label, string edit, string actions, string logCategory)
     {
         PhotoRecordStore.BeginWriting(photoName);
         var expected = runtime.Dispatcher.Expect();
         var dispatcher = runtime.Dispatcher;
+        var screenHeight = runtime.Input.ScreenHeight;
         var task = Task.Run(() =>
         {
             try
             {
-                byte[]? png = null;
-                var pngTask = line is null ? null : Task.Run(() => png = RecordImages.EncodePng(line));
-                var jpeg = RecordImages.EncodeJpeg(after);
-                pngTask?.Wait();
-                store.Write(photoName, new PhotoRecordContent(jpeg, png, label, edit, actions));
+                // The line layer and the strings go to disk while the after image is drawn and
+                // encoded; the after image, which completes the record, goes last.
+                var lineTask = line is null ? Task.CompletedTask : Task.Run(() =>
+                {
+                    using var pixels = Crop(line, crop, screenHeight, SKColors.Transparent);
+                    store.WriteLine(photoName, RecordImages.EncodePng(pixels));
+                });
+                var stringsTask = Task.Run(() => store.WriteStrings(photoName, label, edit, actions));
+                byte[] jpeg;
+                using (var pixels = Crop(after, crop, screenHeight, afterGround))
+                    jpeg = RecordImages.EncodeJpeg(pixels);
+                Task.WaitAll(lineTask, stringsTask);
+                store.WriteAfter(photoName, jpeg);
                 dispatcher.Post(() => runtime.LogInfo(logCategory, "record written: " + PhotoRecord.Stamp(photoName)));
             }
             catch (Exception e)
@@ -133,15 +167,12 @@ internal static class RecordSaving
     /// <summary>Waits for records still being written (the app is closing); false if some did not finish in time.</summary>
     public static bool WaitForPendingWrites(TimeSpan timeout) => Task.WaitAll(Pending.Keys.ToArray(), timeout);
 
-    private static Texture2D RenderCrop(Camera photoCamera, CropArea crop, Action<string> log)
+    private static SKPicture RenderCrop(Camera photoCamera, CropArea crop, Action<string> log)
     {
-        photoCamera.Render();
+        var view = photoCamera.RecordRender();
         log("///保存処理");
-        var picture = new Texture2D(crop.Width, crop.Height);
-        picture.ReadPixels(photoCamera.Runtime, crop.X, crop.Y, crop.Width, crop.Height);
-        picture.Apply();
         log((crop.Centred ? "////aspect > base_aspect" : "////else") + RectText(crop));
-        return picture;
+        return view;
     }
 
     /// <summary>A rectangle as the log shows it: (x:0.00, y:295.00, width:1080.00, height:1330.00).</summary>

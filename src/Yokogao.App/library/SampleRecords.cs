@@ -47,7 +47,9 @@ internal static class SampleRecords
             canvas.Clear(new SKColor(0xEE, 0xEA, 0xE4));
             var box = new Vector2(w * 5.6f / 6.48f, h * 6.45f / 7.98f);
             using var image = SKImage.FromBitmap(upright);
-            canvas.DrawImage(image, SKRect.Create((w - box.X) / 2, (h - box.Y) / 2, box.X, box.Y), new SKSamplingOptions(SKFilterMode.Linear));
+            // The part of the picture the camera frame keeps, where the mesh shows the photo.
+            var kept = CameraFrames.CoverCrop(upright.Width, upright.Height, 3f / 4f);
+            canvas.DrawImage(image, kept, SKRect.Create((w - box.X) / 2, (h - box.Y) / 2, box.X, box.Y), new SKSamplingOptions(SKFilterMode.Linear));
         }
         after.Apply();
 

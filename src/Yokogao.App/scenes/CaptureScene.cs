@@ -253,25 +253,26 @@ internal sealed class CaptureScene : SceneDescription
         FadeWithPage(page.Require<UIPage>());
     }
 
+    /// <summary>The two controls under the photo: a secondary one on the left, the way on at the right.</summary>
+    private static void ButtonPair(Node page, (string Name, string Caption, Action Click) back, (string Name, string Caption, Action Click) next)
+    {
+        var left = Kit.OutlineButton(page, back.Name, back.Caption, 34);
+        Kit.Place(left.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        left.OnClick.AddListener(back.Click);
+        var right = Kit.Button(page, next.Name, next.Caption, Theme.Primary, SKColors.White, 34);
+        Kit.Place(right.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
+        right.OnClick.AddListener(next.Click);
+    }
+
     private static void PhotoCheckPage(Node page, Capture.Capture capture, Phone_Camera camera)
     {
-        var retake = Kit.OutlineButton(page, "RetakeButton", "撮り直す", 34);
-        Kit.Place(retake.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        retake.OnClick.AddListener(camera.CameraRestart);
-        var next = Kit.Button(page, "UsePhotoButton", "この写真で進む", Theme.Primary, SKColors.White, 34);
-        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        next.OnClick.AddListener(capture.SetP2toPL);
+        ButtonPair(page, ("RetakeButton", "撮り直す", camera.CameraRestart), ("UsePhotoButton", "この写真で進む", capture.SetP2toPL));
         FadeWithPage(page.Require<UIPage>());
     }
 
     private static void ConfirmPage(Node page, Capture.Capture capture, Phone_Camera camera)
     {
-        var retake = Kit.OutlineButton(page, "RetakeButton3", "撮り直す", 34);
-        Kit.Place(retake.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        retake.OnClick.AddListener(camera.CameraRestart_3_1);
-        var next = Kit.Button(page, "ToLandmarksButton", "ポイント設定へ", Theme.Primary, SKColors.White, 34);
-        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        next.OnClick.AddListener(capture.SetP3toP4);
+        ButtonPair(page, ("RetakeButton3", "撮り直す", camera.CameraRestart_3_1), ("ToLandmarksButton", "ポイント設定へ", capture.SetP3toP4));
         var note = Kit.Label(page, "ConfirmNote", "基準線の長さから写真の縮尺を求めました", 22, Theme.InkSoft);
         Kit.Place(note.Node, new Vector2(0.5f, 0), new Vector2(0, 232), new Vector2(700, 40), new Vector2(0.5f, 0));
         FadeWithPage(page.Require<UIPage>());
@@ -280,17 +281,15 @@ internal sealed class CaptureScene : SceneDescription
     private static void GuideLinePage(Node page, Capture.Capture capture)
     {
         capture.oneLine = LandmarkPages.BuildPageL(page);
-        var check = Kit.OutlineButton(page, "CheckScaleButton", "縮尺を確認", 32);
-        Kit.Place(check.Node, new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        check.OnClick.AddListener(capture.SetPLtoP3);
-        var next = Kit.Button(page, "GuideDoneButton", "決定", Theme.Primary, SKColors.White, 34);
-        Kit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(300, 120), new Vector2(0.5f, 0));
-        next.OnClick.AddListener(capture.SetPLtoP4);
+        ButtonPair(page, ("CheckScaleButton", "縮尺を確認", capture.SetPLtoP3), ("GuideDoneButton", "決定", capture.SetPLtoP4));
         FadeWithPage(page.Require<UIPage>());
     }
 
     private static void LandmarkPage(Node page, Capture.Capture capture, GuideIllustrations pictures, PhotoPlacement placement)
     {
+        var landmarks = LandmarkPages.BuildPage4(page, page.Require<UIPage>());
+        capture.UseLandmarks(landmarks.Frame_Point_Data, landmarks.Use_Frame_Data, landmarks.Point_Mover, landmarks.Wire_Frames);
+
         // The guide picture: small over the photo's top-left corner, large over the photo on a tap.
         // Its holder hangs from the photo's top edge, scaled to the photo's width; within it the
         // small picture's top (501 units above the centre) lies on that edge.
@@ -305,8 +304,11 @@ internal sealed class CaptureScene : SceneDescription
         picture.OutlineWidth = 4;
         var close = Kit.Button(holder, "ClosePictureButton", "閉じる", Theme.Primary, SKColors.White, 28);
         Kit.Place(close.Node, new Vector2(0.5f, 0.5f), new Vector2(265, 460), new Vector2(180, 80), new Vector2(0.5f, 0.5f));
-        var hint = Kit.Label(holder, "SampleHint", "見本をタップすると大きく表示します", 20, SKColors.White, bold: true);
-        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(-150, 262), new Vector2(450, 30), new Vector2(0.5f, 0.5f));
+        // A tag on the small picture's lower edge; it gives way while the picture is large.
+        var hint = Kit.Panel(holder, "SampleHint", new SKColor(0x10, 0x18, 0x20, 0x99), 14);
+        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 296), new Vector2(200, 36), new Vector2(0.5f, 0.5f));
+        hint.RaycastTarget = false;
+        Kit.Fill(Kit.Label(hint.Node, "Text", "タップで見本を拡大", 19, SKColors.White, bold: true).Node);
         var sample = picture.Node.Add(new Sample_Image { rt = picture.Node, closePictureButton = close.Node, speed = 0.3f });
         sample.unactiveObjects.Add(hint.Node);
         picture.Node.Add(new Button { Target = picture }).OnClick.AddListener(sample.Click);

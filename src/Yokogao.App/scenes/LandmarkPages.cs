@@ -15,7 +15,10 @@ namespace Yokogao.App.Scenes;
 /// </summary>
 internal static class LandmarkPages
 {
-    /// <summary>The guide's size and place when the scene starts, in screen pixels from the screen's centre.</summary>
+    /// <summary>
+    /// The guide's size and place when the scene starts, in screen pixels from the screen's centre,
+    /// for a picture 1080 pixels wide (a 1080 × 1920 screen); other screens scale them with the picture.
+    /// </summary>
     public static readonly Vector2 GuideStartSize = new(300, 56);
     public static readonly Vector2 GuideStartOffset = new(0, -330);
 
@@ -180,7 +183,8 @@ internal static class LandmarkPages
         var caption = Kit.Label(bottom, "TemplateCaption", "テンプレート（横にスワイプ）", 20, Theme.InkSoft, TextAlign.MiddleLeft);
         Kit.Place(caption.Node, new Vector2(0.5f, 0), new Vector2(-320, 166), new Vector2(400, 30), new Vector2(0, 0));
         var window = Kit.Box(bottom, "TemplateWindow");
-        Kit.Place(window, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(TemplateStep * 4, 150), new Vector2(0.5f, 0));
+        // Pivot in the middle: the strip rests at local (offset, 0) in it.
+        Kit.Place(window, new Vector2(0.5f, 0), new Vector2(0, 89), new Vector2(TemplateStep * 4, 150), new Vector2(0.5f, 0.5f));
         window.Add(new RectMask());
         var strip = Kit.Box(window, "Button_Base");
         Kit.Place(strip, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(TemplateStep * 4, 150), new Vector2(0.5f, 0.5f));
@@ -265,19 +269,25 @@ internal static class LandmarkPages
         var pixels = Kit.Box(page, "GuidePixels");
         pixels.Add(new PixelUnits());
         var node = Kit.Box(pixels, "OneLine");
-        Kit.Place(node, new Vector2(0.5f, 0.5f), GuideStartOffset, GuideStartSize, new Vector2(0.5f, 0.5f));
-        node.Add(new GuideLineGraphic { Color = SKColors.White });
+        // Sized for the picture on this screen: the photo is shown BaseWindow pixels across.
+        var input = page.Runtime.Input;
+        var k = input.ScreenWidth > 0 ? ProfileLayout.BaseWindow(input.ScreenWidth, input.ScreenHeight) / 1080f : 1f;
+        Kit.Place(node, new Vector2(0.5f, 0.5f), GuideStartOffset * k, GuideStartSize * k, new Vector2(0.5f, 0.5f));
+        node.Add(new GuideLineGraphic
+        {
+            Color = SKColors.White, LineWidth = 3 * k, EndHeight = 56 * k, GripRadius = 11 * k, LabelSize = 26 * k,
+        });
         var guide = node.Add(new View_Swipe_Guide());
-        guide.EndGrip_L = Grip(node, "EndGrip_L", 0);
-        guide.EndGrip_R = Grip(node, "EndGrip_R", 1);
+        guide.EndGrip_L = Grip(node, "EndGrip_L", 0, k);
+        guide.EndGrip_R = Grip(node, "EndGrip_R", 1, k);
         return guide;
     }
 
-    private static Node Grip(Node guide, string name, float side)
+    private static Node Grip(Node guide, string name, float side, float k)
     {
         // Reaches over the end bar and the round grip under it; transparent, it only takes the press.
         var grip = Kit.Box(guide, name);
-        Kit.Place(grip, new Vector2(side, 0.5f), new Vector2(0, -14), new Vector2(48, 112), new Vector2(0.5f, 0.5f));
+        Kit.Place(grip, new Vector2(side, 0.5f), new Vector2(0, -14) * k, new Vector2(48, 112) * k, new Vector2(0.5f, 0.5f));
         grip.Add(new Image { Color = SKColors.Transparent });
         return grip;
     }

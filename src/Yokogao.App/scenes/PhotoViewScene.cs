@@ -255,7 +255,7 @@ internal sealed class PhotoViewScene : SceneDescription
         frame.Add(new RectMask());
         var photo = Picture(frame, name, ThumbSize, after);
 
-        var line = Kit.Fill(Kit.Box(frame, "Line_View_" + name));
+        var line = Kit.Fill(Kit.Box(frame, "LineOverlay"));
         line.Add(new Photo_View { Image = line.Add(new RawImage { RaycastTarget = false }) });
         line.SetActive(false);
 
@@ -370,11 +370,11 @@ internal sealed class PhotoViewScene : SceneDescription
         prompt.Alignment = TextAlign.UpperRight;
 
         // Bottom: the page controls and the measurement bar's controls.
-        var bottom = Kit.Panel(root, "Guide_Buck_View", SKColors.Black.WithAlpha(0x66)).Node;
-        Kit.Place(bottom, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(750, 160), new Vector2(0.5f, 0));
+        var bottom = Kit.Panel(root, "Guide_Buck_View", SKColors.Black.WithAlpha(0x8C)).Node;
+        Kit.Place(bottom, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(750, 270), new Vector2(0.5f, 0));
         bottom.Layout!.AnchorMin = new Vector2(0, 0);
         bottom.Layout.AnchorMax = new Vector2(1, 0);
-        bottom.Layout.SizeDelta = new Vector2(0, 160);
+        bottom.Layout.SizeDelta = new Vector2(0, 270);
         var bottomText = Kit.Label(bottom, "Guide_text_View", "ホイール・2本指で拡大、拡大中はドラッグで移動", 22, new SKColor(0xC9, 0xD3, 0xDC));
         Kit.Place(bottomText.Node, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(700, 36), new Vector2(0.5f, 0));
         var toBefor = Kit.Button(root, "To_Befor_Button", "ビフォー", SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
@@ -392,6 +392,9 @@ internal sealed class PhotoViewScene : SceneDescription
         arrowR.SetActive(false);
         arrowL.SetActive(false);
 
+        // Before the strip's recogniser, so a drag of the bar can keep the pages still from its first frame.
+        var bar = MeasureBar(root, area, bottom, out var reset, out _);
+
         var swipe = strip.Add(new View_Swipe_PickImage
         {
             Image_root_Befor = beforeRoot,
@@ -402,6 +405,7 @@ internal sealed class PhotoViewScene : SceneDescription
             To_Befor_Button = toBefor.Node,
             Close_Button = close.Node,
         });
+        bar.Pauses = swipe;
         root.Add(new Image_Base { Rt = strip, Befor_After = label });
         root.Add(new hidden_Arrow { arrow_R = arrowR, arrow_L = arrowL, rt = strip });
         var pick = root.Add(new Pick_Image
@@ -423,8 +427,63 @@ internal sealed class PhotoViewScene : SceneDescription
     private static Button PageLineButton(Node page, string name)
     {
         var button = Kit.Button(page, name, "ライン表示", SKColors.White.WithAlpha(0xE6), Theme.Primary, 28, 28);
-        Kit.Place(button.Node, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(220, 64), new Vector2(0.5f, 0));
+        Kit.Place(button.Node, new Vector2(1, 1), new Vector2(-20, -110), new Vector2(200, 64), new Vector2(1, 1));
         return button;
+    }
+
+    /// <summary>
+    /// The measurement bar over the pages, with its end markers; a drag on the grip strip at the
+    /// top of the pages moves it (the pages stay still meanwhile), four hold controls and a reset
+    /// in the bottom band lengthen, shorten and reset it.
+    /// </summary>
+    private static UIOneLine MeasureBar(Node root, Node area, Node bottom, out Button reset, out Button[] steps)
+    {
+        var ink = new SKColor(0xFF, 0xD5, 0x4F);
+        var grip = Kit.Panel(area, "MeasureGrip", SKColors.Black.WithAlpha(0x59)).Node;
+        Kit.TopBand(grip, 84);
+        var gripText = Kit.Label(grip, "Text", "ここをドラッグして計測バーを移動", 24, ink);
+        Kit.Fill(gripText.Node, right: 200);
+        var top = Kit.Place(Kit.Box(grip, "rt1"), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var below = Kit.Place(Kit.Box(grip, "rt2"), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
+
+        var swipe = root.Add(new View_Swipe());
+        UIOneLine Line(string name, float weight, bool active)
+        {
+            var node = Kit.Place(Kit.Box(area, name), new Vector2(0.5f, 0.5f), new Vector2(0, 260), Vector2.Zero);
+            return node.Add(new UIOneLine { _weight = weight, ACTIVE = active, color = ink, View_Swipe = swipe, rt1 = top, rt2 = below });
+        }
+        var bar = Line("UIOneLine", 5, true);
+        bar.oneLine_L = Line("oneLine_L", 36, false);
+        bar.oneLine_R = Line("oneLine_R", 36, false);
+        bar.oneLine_L.Setpos(-100);
+        bar.oneLine_R.Setpos(100);
+
+        var row = Kit.Place(Kit.Box(bottom, "MeasureControls"), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(710, 92), new Vector2(0.5f, 1));
+        Button Step(string name, string icon, float x, Action down, Action up, Action once)
+        {
+            var b = Kit.Button(row, name, "", SKColors.White.WithAlpha(0x26), SKColors.White, 28, 22);
+            Kit.Place(b.Node, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(84, 84));
+            Kit.Fill(Kit.Icon(b.Node, "Icon", icon, ink, 2.6f).Node, 22, 22, 22, 22);
+            b.OnPress.AddListener(down);
+            b.OnRelease.AddListener(up);
+            b.OnClick.AddListener(once);
+            return b;
+        }
+        var leftCaption = Kit.Label(row, "LeftCaption", "左端", 24, SKColors.White);
+        Kit.Place(leftCaption.Node, new Vector2(0.5f, 0.5f), new Vector2(-320, 0), new Vector2(64, 60));
+        var rightCaption = Kit.Label(row, "RightCaption", "右端", 24, SKColors.White);
+        Kit.Place(rightCaption.Node, new Vector2(0.5f, 0.5f), new Vector2(320, 0), new Vector2(64, 60));
+        steps =
+        [
+            Step("Button_LL", Icons.Back, -236, bar.Down_LL, bar.Up_LL, bar.move_pos_LL),
+            Step("Button_LR", Icons.Forward, -144, bar.Down_LR, bar.Up_LR, bar.move_pos_LR),
+            Step("Button_RL", Icons.Back, 144, bar.Down_RL, bar.Up_RL, bar.move_pos_RL),
+            Step("Button_RR", Icons.Forward, 236, bar.Down_RR, bar.Up_RR, bar.move_pos_RR),
+        ];
+        reset = Kit.Button(row, "ResetButton", "リセット", SKColors.White.WithAlpha(0x26), SKColors.White, 28, 22);
+        Kit.Place(reset.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 84));
+        reset.OnClick.AddListener(bar.AllReset);
+        return bar;
     }
 
     // ------------------------------------------------------------------ confirmations

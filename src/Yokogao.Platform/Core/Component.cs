@@ -25,6 +25,14 @@ public abstract class Component
     /// <summary>Called on the copy right after a node tree was copied, before anything else sees it.</summary>
     protected internal virtual void OnCopied() { }
 
+    /// <summary>
+    /// Adds what this component's drawing depends on to <paramref name="hash"/>, so that a frame
+    /// that changed nothing is not drawn again. A component that draws, or that changes how
+    /// others draw, adds every value its drawing reads (its colour, its text, its texture's
+    /// version); anything left out would not show until something else changes.
+    /// </summary>
+    protected internal virtual void AddDrawState(ref HashCode hash) { }
+
     /// <summary>Called once when the component, its node or its scene is destroyed.</summary>
     protected internal virtual void OnDestroyed() { }
 

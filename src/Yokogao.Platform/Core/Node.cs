@@ -60,8 +60,15 @@ public sealed class Node
                 _localPosition = value;
                 return;
             }
-            var now = Layout.PivotPositionInParent();
-            Layout.AnchoredPosition += new Vector2(value.X, value.Y) - now;
+            if (Layout.RootSize is not null)
+            {
+                Layout.AnchoredPosition += new Vector2(value.X, value.Y) - Layout.PivotPositionInParent();
+            }
+            else
+            {
+                // Set from the anchor point, not by adding a difference, so that a position set is read back exactly.
+                Layout.AnchoredPosition = new Vector2(value.X, value.Y) - Layout.AnchorPointInParent();
+            }
             _localPosition = new Vector3(0, 0, value.Z);
         }
     }
@@ -84,6 +91,45 @@ public sealed class Node
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    /// <summary>Adds what this object and its shown children look like to <paramref name="hash"/> (see <see cref="Component.AddDrawState"/>).</summary>
+    internal void AddDrawState(ref HashCode hash)
+    {
+        hash.Add(ActiveSelf);
+        if (!ActiveSelf)
+            return;
+        hash.Add(Layer);
+        hash.Add(_localPosition);
+        hash.Add(LocalRotation);
+        hash.Add(LocalScale);
+        if (Layout is { } l)
+        {
+            hash.Add(l.AnchorMin);
+            hash.Add(l.AnchorMax);
+            hash.Add(l.AnchoredPosition);
+            hash.Add(l.SizeDelta);
+            hash.Add(l.Pivot);
+            hash.Add(l.RootSize);
+        }
+        foreach (var c in _components)
+        {
+            // Identity too: a component added, removed or replaced changes the picture.
+            hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c));
+            hash.Add(c.Enabled);
+            if (c.Enabled)
+                c.AddDrawState(ref hash);
+        }
+        hash.Add(_children.Count);
+        foreach (var child in _children)
+            child.AddDrawState(ref hash);
+    }
+
+    /// <summary>The local matrix of an interface object whose parent's rectangle is already known.</summary>
+    internal Matrix4x4 LocalMatrixIn(UiRect parentRect)
+    {
+        var position = Layout is null ? _localPosition : new Vector3(Layout.PivotPositionIn(parentRect), _localPosition.Z);
+        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(position);
+    }
 
     /// <summary>Local to world (row vectors: world = local × matrix).</summary>
     public Matrix4x4 WorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;

@@ -21,6 +21,7 @@ public sealed class Runtime : IFrameDriver
     private readonly RuntimeOptions _options;
     private readonly List<Scene> _scenes = new();
     private readonly List<Component> _components = new();
+    private readonly List<Component> _frameComponents = new();
     private readonly List<SceneRequest> _requests = new();
     private readonly TouchEmulator _emulator = new();
     private readonly Dictionary<string, ILogger> _loggers = new();
@@ -79,10 +80,34 @@ public sealed class Runtime : IFrameDriver
     /// </summary>
     public event Action<RuntimeFailure>? Failed;
 
-    /// <summary>Logs a failure of something the frame loop ran and tells <see cref="Failed"/>.</summary>
+    /// <summary>A recurring failure is logged in full once, then as one line with a count at most this often.</summary>
+    public const double RepeatedFailureLogSeconds = 5;
+
+    private readonly Dictionary<string, (int Count, double LoggedAt)> _repeats = new();
+
+    /// <summary>
+    /// Logs a failure of something the frame loop ran and tells <see cref="Failed"/>. The first
+    /// time a failure (the same source, exception and place) happens it is logged with its stack
+    /// trace; when it recurs (a behaviour failing every frame) it is counted, and the count is
+    /// logged as one line every <see cref="RepeatedFailureLogSeconds"/> of frame time.
+    /// </summary>
     internal void ReportFailure(string source, Exception e)
     {
-        LogError("Runtime", $"{source} threw: {e}");
+        var key = $"{source}|{e.GetType().FullName}|{e.Message}|{e.StackTrace}";
+        if (!_repeats.TryGetValue(key, out var seen))
+        {
+            _repeats[key] = (0, Clock.Time);
+            LogError("Runtime", $"{source} threw: {e}");
+        }
+        else if (Clock.Time - seen.LoggedAt >= RepeatedFailureLogSeconds)
+        {
+            _repeats[key] = (0, Clock.Time);
+            LogError("Runtime", $"{source} threw again {seen.Count + 1} times in {Clock.Time - seen.LoggedAt:0.#} s: {e.GetType().Name}: {e.Message}");
+        }
+        else
+        {
+            _repeats[key] = (seen.Count + 1, seen.LoggedAt);
+        }
         Failed?.Invoke(new RuntimeFailure(source, e, Clock.FrameCount));
     }
 
@@ -264,6 +289,9 @@ public sealed class Runtime : IFrameDriver
             ?? (input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
         _emulator.Apply(input, deltaSeconds, DevelopmentHost, orientation, Input);
         Services.WebViews.OnFrame(input.Window);
+        // Escape pressed while the web view's own window had the keyboard is still the back key.
+        if (Services.WebViews.TakeBackKey())
+            Input.BackKeyDown = true;
 
         Dispatcher.RunPending(e => ReportFailure("work posted to the dispatcher", e));
 
@@ -275,7 +303,10 @@ public sealed class Runtime : IFrameDriver
         ApplySceneRequests();
         RefreshCanvases();
 
-        foreach (var c in _components.ToArray())
+        // A snapshot (reused from frame to frame): what starts or updates may create or destroy objects.
+        _frameComponents.Clear();
+        _frameComponents.AddRange(_components);
+        foreach (var c in _frameComponents)
         {
             if (c is Behaviour { Started: false } b && b.IsActiveAndEnabled)
             {
@@ -294,7 +325,9 @@ public sealed class Runtime : IFrameDriver
             ReportFailure(control is null ? "an interface event" : $"a listener of {control.GetType().Name} on {control.Node.Path}", e);
         }
 
-        foreach (var c in _components.ToArray())
+        _frameComponents.Clear();
+        _frameComponents.AddRange(_components);
+        foreach (var c in _frameComponents)
         {
             if (c is Behaviour { Started: true } b && b.IsActiveAndEnabled)
                 Guard(b, b.Update, "Update");
@@ -303,15 +336,39 @@ public sealed class Runtime : IFrameDriver
         Scheduler.RunDue();
     }
 
+    /// <summary>Draws the frame onto the host's own surface (and remembers what it showed, for <see cref="NeedsDraw"/>).</summary>
     public void Render(SKCanvas canvas, int width, int height)
     {
         MakeCurrent();
-        OffscreenFresh = false;
         RefreshCanvases();
+        _drawnState = DrawState();
         _renderer.Render(canvas, width, height);
     }
 
     DeviceOrientation? IFrameDriver.TakeOrientationRequest() => Screen.TakeRequest();
+
+    private int? _drawnState;
+
+    /// <summary>A hash of everything the next frame would draw (see <see cref="Component.AddDrawState"/>), the screen's size included.</summary>
+    internal int DrawState()
+    {
+        var hash = new HashCode();
+        hash.Add(Input.ScreenWidth);
+        hash.Add(Input.ScreenHeight);
+        foreach (var scene in _scenes)
+        {
+            hash.Add(scene.Sequence);
+            foreach (var root in scene.Roots)
+                root.AddDrawState(ref hash);
+        }
+        return hash.ToHashCode();
+    }
+
+    /// <summary>
+    /// Whether the frame just run would draw differently from the frame drawn last (the app's
+    /// screen size included; a host whose own picture was resized redraws on its own account).
+    /// </summary>
+    public bool NeedsDraw(int width, int height) => _drawnState != DrawState();
 
     /// <summary>
     /// The screen follows the window into landscape only while the app allows the turn;
@@ -329,7 +386,10 @@ public sealed class Runtime : IFrameDriver
     {
         var info = new SKImageInfo(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight), SKImageInfo.PlatformColorType, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
-        Render(surface.Canvas, info.Width, info.Height);
+        // Not the host's picture: what the host last showed stays as it was.
+        MakeCurrent();
+        RefreshCanvases();
+        _renderer.Render(surface.Canvas, info.Width, info.Height);
         return surface.Snapshot();
     }
 
@@ -361,14 +421,16 @@ public sealed class Runtime : IFrameDriver
 
     private (int W, int H) _offscreenSize;
 
-    /// <summary>Whether a camera has rendered once into the frame buffer since the last frame was drawn.</summary>
-    internal bool OffscreenFresh { get; set; }
+    /// <summary>The frame in which a camera last rendered once into the frame buffer.</summary>
+    internal long OffscreenRenderedInFrame { get; set; } = -1;
 
     /// <summary>
-    /// The last rendering: the frame buffer a render-once camera just drew into, else the current
-    /// frame drawn now.
+    /// The last rendering: within the frame in which a render-once camera drew into the frame
+    /// buffer, that drawing; in any later frame, the frame as it stands, drawn now. It never
+    /// depends on whether the host drew a frame (the window skips unchanged frames, a headless
+    /// host draws only for screenshots), so both hosts give the same pixels to every read.
     /// </summary>
-    public SKImage LastRendering() => OffscreenFresh ? OffscreenFrame.Snapshot() : Snapshot();
+    public SKImage LastRendering() => OffscreenRenderedInFrame == Clock.FrameCount ? OffscreenFrame.Snapshot() : Snapshot();
 
     private void RefreshCanvases()
     {

@@ -60,6 +60,9 @@ internal sealed class NativeWebView : IWebView
             start.ArgumentList.Add(part);
         start.ArgumentList.Add(address);
         start.ArgumentList.Add(_options.UserAgent);
+        start.ArgumentList.Add(_owner.Window.Handle.ToString(CultureInfo.InvariantCulture));
+        // The app's window is an X11 window; the view's must be one too to stay with it.
+        start.Environment["GDK_BACKEND"] = "x11";
         try
         {
             _process = Process.Start(start) ?? throw new InvalidOperationException("no process");
@@ -85,6 +88,12 @@ internal sealed class NativeWebView : IWebView
             {
                 _owner.Dispatcher.Post(() => _owner.Said($"web-view {address} in the window"));
                 _presentation = WebViewPresentation.InApp;
+                string? line;
+                while ((line = await process.StandardOutput.ReadLineAsync().ConfigureAwait(false)) is not null)
+                {
+                    if (line == "back")
+                        _owner.Dispatcher.Post(_owner.BackKey);
+                }
                 return;
             }
             _owner.Dispatcher.Post(() =>

@@ -52,6 +52,8 @@ public sealed class NativeWebViews : WebViewService
 
     internal void Said(string line) => Report(line);
 
+    internal void BackKey() => PressBackKey();
+
     internal ProcessStartInfo WindowProcessStart() => _windowProcess();
 
     /// <summary>How to start the web view's process: this same program, with the window's command.</summary>

@@ -12,4 +12,17 @@ public abstract class WebViewService
     public virtual void OnFrame(WindowPlacement window) { }
 
     protected void Report(string line) => Activity?.Invoke(line);
+
+    private bool _backKey;
+
+    /// <summary>The back key went down in a web view's own window (frame thread).</summary>
+    protected void PressBackKey() => _backKey = true;
+
+    /// <summary>Whether the back key went down in a web view since the last frame; clears it.</summary>
+    public bool TakeBackKey()
+    {
+        var pressed = _backKey;
+        _backKey = false;
+        return pressed;
+    }
 }

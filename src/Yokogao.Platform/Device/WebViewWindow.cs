@@ -9,7 +9,8 @@ namespace Yokogao.Platform.Device;
 /// app's window at the rectangle the app sends. It runs apart from the app so that GTK's main
 /// loop and the app's frame loop never share a thread or a display connection.
 /// Commands on standard input, one a line: <c>place X Y W H</c>, <c>close</c>; end of input closes.
-/// Says <c>ready</c> on standard output once the page is loading, or <c>unavailable REASON</c>.
+/// Says <c>ready</c> on standard output once the page is loading, or <c>unavailable REASON</c>;
+/// then <c>back</c> each time Escape is pressed in the window (the app's back key).
 /// </summary>
 public static class WebViewWindow
 {
@@ -22,8 +23,17 @@ public static class WebViewWindow
     // Kept alive for as long as GTK may call them.
     private static GtkWebKit.SourceFunc? _poll;
     private static GtkWebKit.SignalHandler? _destroyed;
+    private static GtkWebKit.KeyHandler? _keyPressed;
 
-    /// <summary>Runs the window: arguments X Y W H ADDRESS [USER-AGENT]. Returns the process's exit code.</summary>
+    private const uint KeyEscape = 0xff1b;
+
+    // GdkEventKey: type, window, send_event, time, state, then keyval.
+    private const int KeyvalOffset = 28;
+
+    /// <summary>
+    /// Runs the window: arguments X Y W H ADDRESS [USER-AGENT [PARENT]], PARENT the app window's
+    /// X11 id (0 for none). Returns the process's exit code.
+    /// </summary>
     public static int Run(string[] args)
     {
         if (args.Length < 5 || !TryParseRect(args.AsSpan(0, 4), out var rect))
@@ -33,6 +43,7 @@ public static class WebViewWindow
         }
         var address = args[4];
         var userAgent = args.Length > 5 && args[5].Length > 0 ? args[5] : null;
+        var parent = args.Length > 6 && long.TryParse(args[6], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
         try
         {
             if (!GtkWebKit.InitCheck(IntPtr.Zero, IntPtr.Zero))
@@ -43,7 +54,6 @@ public static class WebViewWindow
             _window = GtkWebKit.WindowNew(GtkWebKit.WindowToplevel);
             GtkWebKit.WindowSetTitle(_window, "Yokogao web view");
             GtkWebKit.WindowSetDecorated(_window, false);
-            GtkWebKit.WindowSetKeepAbove(_window, true);
             GtkWebKit.WindowSetSkipTaskbarHint(_window, true);
             GtkWebKit.WindowSetSkipPagerHint(_window, true);
             GtkWebKit.WindowSetTypeHint(_window, GtkWebKit.TypeHintUtility);
@@ -59,8 +69,18 @@ public static class WebViewWindow
 
             _destroyed = (_, _) => GtkWebKit.MainQuit();
             GtkWebKit.SignalConnectData(_window, "destroy", Marshal.GetFunctionPointerForDelegate(_destroyed), IntPtr.Zero, IntPtr.Zero, 0);
+            _keyPressed = (_, key, _) =>
+            {
+                if ((uint)Marshal.ReadInt32(key, KeyvalOffset) != KeyEscape)
+                    return 0;
+                Console.Out.WriteLine("back");
+                Console.Out.Flush();
+                return 1;
+            };
+            GtkWebKit.SignalConnectData(_window, "key-press-event", Marshal.GetFunctionPointerForDelegate(_keyPressed), IntPtr.Zero, IntPtr.Zero, 0);
             _poll = _ => RunCommands();
             GtkWebKit.TimeoutAdd(20, Marshal.GetFunctionPointerForDelegate(_poll), IntPtr.Zero);
+            StayWith(parent);
             GtkWebKit.WidgetShowAll(_window);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -74,6 +94,30 @@ public static class WebViewWindow
         Console.Out.Flush();
         GtkWebKit.Main();
         return 0;
+    }
+
+    // Over the app's window and nowhere else: transient for it (the window manager keeps it above
+    // that window and hides it with it), or, without its id, above every window.
+    private static void StayWith(long parent)
+    {
+        if (parent != 0)
+        {
+            try
+            {
+                GtkWebKit.WidgetRealize(_window);
+                var foreign = GtkWebKit.X11ForeignWindow(GtkWebKit.DisplayDefault(), (nint)parent);
+                if (foreign != IntPtr.Zero)
+                {
+                    GtkWebKit.SetTransientFor(GtkWebKit.WidgetGetWindow(_window), foreign);
+                    return;
+                }
+            }
+            catch (EntryPointNotFoundException)
+            {
+                // A GDK without its X11 backend.
+            }
+        }
+        GtkWebKit.WindowSetKeepAbove(_window, true);
     }
 
     private static void ReadCommands()

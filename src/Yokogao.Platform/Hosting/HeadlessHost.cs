@@ -23,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
     private DateTime _clock;
     private SKSurface? _surface;
     private ScreenMapping? _mapping;
+    private SKSurface? _screen;
 
     public HeadlessHost(IFrameDriver driver, int width, int height, float frameTime = 1f / 60f, DateTime? startClock = null)
     {
@@ -57,6 +58,12 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Draw every frame (as a window would); otherwise frames are drawn only for screenshots.</summary>
     public bool RenderEveryFrame { get; set; }
+
+    /// <summary>With <see cref="RenderEveryFrame"/>: skip frames that changed nothing, as the window does.</summary>
+    public bool SkipUnchangedFrames { get; set; }
+
+    /// <summary>Frames drawn onto the host's surface so far (screenshots included).</summary>
+    public long FramesDrawn { get; private set; }
 
     /// <summary>Runs one frame with the input set so far; keys, text and wheel notches are used up.</summary>
     public void Step()
@@ -93,7 +100,7 @@ public sealed class HeadlessHost : IDisposable
 
         if (Driver.TakeOrientationRequest() is { } wanted)
             Turn(wanted);
-        if (RenderEveryFrame)
+        if (RenderEveryFrame && (!SkipUnchangedFrames || Driver.NeedsDraw(Width, Height)))
             RenderToSurface();
     }
 
@@ -192,6 +199,24 @@ public sealed class HeadlessHost : IDisposable
         _useMouse = false;
     }
 
+    /// <summary>
+    /// Turns the wheel by some notches in one frame, one frame after another, as a hand turning it
+    /// steadily does; the pinch it makes ends once the wheel rests (see <see cref="Wheel"/>).
+    /// </summary>
+    public void TurnWheel(float x, float y, params float[] notchesPerFrame)
+    {
+        LiftAllFingers();
+        _useMouse = true;
+        _mouse = new Vector2(x, y);
+        foreach (var notches in notchesPerFrame)
+        {
+            _wheel = notches;
+            Step();
+        }
+        Run(TouchEmulator.WheelPinchIdleSeconds + FrameTime * 2);
+        _useMouse = false;
+    }
+
     public void PressKey(HostKey key) => _keys.Add(key);
 
     public void TypeText(string text) => _typed += text;
@@ -244,12 +269,14 @@ public sealed class HeadlessHost : IDisposable
         if (_surface is null || _surface.Canvas.DeviceClipBounds.Width != Width || _surface.Canvas.DeviceClipBounds.Height != Height)
         {
             _surface?.Dispose();
+            // The platform's own pixel order: Skia's fastest blitters (text above all) are written for it.
             _surface = SKSurface.Create(new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         }
         var mapping = _mapping is { } m && m.WindowWidth == Width && m.WindowHeight == Height
             ? m
             : ScreenMapping.For(Width, Height, Driver.WindowView);
-        mapping.Render(Driver, _surface.Canvas);
+        mapping.Render(Driver, _surface.Canvas, ref _screen);
+        FramesDrawn++;
     }
 
     /// <summary>
@@ -259,5 +286,9 @@ public sealed class HeadlessHost : IDisposable
     public Vector2 ScreenToWindow(Vector2 screen) =>
         (_mapping ?? ScreenMapping.For(Width, Height, Driver.WindowView)).ScreenToWindowPoint(screen);
 
-    public void Dispose() => _surface?.Dispose();
+    public void Dispose()
+    {
+        _surface?.Dispose();
+        _screen?.Dispose();
+    }
 }

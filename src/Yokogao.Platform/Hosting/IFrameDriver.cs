@@ -12,6 +12,9 @@ public interface IFrameDriver
 
     bool ExitRequested { get; }
 
+    /// <summary>Whether the frame just run looks different from the one drawn last (a host may skip drawing it).</summary>
+    bool NeedsDraw(int width, int height) => true;
+
     /// <summary>
     /// An orientation the app asked the screen to take (for example portrait again), once;
     /// a desktop host turns its window to match.

@@ -3,8 +3,10 @@ using SkiaSharp;
 namespace Yokogao.Platform.Hosting;
 
 /// <summary>A driver as a window presents it: its screen drawn where the mapping puts it.</summary>
-internal sealed class MappedFrameDriver(IFrameDriver inner, Func<ScreenMapping> mapping) : IFrameDriver
+internal sealed class MappedFrameDriver(IFrameDriver inner, Func<ScreenMapping> mapping) : IFrameDriver, IDisposable
 {
+    private SKSurface? _screen;
+
     public bool ExitRequested => inner.ExitRequested;
 
     public void RunFrame(HostInput input, float deltaSeconds, DateTime wallClock) => inner.RunFrame(input, deltaSeconds, wallClock);
@@ -14,6 +16,8 @@ internal sealed class MappedFrameDriver(IFrameDriver inner, Func<ScreenMapping> 
         var m = mapping();
         if (m.WindowWidth != width || m.WindowHeight != height)
             m = ScreenMapping.For(width, height, inner.WindowView);
-        m.Render(inner, canvas);
+        m.Render(inner, canvas, ref _screen);
     }
+
+    public void Dispose() => _screen?.Dispose();
 }

@@ -66,19 +66,29 @@ internal readonly record struct ScreenMapping(int WindowWidth, int WindowHeight,
         input.ScreenHeight = ScreenHeight;
     }
 
-    /// <summary>Draws the app's screen into a window-sized canvas.</summary>
-    public void Render(IFrameDriver driver, SKCanvas canvas)
+    /// <summary>
+    /// Draws the app's screen into a window-sized canvas. A screen that is not the window is drawn
+    /// on its own surface first (the renderer sets its matrices absolutely), kept in
+    /// <paramref name="screen"/> between frames, then placed.
+    /// </summary>
+    public void Render(IFrameDriver driver, SKCanvas canvas, ref SKSurface? screen)
     {
         if (IsIdentity)
         {
             driver.Render(canvas, WindowWidth, WindowHeight);
             return;
         }
+        if (screen is null || screen.Canvas.DeviceClipBounds.Width != ScreenWidth || screen.Canvas.DeviceClipBounds.Height != ScreenHeight)
+        {
+            screen?.Dispose();
+            screen = SKSurface.Create(new SKImageInfo(ScreenWidth, ScreenHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+        }
+        driver.Render(screen.Canvas, ScreenWidth, ScreenHeight);
+        using var image = screen.Snapshot();
+        canvas.ResetMatrix();
         canvas.Clear(SKColors.Black);
-        var saved = canvas.Save();
-        canvas.Concat(ScreenToWindow);
-        canvas.ClipRect(SKRect.Create(0, 0, ScreenWidth, ScreenHeight));
-        driver.Render(canvas, ScreenWidth, ScreenHeight);
-        canvas.RestoreToCount(saved);
+        canvas.SetMatrix(ScreenToWindow);
+        canvas.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        canvas.ResetMatrix();
     }
 }

@@ -23,7 +23,7 @@ public sealed class WindowHost
     private bool _running;
     private bool _presentFailureLogged;
     private ScreenMapping _mapping;
-    private IFrameDriver? _mapped;
+    private MappedFrameDriver? _mapped;
 
     public WindowHost(IFrameDriver driver, WindowHostOptions? options = null, Action<string>? log = null)
     {
@@ -81,14 +81,22 @@ public sealed class WindowHost
         {
             _presenter?.Dispose();
             _presenter = null;
+            _mapped?.Dispose();
             Raylib.CloseWindow();
             _running = false;
         }
     }
 
+    /// <summary>A window frame that changed nothing is still drawn this often, in case the system lost its picture.</summary>
+    public const double IdleRedrawSeconds = 1.0;
+
     private void Loop()
     {
         using var reader = new WindowInputReader(_log);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frameStart = clock.Elapsed;
+        var lastDrawn = TimeSpan.MinValue;
+        var frameBudget = TimeSpan.FromSeconds(1.0 / Math.Max(1, _options.TargetFps));
         while (!Raylib.WindowShouldClose() && !_driver.ExitRequested)
         {
             HostInput input = reader.Read();
@@ -101,7 +109,10 @@ public sealed class WindowHost
             _mapping = ScreenMapping.For(input.ScreenWidth, input.ScreenHeight, _driver.WindowView);
             _mapping.Apply(input);
 
-            float delta = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaSeconds);
+            // The frame's duration from our own clock: a frame that draws nothing has no swap to time it.
+            var now = clock.Elapsed;
+            float delta = Math.Clamp((float)(now - frameStart).TotalSeconds, 0f, MaxDeltaSeconds);
+            frameStart = now;
             _driver.RunFrame(input, delta, DateTime.Now);
             if (_driver.ExitRequested)
             {
@@ -110,9 +121,35 @@ public sealed class WindowHost
 
             TurnTo(_driver.TakeOrientationRequest());
 
-            Present();
+            int width = Raylib.GetRenderWidth();
+            int height = Raylib.GetRenderHeight();
+            if (_driver.NeedsDraw(width, height) || Raylib.IsWindowResized() || (clock.Elapsed - lastDrawn).TotalSeconds >= IdleRedrawSeconds)
+            {
+                Present();
+                lastDrawn = clock.Elapsed;
+                FramesDrawn++;
+            }
+            else
+            {
+                // Nothing changed: no drawing, no upload, no swap; only the events and the frame's pace.
+                Raylib.PollInputEvents();
+                var left = frameBudget - (clock.Elapsed - frameStart);
+                if (left > TimeSpan.Zero)
+                {
+                    Raylib.WaitTime(left.TotalSeconds);
+                }
+            }
+
+            Frames++;
         }
+
+        _log($"window: {Frames} frames run, {FramesDrawn} drawn");
     }
+
+    /// <summary>Frames run, and frames of them drawn, since the window opened.</summary>
+    public long Frames { get; private set; }
+
+    public long FramesDrawn { get; private set; }
 
     private void Present()
     {

@@ -45,8 +45,28 @@ internal sealed class WindowInputReader : IDisposable
         (KeyboardKey.F2, HostKey.Rotate, false),
     ];
 
+    private long? _handle;
+
+    // On Linux the X11 window id, which a web view's window is made transient for.
+    private unsafe long WindowHandle() => _handle ??= (long)(nint)Raylib.GetWindowHandle();
+
     public HostInput Read()
     {
+        // Raw button events can be ahead of what the window library has polled (the pointer's move
+        // to where a click lands, for one): when some came, poll once more so that the pointer's
+        // place and state are as new as the events. What that poll would reset is taken first.
+        _events.Clear();
+        _raw?.Drain(_events);
+        var pressed = new List<KeyboardKey>();
+        var repeated = new List<HostKey>();
+        var typed = new StringBuilder();
+        var wheel = TakeQueued(pressed, repeated, typed);
+        if (_events.Count > 0)
+        {
+            Raylib.PollInputEvents();
+            wheel += TakeQueued(pressed, repeated, typed);
+        }
+
         int width = Raylib.GetRenderWidth();
         int height = Raylib.GetRenderHeight();
         var input = new HostInput { ScreenWidth = width, ScreenHeight = height };
@@ -55,12 +75,12 @@ internal sealed class WindowInputReader : IDisposable
         int screenWidth = Raylib.GetScreenWidth();
         int screenHeight = Raylib.GetScreenHeight();
         var position = Raylib.GetWindowPosition();
-        input.Window = new Device.WindowPlacement((int)position.X, (int)position.Y, screenWidth, screenHeight, width, height);
+        input.Window = new Device.WindowPlacement((int)position.X, (int)position.Y, screenWidth, screenHeight, width, height, WindowHandle());
         var mouse = Raylib.GetMousePosition();
         input.MouseX = screenWidth > 0 ? mouse.X * width / screenWidth : mouse.X;
         input.MouseY = screenHeight > 0 ? mouse.Y * height / screenHeight : mouse.Y;
         var stateDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.WheelNotches = Raylib.GetMouseWheelMove();
+        input.WheelNotches = wheel;
         if (_raw is null)
         {
             input.LeftButton = stateDown;
@@ -71,16 +91,8 @@ internal sealed class WindowInputReader : IDisposable
         }
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
-        // Raylib's queue of key presses keeps a quick tap (down and up within one frame), which
-        // comparing key states between frames would miss. For Ctrl+R, Ctrl counts if it was down
-        // at any time this frame, as a quick combination can start or end between frames.
-        var pressed = new List<KeyboardKey>();
-        KeyboardKey key;
-        while ((key = (KeyboardKey)Raylib.GetKeyPressed()) != KeyboardKey.Null)
-        {
-            pressed.Add(key);
-        }
-
+        // For Ctrl+R, Ctrl counts if it was down at any time this frame, as a quick combination
+        // can start or end between frames.
         bool ctrl = input.Ctrl
             || pressed.Contains(KeyboardKey.LeftControl) || pressed.Contains(KeyboardKey.RightControl)
             || Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl);
@@ -93,23 +105,46 @@ internal sealed class WindowInputReader : IDisposable
             }
         }
 
-        foreach (var (mapped, hostKey, repeats) in KeyMap)
+        foreach (var hostKey in repeated)
         {
-            if (repeats && Raylib.IsKeyPressedRepeat(mapped) && !input.KeysPressed.Contains(hostKey))
+            if (!input.KeysPressed.Contains(hostKey))
             {
                 input.KeysPressed.Add(hostKey);
             }
         }
 
-        input.TypedText = ReadTypedText();
+        input.TypedText = typed.ToString();
         ReadDroppedFiles(input.DroppedFiles);
         return input;
     }
 
+    /// <summary>
+    /// Takes what the window library queued in its last poll: key presses (its queue keeps a
+    /// quick tap, down and up within one frame), editing keys' repeats, typed characters; returns
+    /// the wheel's notches.
+    /// </summary>
+    private static float TakeQueued(List<KeyboardKey> pressed, List<HostKey> repeated, StringBuilder typed)
+    {
+        KeyboardKey key;
+        while ((key = (KeyboardKey)Raylib.GetKeyPressed()) != KeyboardKey.Null)
+        {
+            pressed.Add(key);
+        }
+
+        foreach (var (mapped, hostKey, repeats) in KeyMap)
+        {
+            if (repeats && Raylib.IsKeyPressedRepeat(mapped))
+            {
+                repeated.Add(hostKey);
+            }
+        }
+
+        typed.Append(ReadTypedText());
+        return Raylib.GetMouseWheelMove();
+    }
+
     private void ReadButtonEvents(HostInput input, bool stateDown)
     {
-        _events.Clear();
-        _raw!.Drain(_events);
         // Raw events are the whole display's: a press counts when the pointer is over our window.
         var over = Raylib.IsCursorOnScreen();
         var notches = 0;

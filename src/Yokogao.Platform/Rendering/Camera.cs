@@ -31,6 +31,17 @@ public sealed class Camera : Component
     /// <summary>When set, the camera draws only when told to (<see cref="Render"/>), into this texture.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        hash.Add(OrthographicSize);
+        hash.Add(Viewport);
+        hash.Add(CullingMask);
+        hash.Add(Depth);
+        hash.Add(Clear);
+        hash.Add(BackgroundColor);
+        hash.Add(TargetTexture);
+    }
+
     /// <summary>The pixel size of what the camera draws on: its target texture, else the screen.</summary>
     public Vector2 TargetSize => TargetTexture is { } t
         ? new Vector2(t.Width, t.Height)
@@ -88,6 +99,21 @@ public sealed class Camera : Component
     }
 
     /// <summary>
+    /// Records what <see cref="Render"/> would draw into the screen-sized frame buffer, as a
+    /// picture (origin top-left, screen pixels). The picture holds its own copies of what it
+    /// draws, so another thread may play it back while the frame loop goes on.
+    /// </summary>
+    public SKPicture RecordRender()
+    {
+        var width = Runtime.Input.ScreenWidth;
+        var height = Runtime.Input.ScreenHeight;
+        using var recorder = new SKPictureRecorder();
+        var canvas = recorder.BeginRecording(SKRect.Create(width, height));
+        Runtime.Renderer.RenderCamera(this, canvas, width, height);
+        return recorder.EndRecording();
+    }
+
+    /// <summary>
     /// Draws the camera's view now: into its target texture, or else into the screen-sized frame
     /// buffer that <see cref="Texture2D.ReadPixels"/> reads (the window's picture is not touched).
     /// </summary>
@@ -102,6 +128,6 @@ public sealed class Camera : Component
         var frame = Runtime.OffscreenFrame;
         Runtime.Renderer.RenderCamera(this, frame.Canvas, Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight);
         frame.Canvas.Flush();
-        Runtime.OffscreenFresh = true;
+        Runtime.OffscreenRenderedInFrame = Runtime.Clock.FrameCount;
     }
 }

@@ -35,7 +35,12 @@ public sealed class ImageRequest
             path = address;
         else
             return new ImageRequest(Task.FromResult<Texture2D?>(null));
-        return new ImageRequest(Task.Run(() => Texture2D.Load(path, maxWidth, maxHeight)));
+        var task = Task.Run(() => Texture2D.Load(path, maxWidth, maxHeight));
+        // A host on a virtual clock waits for the decode as for any background result, so a
+        // picture is not "seconds" late in its time; a window never waits.
+        if (Core.Runtime.CurrentOrNull?.Dispatcher.Expect() is { } expected)
+            task.ContinueWith(_ => expected.Dispose(), TaskScheduler.Default);
+        return new ImageRequest(task);
     }
 
     /// <summary>Nobody will take the texture: it is released as soon as it is decoded (or now, if it is).</summary>

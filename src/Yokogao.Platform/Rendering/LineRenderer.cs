@@ -20,4 +20,16 @@ public sealed class LineRenderer : Component
     public bool Loop { get; set; }
 
     public int SortingOrder { get; set; }
+
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        foreach (var p in Positions)
+            hash.Add(p);
+        hash.Add(Positions.Length);
+        hash.Add(UseWorldSpace);
+        hash.Add(Width);
+        hash.Add(Color);
+        hash.Add(Loop);
+        hash.Add(SortingOrder);
+    }
 }

@@ -29,6 +29,7 @@ public sealed class RenderTexture : Texture
 
     internal void Invalidate()
     {
+        Version++;
         _image?.Dispose();
         _image = null;
     }

@@ -13,6 +13,7 @@ namespace Yokogao.Platform.Rendering;
 internal sealed class SceneRenderer
 {
     private readonly Runtime _runtime;
+    private readonly SKPaint _groupPaint = new();
     private DrawContext? _context;
 
     public SceneRenderer(Runtime runtime) => _runtime = runtime;
@@ -23,24 +24,47 @@ internal sealed class SceneRenderer
     {
         canvas.ResetMatrix();
         canvas.Clear(SKColors.Black);
-        var cameras = _runtime.ComponentsOf<Camera>(includeHidden: false)
-            .Where(c => c.TargetTexture is null)
-            .OrderBy(c => c.Depth).ThenBy(c => c.Order)
-            .ToList();
-        foreach (var camera in cameras)
+        // Lists reused from frame to frame: a frame allocates nothing of its own.
+        _cameras.Clear();
+        foreach (var c in _runtime.AllComponents)
+        {
+            if (c is Camera { TargetTexture: null, IsActiveAndEnabled: true } camera)
+                _cameras.Add(camera);
+        }
+        _cameras.Sort(ByDepth);
+        foreach (var camera in _cameras)
             RenderCamera(camera, canvas, width, height);
 
         var flip = new SKMatrix(1, 0, 0, 0, -1, height, 0, 0, 1);
+        var screen = new SKRect(0, 0, width, height);
         foreach (var ui in CanvasesInDrawOrder())
-            DrawInterface(ui.Node, canvas, flip);
+            DrawCanvas(ui.Node, canvas, flip, screen);
         canvas.ResetMatrix();
         canvas.Flush();
     }
 
-    public IEnumerable<Canvas> CanvasesInDrawOrder() =>
-        _runtime.ComponentsOf<Canvas>(includeHidden: false)
-            .Where(c => c.WorldSize is null && (c.Node.Parent is null || c.Node.Parent.GetComponentInParent<Canvas>() is null))
-            .OrderBy(c => c.SortOrder).ThenBy(c => c.Node.Scene.Sequence).ThenBy(c => c.Order);
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
+
+    private static readonly Comparison<Canvas> ByDrawOrder = (a, b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder)
+        : a.Node.Scene.Sequence != b.Node.Scene.Sequence ? a.Node.Scene.Sequence.CompareTo(b.Node.Scene.Sequence)
+        : a.Order.CompareTo(b.Order);
+
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Canvas> _canvases = new();
+
+    /// <summary>The shown screen canvases that are roots, in sort order, then load order (a list reused by the next call).</summary>
+    public List<Canvas> CanvasesInDrawOrder()
+    {
+        _canvases.Clear();
+        foreach (var c in _runtime.AllComponents)
+        {
+            if (c is Canvas { WorldSize: null, IsActiveAndEnabled: true } canvas && !canvas.IsNested)
+                _canvases.Add(canvas);
+        }
+        _canvases.Sort(ByDrawOrder);
+        return _canvases;
+    }
 
     public void RenderCamera(Camera camera, SKCanvas canvas, int width, int height)
     {
@@ -53,7 +77,9 @@ internal sealed class SceneRenderer
         canvas.ClipRect(clip);
         if (camera.Clear == CameraClear.SolidColor)
         {
-            using var bg = new SKPaint { Color = camera.BackgroundColor, BlendMode = SKBlendMode.Src };
+            var bg = Context.Fill(camera.BackgroundColor);
+            bg.IsAntialias = false;
+            bg.BlendMode = SKBlendMode.Src;
             canvas.DrawRect(clip, bg);
         }
 
@@ -94,12 +120,12 @@ internal sealed class SceneRenderer
         foreach (var ui in _runtime.ComponentsOf<Canvas>(includeHidden: false))
         {
             if (ui.WorldSize is not null && (camera.CullingMask & (1 << ui.Node.Layer)) != 0)
-                DrawInterface(ui.Node, canvas, worldToPixels);
+                DrawCanvas(ui.Node, canvas, worldToPixels, clip);
         }
         canvas.Restore();
     }
 
-    private static void DrawMesh(MeshRenderer renderer, SKCanvas canvas, Func<Vector3, SKPoint> toPixels)
+    private void DrawMesh(MeshRenderer renderer, SKCanvas canvas, Func<Vector3, SKPoint> toPixels)
     {
         var mesh = renderer.Mesh!;
         if (mesh.Triangles.Length < 3 || mesh.Vertices.Length == 0)
@@ -122,12 +148,12 @@ internal sealed class SceneRenderer
         for (var i = 0; i < indices.Length; i++)
             indices[i] = (ushort)mesh.Triangles[i];
 
-        using var paint = new SKPaint { IsAntialias = true, Color = renderer.Material.Color };
+        var paint = Context.Fill(renderer.Material.Color);
         using var vertices = SKVertices.CreateCopy(SKVertexMode.Triangles, positions, null, null, indices);
         canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
     }
 
-    private static void DrawLine(LineRenderer line, SKCanvas canvas, Func<Vector3, SKPoint> toPixels, float pixelsPerUnit)
+    private void DrawLine(LineRenderer line, SKCanvas canvas, Func<Vector3, SKPoint> toPixels, float pixelsPerUnit)
     {
         var world = line.Node.WorldMatrix;
         using var path = new SKPath();
@@ -142,39 +168,57 @@ internal sealed class SceneRenderer
         }
         if (line.Loop)
             path.Close();
-        using var paint = new SKPaint
-        {
-            IsAntialias = true,
-            Style = SKPaintStyle.Stroke,
-            Color = line.Color,
-            StrokeWidth = Math.Max(1f, line.Width * pixelsPerUnit),
-            StrokeJoin = SKStrokeJoin.Round,
-        };
+        var paint = Context.Stroke(line.Color, Math.Max(1f, line.Width * pixelsPerUnit));
+        paint.StrokeJoin = SKStrokeJoin.Round;
         canvas.DrawPath(path, paint);
     }
 
-    /// <summary>Draws an interface subtree; <paramref name="toPixels"/> maps its world units to the target's pixels (y down).</summary>
-    private void DrawInterface(Node node, SKCanvas canvas, SKMatrix toPixels)
+    /// <summary>Draws a root canvas and what can be seen of it inside <paramref name="clip"/> (target pixels).</summary>
+    private void DrawCanvas(Node root, SKCanvas canvas, SKMatrix toPixels, SKRect clip)
     {
-        if (!node.ActiveInHierarchy || node.Layout is null)
+        var parent = root.Parent;
+        var parentWorld = parent?.WorldMatrix ?? Matrix4x4.Identity;
+        var parentRect = parent?.Layout?.Rect ?? default;
+        DrawInterface(root, canvas, toPixels, parentWorld, parentRect, clip);
+    }
+
+    /// <summary>
+    /// Draws an interface object and its children, walking down the tree with each parent's world
+    /// matrix and rectangle, so nothing is computed twice. <paramref name="toPixels"/> maps world
+    /// units to the target's pixels (y down). What lies outside <paramref name="clip"/> (the target,
+    /// narrowed by each mask on the way down, in pixels) is not drawn, and a mask with nothing of
+    /// it in view skips its children whole.
+    /// </summary>
+    private void DrawInterface(Node node, SKCanvas canvas, SKMatrix toPixels, in Matrix4x4 parentWorld, UiRect parentRect, SKRect clip)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed || node.Layout is not { } layout)
             return;
         var group = node.GetComponent<GroupAlpha>();
         if (group is { Enabled: true, Alpha: <= 0f })
             return;
+
+        var rect = layout.RectIn(parentRect);
+        var world = node.LocalMatrixIn(parentRect) * parentWorld;
+        var matrix = UiGeometry.ToTargetMatrix(world, toPixels);
+        var bounds = matrix.MapRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax));
+
         var layered = group is { Enabled: true, Alpha: < 1f };
         if (layered)
         {
             // One layer for the group, so it fades as one picture.
             canvas.Save();
             canvas.ResetMatrix();
-            using var alpha = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(group!.Alpha * 255)) };
-            canvas.SaveLayer(alpha);
+            _groupPaint.Color = SKColors.White.WithAlpha((byte)Math.Round(group!.Alpha * 255));
+            canvas.SaveLayer(_groupPaint);
         }
-        var matrix = UiGeometry.ToTargetMatrix(node.WorldMatrix, toPixels);
-        var rect = node.Layout.Rect;
-        foreach (var c in node.Components)
+
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is not Graphic { IsActiveAndEnabled: true } graphic)
+            if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic)
+                continue;
+            // Graphics that draw their own vertices may reach outside their rectangle: never culled.
+            if (!graphic.DrawsInLocalUnits && !bounds.IntersectsWith(clip))
                 continue;
             canvas.Save();
             if (graphic.DrawsInLocalUnits)
@@ -190,17 +234,37 @@ internal sealed class SceneRenderer
             canvas.Restore();
         }
 
-        var masked = node.GetComponent<RectMask>() is { Enabled: true };
-        if (masked)
+        var children = node.Children;
+        if (children.Count > 0)
         {
-            canvas.Save();
-            canvas.SetMatrix(matrix);
-            canvas.ClipRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax), antialias: true);
+            var masked = node.GetComponent<RectMask>() is { Enabled: true };
+            var childClip = masked ? SKRect.Intersect(clip, bounds) : clip;
+            if (!childClip.IsEmpty)
+            {
+                if (masked)
+                {
+                    canvas.Save();
+                    if (matrix.SkewX == 0 && matrix.SkewY == 0)
+                    {
+                        // Upright: a pixel-aligned clip, which costs the drawing inside nothing (a
+                        // soft-edged one would send every draw through a coverage mask).
+                        canvas.ResetMatrix();
+                        canvas.ClipRect(SKRect.Create(MathF.Round(bounds.Left), MathF.Round(bounds.Top),
+                            MathF.Round(bounds.Right) - MathF.Round(bounds.Left), MathF.Round(bounds.Bottom) - MathF.Round(bounds.Top)));
+                    }
+                    else
+                    {
+                        canvas.SetMatrix(matrix);
+                        canvas.ClipRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax), antialias: true);
+                    }
+                }
+                for (var i = 0; i < children.Count; i++)
+                    DrawInterface(children[i], canvas, toPixels, world, rect, childClip);
+                if (masked)
+                    canvas.Restore();
+            }
         }
-        foreach (var child in node.Children.ToArray())
-            DrawInterface(child, canvas, toPixels);
-        if (masked)
-            canvas.Restore();
+
         if (layered)
         {
             canvas.Restore();

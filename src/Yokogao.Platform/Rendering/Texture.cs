@@ -14,6 +14,9 @@ public abstract class Texture : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Counts changes of the pixels, so a frame that shows this texture knows it must be drawn again.</summary>
+    public long Version { get; protected set; }
+
     public void Dispose()
     {
         if (IsDisposed)

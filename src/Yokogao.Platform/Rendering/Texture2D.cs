@@ -40,19 +40,38 @@ public sealed class Texture2D : Texture
     public void SetPixel(int x, int y, SKColor color)
     {
         _bitmap.SetPixel(x, Height - 1 - y, color);
-        _image = null;
+        Apply();
     }
+
+    /// <summary>
+    /// The pixel memory itself: 4 bytes a pixel in R, G, B, A order (straight alpha), rows from the
+    /// top, <see cref="Width"/> × 4 bytes each. Write to it, then call <see cref="Apply"/>. Valid
+    /// until the texture is disposed or replaced.
+    /// </summary>
+    public unsafe Span<byte> PixelBytes => new((void*)_bitmap.GetPixels(), _bitmap.ByteCount);
 
     /// <summary>All pixels, bottom row first, left to right.</summary>
     public SKColor[] GetPixels()
     {
         var result = new SKColor[Width * Height];
+        GetPixels(result);
+        return result;
+    }
+
+    /// <summary>Reads all pixels into <paramref name="into"/>, bottom row first, left to right.</summary>
+    public void GetPixels(Span<SKColor> into)
+    {
+        if (into.Length != Width * Height)
+            throw new ArgumentException($"Expected room for {Width * Height} pixels, got {into.Length}.", nameof(into));
+        ReadOnlySpan<byte> bytes = PixelBytes;
+        var w = Width;
         for (var y = 0; y < Height; y++)
         {
-            for (var x = 0; x < Width; x++)
-                result[y * Width + x] = _bitmap.GetPixel(x, Height - 1 - y);
+            var row = bytes.Slice((Height - 1 - y) * w * 4, w * 4);
+            var dest = into.Slice(y * w, w);
+            for (var x = 0; x < w; x++)
+                dest[x] = new SKColor(row[x * 4], row[x * 4 + 1], row[x * 4 + 2], row[x * 4 + 3]);
         }
-        return result;
     }
 
     /// <summary>Replaces all pixels, bottom row first, left to right.</summary>
@@ -60,12 +79,34 @@ public sealed class Texture2D : Texture
     {
         if (pixels.Length != Width * Height)
             throw new ArgumentException($"Expected {Width * Height} pixels, got {pixels.Length}.", nameof(pixels));
+        var bytes = PixelBytes;
+        var w = Width;
         for (var y = 0; y < Height; y++)
         {
-            for (var x = 0; x < Width; x++)
-                _bitmap.SetPixel(x, Height - 1 - y, pixels[y * Width + x]);
+            var row = bytes.Slice((Height - 1 - y) * w * 4, w * 4);
+            var source = pixels.Slice(y * w, w);
+            for (var x = 0; x < w; x++)
+            {
+                var c = source[x];
+                row[x * 4] = c.Red;
+                row[x * 4 + 1] = c.Green;
+                row[x * 4 + 2] = c.Blue;
+                row[x * 4 + 3] = c.Alpha;
+            }
         }
-        _image = null;
+        Apply();
+    }
+
+    /// <summary>
+    /// Replaces all pixels from RGBA bytes (straight alpha), rows from the top as images store
+    /// them (a camera frame, a decoded picture): one copy, no conversion.
+    /// </summary>
+    public void SetPixelBytes(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _bitmap.ByteCount)
+            throw new ArgumentException($"Expected {_bitmap.ByteCount} bytes, got {rgba.Length}.", nameof(rgba));
+        rgba.CopyTo(PixelBytes);
+        Apply();
     }
 
     /// <summary>Copies a rectangle of an image (y up, pixels) into this texture at (destX, destY).</summary>
@@ -76,7 +117,7 @@ public sealed class Texture2D : Texture
         var dst = SKRect.Create(destX, Height - destY - height, width, height);
         using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
         canvas.DrawImage(source, src, dst, new SKSamplingOptions(SKFilterMode.Nearest), paint);
-        _image = null;
+        Apply();
     }
 
     /// <summary>
@@ -89,8 +130,13 @@ public sealed class Texture2D : Texture
         CopyFrom(image, x, y, width, height, destX, destY);
     }
 
-    /// <summary>Marks the pixels as changed after writing to <see cref="Bitmap"/> directly.</summary>
-    public void Apply() => _image = null;
+    /// <summary>Marks the pixels as changed after writing to <see cref="Bitmap"/> or <see cref="PixelBytes"/> directly.</summary>
+    // The old snapshot is not disposed here: a sprite made from this texture may still draw it.
+    public void Apply()
+    {
+        _image = null;
+        Version++;
+    }
 
     public byte[] EncodeToPng() => Encode(SKEncodedImageFormat.Png, 100);
 

@@ -29,6 +29,14 @@ public sealed class Canvas : Component
     /// </summary>
     public Vector2? WorldSize { get; set; }
 
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        hash.Add(SortOrder);
+        hash.Add(WorldSize);
+        hash.Add(ReferenceResolution);
+        hash.Add(MatchWidthOrHeight);
+    }
+
     /// <summary>Whether this canvas lies inside another canvas (and so takes its place there).</summary>
     public bool IsNested => Node.Parent?.GetComponentInParent<Canvas>() is not null;
 

@@ -6,10 +6,23 @@ namespace Yokogao.Platform.Ui;
 public abstract class CustomGraphic : Graphic
 {
     private UiMesh _mesh = new();
+    private SKVertices? _vertices;
     private bool _dirty = true;
 
+    private long _version;
+
     /// <summary>Rebuilds the vertices before the next drawing.</summary>
-    public void SetVerticesDirty() => _dirty = true;
+    public void SetVerticesDirty()
+    {
+        _dirty = true;
+        _version++;
+    }
+
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        base.AddDrawState(ref hash);
+        hash.Add(_version);
+    }
 
     /// <summary>Fills the mesh, in the rectangle's own units (origin at the pivot, y up).</summary>
     protected abstract void PopulateMesh(UiMesh mesh);
@@ -20,20 +33,30 @@ public abstract class CustomGraphic : Graphic
     {
         if (_dirty)
         {
+            // The vertices are made once per change, not per draw.
             _mesh.Clear();
             PopulateMesh(_mesh);
+            _vertices?.Dispose();
+            _vertices = _mesh.Indices.Count == 0
+                ? null
+                : SKVertices.CreateCopy(SKVertexMode.Triangles, _mesh.Positions.ToArray(), null, _mesh.Colors.ToArray(), _mesh.Indices.ToArray());
             _dirty = false;
         }
-        if (_mesh.Indices.Count == 0)
+        if (_vertices is null)
             return;
-        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
-        using var vertices = SKVertices.CreateCopy(SKVertexMode.Triangles, _mesh.Positions.ToArray(), null, _mesh.Colors.ToArray(), _mesh.Indices.ToArray());
-        canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
+        canvas.DrawVertices(_vertices, SKBlendMode.Modulate, context.Fill(SKColors.White));
     }
 
     protected internal override void OnCopied()
     {
         _mesh = new UiMesh();
+        _vertices = null;
         _dirty = true;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        _vertices?.Dispose();
+        _vertices = null;
     }
 }

@@ -20,5 +20,5 @@ public abstract class Graphic : Component
     /// <summary>Graphics that draw in the rectangle's own y-up units instead of the y-down box.</summary>
     protected internal virtual bool DrawsInLocalUnits => false;
 
-    protected static SKPaint FillPaint(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
+    protected internal override void AddDrawState(ref HashCode hash) => hash.Add(Color);
 }

@@ -18,6 +18,8 @@ public sealed class GroupAlpha : Component
         set => _alpha = Math.Clamp(value, 0f, 1f);
     }
 
+    protected internal override void AddDrawState(ref HashCode hash) => hash.Add(_alpha);
+
     /// <summary>Whether the group's objects take touches; false lets touches through to what lies beneath.</summary>
     public bool BlocksTouches { get; set; } = true;
 }

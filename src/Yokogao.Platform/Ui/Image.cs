@@ -30,9 +30,7 @@ public sealed class Image : Graphic
         var rect = SKRect.Create(0, 0, width, height);
         if (Sprite is { } sprite)
         {
-            using var paint = new SKPaint { IsAntialias = true };
-            if (Color != SKColors.White)
-                paint.ColorFilter = SKColorFilter.CreateBlendMode(Color, SKBlendMode.Modulate);
+            var paint = context.Picture(Color);
             var sampling = Sampling(canvas, width / sprite.Width, height / sprite.Height);
             if (Fill == ImageFill.Sliced && sprite.Border != default)
             {
@@ -50,9 +48,9 @@ public sealed class Image : Graphic
             return;
         }
 
-        using var fill = FillPaint(Color);
+        var fill = context.Fill(Color);
         if (GradientBottom is { } bottom)
-            fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [Color, bottom], SKShaderTileMode.Clamp);
+            fill.Shader = Gradient(Color, bottom, height);
         if (fill.Color.Alpha > 0 || fill.Shader is not null)
         {
             if (CornerRadius > 0)
@@ -62,7 +60,7 @@ public sealed class Image : Graphic
         }
         if (OutlineWidth > 0 && OutlineColor.Alpha > 0)
         {
-            using var stroke = new SKPaint { Color = OutlineColor, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = OutlineWidth };
+            var stroke = context.Stroke(OutlineColor, OutlineWidth);
             var inset = OutlineWidth / 2;
             var r = SKRect.Inflate(rect, -inset, -inset);
             if (CornerRadius > 0)
@@ -84,4 +82,39 @@ public sealed class Image : Graphic
         var mipmaps = Math.Min(sx, sy) < 0.5f ? SKMipmapMode.Linear : SKMipmapMode.None;
         return new SKSamplingOptions(SKFilterMode.Linear, mipmaps);
     }
+
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        base.AddDrawState(ref hash);
+        hash.Add(Sprite);
+        hash.Add(Fill);
+        hash.Add(PreserveAspect);
+        hash.Add(CornerRadius);
+        hash.Add(OutlineWidth);
+        hash.Add(OutlineColor);
+        hash.Add(GradientBottom);
+    }
+
+    private SKShader? _gradient;
+    private (SKColor Top, SKColor Bottom, float Height) _gradientFor;
+
+    /// <summary>The vertical gradient, made again only when its colours or height change.</summary>
+    private SKShader Gradient(SKColor top, SKColor bottom, float height)
+    {
+        if (_gradient is null || _gradientFor != (top, bottom, height))
+        {
+            _gradient?.Dispose();
+            _gradient = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [top, bottom], SKShaderTileMode.Clamp);
+            _gradientFor = (top, bottom, height);
+        }
+        return _gradient;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        _gradient?.Dispose();
+        _gradient = null;
+    }
+
+    protected internal override void OnCopied() => _gradient = null;
 }

@@ -11,6 +11,14 @@ public sealed class RawImage : Graphic
     /// <summary>The part of the texture shown, in texture coordinates (0–1, y up).</summary>
     public UiRect UvRect { get; set; } = new(0, 0, 1, 1);
 
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        base.AddDrawState(ref hash);
+        hash.Add(Texture);
+        hash.Add(Texture?.Version ?? 0);
+        hash.Add(UvRect);
+    }
+
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
     {
         var rect = SKRect.Create(0, 0, width, height);
@@ -19,16 +27,12 @@ public sealed class RawImage : Graphic
         {
             if (Texture is null && Color.Alpha > 0)
             {
-                using var plain = FillPaint(Color);
-                canvas.DrawRect(rect, plain);
+                canvas.DrawRect(rect, context.Fill(Color));
             }
             return;
         }
         var uv = UvRect;
         var src = SKRect.Create(uv.X * image.Width, (1 - uv.Y - uv.Height) * image.Height, uv.Width * image.Width, uv.Height * image.Height);
-        using var paint = new SKPaint { IsAntialias = true };
-        if (Color != SKColors.White)
-            paint.ColorFilter = SKColorFilter.CreateBlendMode(Color, SKBlendMode.Modulate);
-        canvas.DrawImage(image, src, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        canvas.DrawImage(image, src, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), context.Picture(Color));
     }
 }

@@ -30,6 +30,14 @@ public sealed class Shape : Graphic
     /// <summary>0 fills the path; otherwise it is stroked this wide, in view-box units.</summary>
     public float StrokeWidth { get; set; }
 
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        base.AddDrawState(ref hash);
+        hash.Add(_pathData);
+        hash.Add(ViewBox);
+        hash.Add(StrokeWidth);
+    }
+
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
     {
         if (_path is null || Color.Alpha == 0)
@@ -38,11 +46,10 @@ public sealed class Shape : Graphic
         canvas.Save();
         canvas.Translate((width - ViewBox.Width * scale) / 2, (height - ViewBox.Height * scale) / 2);
         canvas.Scale(scale);
-        using var paint = FillPaint(Color);
+        var paint = context.Fill(Color);
         if (StrokeWidth > 0)
         {
-            paint.Style = SKPaintStyle.Stroke;
-            paint.StrokeWidth = StrokeWidth;
+            paint = context.Stroke(Color, StrokeWidth);
             paint.StrokeCap = SKStrokeCap.Round;
             paint.StrokeJoin = SKStrokeJoin.Round;
         }

@@ -27,45 +27,87 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the font (not below this size) until the text fits the rectangle; 0 keeps the size.</summary>
     public float MinFontSize { get; set; }
 
+    private TextLayout? _layout;
+
+    protected internal override void AddDrawState(ref HashCode hash)
+    {
+        base.AddDrawState(ref hash);
+        hash.Add(Content);
+        hash.Add(FontSize);
+        hash.Add(Bold);
+        hash.Add(Alignment);
+        hash.Add(LineSpacing);
+        hash.Add(Wrap);
+        hash.Add(MinFontSize);
+    }
+
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
     {
         if (string.IsNullOrEmpty(Content) || Color.Alpha == 0)
             return;
-        var size = FontSize;
-        using var font = new SKFont(context.Fonts.Get(Bold), size) { Subpixel = true, Edging = SKFontEdging.Antialias };
-        var lines = Layout(font, width);
-        while (MinFontSize > 0 && size > MinFontSize && lines.Count * font.Spacing * LineSpacing > height + 0.5f)
+        var key = new TextLayout.Key(Content, FontSize, Bold, Alignment, LineSpacing, Wrap, MinFontSize, width, height);
+        if (_layout is null || _layout.For != key)
         {
-            size = Math.Max(MinFontSize, size - 1);
+            // Laid out once per change of content, size or rectangle; every other draw reuses it.
+            _layout?.Dispose();
+            _layout = BuildLayout(key, context);
+        }
+        var paint = context.Fill(Color);
+        foreach (var line in _layout.Lines)
+            canvas.DrawText(line.Blob, line.X, line.Baseline, paint);
+    }
+
+    /// <summary>The font size the text is drawn at after shrinking to fit (the set size until first drawn).</summary>
+    public float DrawnFontSize => _layout?.FontSize ?? FontSize;
+
+    private TextLayout BuildLayout(TextLayout.Key key, DrawContext context)
+    {
+        var size = key.FontSize;
+        using var font = new SKFont(context.Fonts.Get(key.Bold), size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        var lines = Layout(font, key.Width);
+        while (key.MinFontSize > 0 && size > key.MinFontSize && lines.Count * font.Spacing * key.LineSpacing > key.Height + 0.5f)
+        {
+            size = Math.Max(key.MinFontSize, size - 1);
             font.Size = size;
-            lines = Layout(font, width);
+            lines = Layout(font, key.Width);
         }
 
-        var lineHeight = font.Spacing * LineSpacing;
+        var lineHeight = font.Spacing * key.LineSpacing;
         var total = lines.Count * lineHeight;
-        var top = Alignment switch
+        var top = key.Alignment switch
         {
             TextAlign.UpperLeft or TextAlign.UpperCenter or TextAlign.UpperRight => 0f,
-            TextAlign.LowerLeft or TextAlign.LowerCenter or TextAlign.LowerRight => height - total,
-            _ => (height - total) / 2f,
+            TextAlign.LowerLeft or TextAlign.LowerCenter or TextAlign.LowerRight => key.Height - total,
+            _ => (key.Height - total) / 2f,
         };
         var metrics = font.Metrics;
         // Centre the glyphs in each line box: half the extra line spacing above the ascent.
         var baseline = top + (lineHeight - (metrics.Descent - metrics.Ascent)) / 2f - metrics.Ascent;
-        using var paint = FillPaint(Color);
+        var laid = new List<TextLayout.Line>(lines.Count);
         foreach (var line in lines)
         {
             var w = font.MeasureText(line);
-            var x = Alignment switch
+            var x = key.Alignment switch
             {
                 TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft => 0f,
-                TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => width - w,
-                _ => (width - w) / 2f,
+                TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => key.Width - w,
+                _ => (key.Width - w) / 2f,
             };
-            canvas.DrawText(line, x, baseline, font, paint);
+            if (line.Length > 0 && SKTextBlob.Create(line, font) is { } blob)
+                laid.Add(new TextLayout.Line(blob, x, baseline));
             baseline += lineHeight;
         }
+        return new TextLayout(key, size, laid);
     }
+
+    protected internal override void OnDestroyed()
+    {
+        _layout?.Dispose();
+        _layout = null;
+    }
+
+    // The template's layout stays the template's: the copy lays itself out.
+    protected internal override void OnCopied() => _layout = null;
 
     /// <summary>The lines the text breaks into at the given width.</summary>
     internal List<string> Layout(SKFont font, float width)

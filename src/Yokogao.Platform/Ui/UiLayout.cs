@@ -24,29 +24,23 @@ public sealed class UiLayout
     internal Vector2? RootSize { get; set; }
 
     /// <summary>The rectangle's size in its own units.</summary>
-    public Vector2 Size
+    public Vector2 Size => SizeIn(ParentRect());
+
+    /// <summary>The size inside a parent rectangle already known (the renderer walks down the tree).</summary>
+    internal Vector2 SizeIn(UiRect parent) => RootSize ?? (AnchorMax - AnchorMin) * parent.Size + SizeDelta;
+
+    /// <summary>The rectangle in local units inside a parent rectangle already known.</summary>
+    internal UiRect RectIn(UiRect parent)
     {
-        get
-        {
-            if (RootSize is { } root)
-                return root;
-            var parent = ParentRect();
-            return (AnchorMax - AnchorMin) * parent.Size + SizeDelta;
-        }
+        var size = SizeIn(parent);
+        return new UiRect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
     }
 
     public float Width => Size.X;
     public float Height => Size.Y;
 
     /// <summary>The rectangle in local units, relative to the pivot (x, y is the bottom-left corner).</summary>
-    public UiRect Rect
-    {
-        get
-        {
-            var size = Size;
-            return new UiRect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public UiRect Rect => RectIn(ParentRect());
 
     /// <summary>Sets the size, keeping the anchors (the size delta takes up the difference).</summary>
     public void SetSize(float width, float height)
@@ -65,14 +59,23 @@ public sealed class UiLayout
         AnchoredPosition = new Vector2((left - right) / 2f, (bottom - top) / 2f);
     }
 
-    internal Vector2 PivotPositionInParent()
+    internal Vector2 PivotPositionInParent() => PivotPositionIn(ParentRect());
+
+    internal Vector2 PivotPositionIn(UiRect parent)
     {
         if (RootSize is not null)
             return new Vector2(_node.RawLocalPosition.X, _node.RawLocalPosition.Y);
-        var parent = ParentRect();
+        return AnchorPointIn(parent) + AnchoredPosition;
+    }
+
+    /// <summary>Where the pivot lies in the parent with a zero anchored position.</summary>
+    internal Vector2 AnchorPointInParent() => AnchorPointIn(ParentRect());
+
+    private Vector2 AnchorPointIn(UiRect parent)
+    {
         var min = parent.Min + AnchorMin * parent.Size;
         var max = parent.Min + AnchorMax * parent.Size;
-        return min + (max - min) * Pivot + AnchoredPosition;
+        return min + (max - min) * Pivot;
     }
 
     internal void CopyFrom(UiLayout other)

@@ -35,10 +35,28 @@ public sealed class NativeWebViewTests : IDisposable
         views.OnFrame(new WindowPlacement(300, 80, 540, 960, 1080, 1920));
         view.Dispose();
 
-        Assert.Equal("150 150 440 835 https://example.com/help", File.ReadAllText(arguments).Trim());
+        // X Y W H, the address, the engine's own user agent (empty), no parent window id.
+        Assert.Equal("150 150 440 835 https://example.com/help  0", File.ReadAllText(arguments).Trim());
         Assert.Equal(["place 350 180 440 835", "close"], File.ReadAllLines(commands));
         Assert.Empty(_launched);
         Assert.Equal(["web-view https://example.com/help in the window", "web-view closed https://example.com/help"], _activity);
+    }
+
+    [Fact]
+    public void Escape_in_the_web_view_window_is_the_app_s_back_key()
+    {
+        var views = Views("echo ready; echo back; cat > /dev/null");
+        views.OnFrame(new WindowPlacement(0, 0, 540, 960, 540, 960));
+        var view = views.Create();
+        view.Load("https://example.com/help");
+        view.SetVisible(true);
+        WaitFor(() => _dispatcher.PendingCount >= 2);
+        Assert.False(views.TakeBackKey());
+
+        _dispatcher.RunPending(e => throw e);
+        Assert.True(views.TakeBackKey());
+        Assert.False(views.TakeBackKey());
+        view.Dispose();
     }
 
     [Fact]

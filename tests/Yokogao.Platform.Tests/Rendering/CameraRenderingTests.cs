@@ -207,4 +207,30 @@ public sealed class CameraRenderingTests
         // The window's own picture is not touched by a render-once.
         Assert.Equal(onScreenBefore, f.World.PixelAtScreen(new Vector2(275, 260)));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_render_once_read_in_the_same_or_a_later_frame_gives_the_same_pixels_whether_or_not_the_host_draws_each_frame(int framesLater)
+    {
+        // One host draws every frame, as the window does; the other only when read.
+        byte[] Read(bool drawsEveryFrame)
+        {
+            using var f = new Fixture();
+            f.World.Host.RenderEveryFrame = drawsEveryFrame;
+            var photo = f.World.Runtime.Scenes[0].CreateNode("PhotoEye");
+            photo.LocalPosition = new Vector3(1, 0.2f, -10);
+            // A second camera that shows the quad large, rendered once as a saved photo is.
+            var once = photo.Add(new Camera { OrthographicSize = 0.25f, BackgroundColor = SKColors.Navy, Enabled = false });
+            f.World.Host.Step();
+            once.Render();
+            f.Quad.Node.LocalPosition += new Vector3(0.3f, 0, 0);
+            f.World.Host.Step(framesLater);
+            var read = new Texture2D(200, 200);
+            read.ReadPixels(f.World.Runtime, 100, 100, 200, 200);
+            return read.EncodeToPng();
+        }
+
+        Assert.Equal(Read(drawsEveryFrame: true), Read(drawsEveryFrame: false));
+    }
 }

@@ -125,4 +125,30 @@ public sealed class Texture2DTests
 
         Assert.Throws<ArgumentException>(() => t.SetPixels(new SKColor[3]));
     }
+
+    [Fact]
+    public void Bulk_pixels_agree_with_single_pixels_bottom_row_first_and_the_raw_bytes_are_rgba_rows_from_the_top()
+    {
+        using var t = new Texture2D(3, 2);
+        var pixels = new SKColor[6];
+        for (var i = 0; i < pixels.Length; i++)
+            pixels[i] = new SKColor((byte)(i * 40), (byte)(200 - i * 30), (byte)(i * 7), (byte)(255 - i));
+
+        t.SetPixels(pixels);
+
+        Assert.Equal(pixels[4], t.GetPixel(1, 1));
+        Assert.Equal(pixels, t.GetPixels());
+        // Row 0 of the bytes is the top row (y = 1): its first pixel is pixels[3].
+        Assert.Equal(new byte[] { pixels[3].Red, pixels[3].Green, pixels[3].Blue, pixels[3].Alpha }, t.PixelBytes[..4].ToArray());
+
+        var flipped = t.PixelBytes.ToArray();
+        using var copy = new Texture2D(3, 2);
+        copy.SetPixelBytes(flipped);
+        Assert.Equal(pixels, copy.GetPixels());
+        // Writing the bytes and applying shows in what is drawn.
+        copy.PixelBytes[0] = 9;
+        copy.Apply();
+        using var bitmap = SKBitmap.FromImage(copy.Image!);
+        Assert.Equal(9, bitmap.GetPixel(0, 0).Red);
+    }
 }

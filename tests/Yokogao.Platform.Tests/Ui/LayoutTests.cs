@@ -102,6 +102,15 @@ public sealed class LayoutTests
         Assert.Equal(5, child.LocalPosition.Z);
         Near(new Vector2(7, -3) + new Vector2(20, 30) - (anchorOnScreen - parentPivotOnScreen), layout.AnchoredPosition);
         Near(parentPivotOnScreen + new Vector2(20, 30), UiGeometry.ScreenRect(child).Min + new Vector2(px * 80, py * 60));
+
+        // A position set on a centred child reads back exactly, however often it is set (positions are stored in records).
+        layout.AnchorMin = layout.AnchorMax = layout.Pivot = new Vector2(0.5f, 0.5f);
+        child.Parent!.Layout!.Pivot = new Vector2(0.5f, 0.5f);
+        foreach (var p in new[] { new Vector3(321.53f, -63.2f, 0), new Vector3(323.9f, 2.686f, 0), new Vector3(321.53f, -63.2f, 0) })
+        {
+            child.LocalPosition = p;
+            Assert.Equal(p, child.LocalPosition);
+        }
     }
 
     [Fact]

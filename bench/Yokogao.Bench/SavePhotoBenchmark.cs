@@ -1,0 +1,105 @@
+using BenchmarkDotNet.Attributes;
+using SkiaSharp;
+using Yokogao.App;
+using Yokogao.App.Capture;
+using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.Bench;
+
+/// <summary>
+/// Saving a record at 1080 × 1920 (render, read, encode, write, store), beside the JPEG and PNG
+/// encoding of the same two pictures alone, and the part of the save that runs on the frame
+/// thread (what the frame loop waits for) beside one JPEG encode.
+/// </summary>
+[MemoryDiagnoser]
+public class SavePhotoBenchmark
+{
+    private string _dir = "";
+    private YokogaoApp? _app;
+    private HeadlessHost? _host;
+    private Capture? _capture;
+    private int _photoMask;
+    private SKBitmap? _after;
+    private SKBitmap? _line;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "yokogao-bench-" + Guid.NewGuid().ToString("N"));
+        _app = YokogaoApp.Create(new AppOptions
+        {
+            DataDir = _dir,
+            ConsoleLog = false,
+            StartScene = "Capture",
+            FreeStorage = new FixedFreeStorageSource(100_000L * 1024 * 1024),
+            Launch = _ => { },
+        });
+        foreach (var key in new[] { "Tutorial0", "Tutorial1", "TutorialL", "Tutorial4", "Tutorial5" })
+            _app.Services.Settings.SetInt(key, 1);
+        _host = new HeadlessHost(_app.Runtime, 1080, 1920);
+        _host.Run(1.2);
+        foreach (var control in new[] { "StartButton", "ShutterButton", "UsePhotoButton", "GuideDoneButton", "ToMeshButton" })
+        {
+            Press(control);
+            _host.Run(1.2);
+        }
+        Press("Right_1");
+        Press("ToSaveButton");
+        _host.Run(1.2);
+        _capture = _app.Runtime.ComponentsOf<Capture>().Single();
+        if (_capture.thisPage != "6")
+            throw new InvalidOperationException("the capture did not reach its last page: " + _capture.thisPage);
+        _photoMask = _capture.PhotoCamera!.CullingMask;
+
+        var crop = CropArea.For(1080, 1920);
+        using var after = RecordSaving.RenderAfter(_capture.MainCamera!, _capture.PhotoCamera, _capture.AspectKeeper, crop, _ => { });
+        using var line = RecordSaving.RenderLine(_capture.MainCamera!, _capture.PhotoCamera, crop, _ => { });
+        _after = RecordSaving.Crop(after, crop, 1920, SKColors.White);
+        _line = RecordSaving.Crop(line, crop, 1920, SKColors.Transparent);
+    }
+
+    private void Press(string name) => _app!.Runtime.FindAll(name).Single().Require<Button>().Click();
+
+    [Benchmark(Baseline = true, Description = "JPEG + PNG encoding alone")]
+    public int EncodeBoth() => RecordImages.EncodeJpeg(_after!).Length + RecordImages.EncodePng(_line!).Length;
+
+    [Benchmark(Description = "JPEG encoding alone (one encode)")]
+    public int EncodeJpeg() => RecordImages.EncodeJpeg(_after!).Length;
+
+    [Benchmark(Description = "Save_Photo: render, encode, write, store")]
+    public void SavePhoto()
+    {
+        Rearm();
+        _capture!.SaveRecord()!.Wait();
+    }
+
+    [Benchmark(Description = "Save_Photo on the frame thread (what the frame waits for)")]
+    public void SaveFrameThreadPart()
+    {
+        Rearm();
+        var crop = RecordSaving.Crop(1080, 1920, _ => { }, logScreen: true);
+        using var after = RecordSaving.RenderAfter(_capture!.MainCamera!, _capture.PhotoCamera!, _capture.AspectKeeper, crop, _ => { });
+        using var line = RecordSaving.RenderLine(_capture.MainCamera!, _capture.PhotoCamera!, crop, _ => { });
+        _ = RecordSaving.ReadEdit(_capture.Mesh_Maker!, _capture.Point_Mover_3D!).Format();
+    }
+
+    // Saving happens once per capture scene: let it happen again, seeing what it saw the first time.
+    private void Rearm()
+    {
+        _capture!.END = false;
+        _capture.fade!.FadeOut = false;
+        _capture.PhotoCamera!.CullingMask = _photoMask;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _after?.Dispose();
+        _line?.Dispose();
+        _host?.Dispose();
+        _app?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+}

@@ -1,0 +1,28 @@
+using SkiaSharp;
+
+namespace Yokogao.Platform.Ui;
+
+/// <summary>A text's lines as laid out for one content, size and rectangle, ready to draw.</summary>
+internal sealed class TextLayout(TextLayout.Key key, float fontSize, List<TextLayout.Line> lines) : IDisposable
+{
+    /// <summary>Everything the layout depends on; a change of any of them lays the text out again.</summary>
+    public readonly record struct Key(string Content, float FontSize, bool Bold, TextAlign Alignment, float LineSpacing, bool Wrap,
+        float MinFontSize, float Width, float Height);
+
+    /// <summary>One line: its glyphs, and where its baseline starts in the text's box (y down).</summary>
+    public readonly record struct Line(SKTextBlob Blob, float X, float Baseline);
+
+    public Key For { get; } = key;
+
+    /// <summary>The size after shrinking to fit.</summary>
+    public float FontSize { get; } = fontSize;
+
+    public List<Line> Lines { get; } = lines;
+
+    public void Dispose()
+    {
+        foreach (var line in Lines)
+            line.Blob.Dispose();
+        Lines.Clear();
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using SkiaSharp;
+using Yokogao.App.Capture;
+
+namespace Yokogao.App.Tests.Capture;
+
+public sealed class MeshHandOverTests
+{
+    [Fact]
+    public void The_mesh_of_the_adjustment_page_shows_the_photo_exactly_where_the_landmark_page_showed_it()
+    {
+        using var stage = new CaptureStage(desktopSources: true);
+        stage.ToPhoto();
+        stage.Press("UsePhotoButton");
+        stage.Settle();
+        stage.Press("GuideDoneButton");
+        stage.Settle();
+        using var before = SKBitmap.FromImage(stage.App.Runtime.Snapshot());
+
+        stage.Press("ToMeshButton");
+        stage.Settle();
+        Assert.Equal("5", stage.Page);
+        Assert.False(stage.Capture.Camera_View!.ActiveSelf);
+        Assert.True(stage.Capture.Target_Mesh!.ActiveSelf);
+        using var after = SKBitmap.FromImage(stage.App.Runtime.Snapshot());
+
+        // Points of the sample picture away from the lips and from both pages' own panels:
+        // the eye, the ear, the nose's bridge, the ruler's 10 cm mark.
+        var (w, h) = (stage.App.Host.Width, stage.App.Host.Height);
+        var photo = ProfileLayout.PhotoScreenRect(w, h);
+        foreach (var (u, v) in new[] { (0.8f, 0.445f), (0.43f, 0.5f), (0.87f, 0.5f), (0.5f, 0.2f), ((SampleProfilePicture.RulerLeft + 10 * SampleProfilePicture.PixelsPerCm) / SampleProfilePicture.Width, 0.95f) })
+        {
+            var x = (int)(photo.X + u * photo.Width);
+            var y = (int)(h - (photo.YMax - v * photo.Height));
+            var a = before.GetPixel(x, y);
+            var b = after.GetPixel(x, y);
+            var difference = Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
+            Assert.True(difference < 40, $"({u}, {v}) at {x},{y}: {a} on the photo, {b} on the mesh");
+        }
+    }
+}
