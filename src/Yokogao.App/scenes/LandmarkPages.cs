@@ -183,7 +183,8 @@ internal static class LandmarkPages
         var caption = Kit.Label(bottom, "TemplateCaption", "テンプレート（横にスワイプ）", 20, Theme.InkSoft, TextAlign.MiddleLeft);
         Kit.Place(caption.Node, new Vector2(0.5f, 0), new Vector2(-320, 166), new Vector2(400, 30), new Vector2(0, 0));
         var window = Kit.Box(bottom, "TemplateWindow");
-        Kit.Place(window, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(TemplateStep * 4, 150), new Vector2(0.5f, 0));
+        // Pivot in the middle: the strip rests at local (offset, 0) in it.
+        Kit.Place(window, new Vector2(0.5f, 0), new Vector2(0, 89), new Vector2(TemplateStep * 4, 150), new Vector2(0.5f, 0.5f));
         window.Add(new RectMask());
         var strip = Kit.Box(window, "Button_Base");
         Kit.Place(strip, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(TemplateStep * 4, 150), new Vector2(0.5f, 0.5f));

@@ -228,8 +228,11 @@ public sealed class LandmarkTests
         var now = changer.nowMove_H;
         s.Step();
         Assert.Equal(now + (-320 - now) * 0.1f, changer.nowMove_H, 3);
+        var height = UiGeometry.ScreenRect(strip).Center.Y;
         s.Step(200);
         Assert.Equal(-320, strip.LocalPosition.X, 1);
+        Assert.Equal(height, UiGeometry.ScreenRect(strip).Center.Y, 3); // it slides sideways only
+        Assert.Equal(UiGeometry.ScreenRect(strip.Parent!).Center.Y, height, 3);
 
         // A short swipe back to the right moves it from its resting offset.
         s.Finger(from);
