@@ -21,6 +21,7 @@ public class PlatformCostBenchmark
     private HeadlessHost? _list;
     private HeadlessHost? _shrink;
     private HeadlessHost? _idle;
+    private HeadlessHost? _listLoop;
 
     [GlobalSetup]
     public void Setup()
@@ -39,6 +40,8 @@ public class PlatformCostBenchmark
         _list = ListHost(shrinkToFit: false);
         _shrink = ListHost(shrinkToFit: true);
         _idle = IdleWindowHost();
+        _listLoop = ListHost(shrinkToFit: false);
+        _listLoop.RenderEveryFrame = false;
     }
 
     private HeadlessHost ListHost(bool shrinkToFit)
@@ -65,6 +68,10 @@ public class PlatformCostBenchmark
     [Benchmark]
     public void ListScrolledFrame() => _list!.Step();
 
+    /// <summary>The list's frame loop alone, without drawing: what the drawing costs is the difference.</summary>
+    [Benchmark]
+    public void ListScrolledFrameLoopOnly() => _listLoop!.Step();
+
     [Benchmark]
     public void ListScrolledFrameShrinkToFit() => _shrink!.Step();
 
@@ -79,6 +86,7 @@ public class PlatformCostBenchmark
         _list?.Dispose();
         _shrink?.Dispose();
         _idle?.Dispose();
+        _listLoop?.Dispose();
         _app?.Dispose();
         Directory.Delete(_dir, recursive: true);
     }

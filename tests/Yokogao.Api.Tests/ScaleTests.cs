@@ -34,6 +34,24 @@ public sealed class ScaleTests
     }
 
     [Fact]
+    public async Task Instances_that_start_together_on_a_fresh_database_set_up_one_schema()
+    {
+        await using var database = await TestDatabase.CreateAsync();
+        var servers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+            ApiServer.StartOnLoopbackAsync(database.Setting, b => b.Logging.ClearProviders()))));
+        try
+        {
+            var replies = await Task.WhenAll(servers.Select(s => ServerFixture.LoginAsync(s, "null")));
+            Assert.Equal([1, 2, 3, 4], replies.Select(r => int.Parse(r.Field("member_id")!)).Order());
+        }
+        finally
+        {
+            foreach (var server in servers)
+                await server.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task Every_id_a_killed_instance_handed_out_is_kept_and_the_other_goes_on_serving()
     {
         await using var fixture = await ServerFixture.StartAsync();

@@ -33,16 +33,9 @@ public sealed class WebOpen : ApiSender
         public string ver = "";
     }
 
-    public sealed class ResData
+    public sealed class ResData : NoticeReply
     {
-        public int status;
-        public string? description;
         public string? url;
-        public string? android_url;
-        public string? ios_url;
-        public string? window;
-        public string? start;
-        public string? end;
     }
 
     protected override IReadOnlyCollection<int> DivertingStatuses => Diverting;

@@ -21,6 +21,7 @@ public sealed class Runtime : IFrameDriver
     private readonly RuntimeOptions _options;
     private readonly List<Scene> _scenes = new();
     private readonly List<Component> _components = new();
+    private readonly List<Component> _frameComponents = new();
     private readonly List<SceneRequest> _requests = new();
     private readonly TouchEmulator _emulator = new();
     private readonly Dictionary<string, ILogger> _loggers = new();
@@ -79,10 +80,34 @@ public sealed class Runtime : IFrameDriver
     /// </summary>
     public event Action<RuntimeFailure>? Failed;
 
-    /// <summary>Logs a failure of something the frame loop ran and tells <see cref="Failed"/>.</summary>
+    /// <summary>A recurring failure is logged in full once, then as one line with a count at most this often.</summary>
+    public const double RepeatedFailureLogSeconds = 5;
+
+    private readonly Dictionary<string, (int Count, double LoggedAt)> _repeats = new();
+
+    /// <summary>
+    /// Logs a failure of something the frame loop ran and tells <see cref="Failed"/>. The first
+    /// time a failure (the same source, exception and place) happens it is logged with its stack
+    /// trace; when it recurs (a behaviour failing every frame) it is counted, and the count is
+    /// logged as one line every <see cref="RepeatedFailureLogSeconds"/> of frame time.
+    /// </summary>
     internal void ReportFailure(string source, Exception e)
     {
-        LogError("Runtime", $"{source} threw: {e}");
+        var key = $"{source}|{e.GetType().FullName}|{e.Message}|{e.StackTrace}";
+        if (!_repeats.TryGetValue(key, out var seen))
+        {
+            _repeats[key] = (0, Clock.Time);
+            LogError("Runtime", $"{source} threw: {e}");
+        }
+        else if (Clock.Time - seen.LoggedAt >= RepeatedFailureLogSeconds)
+        {
+            _repeats[key] = (0, Clock.Time);
+            LogError("Runtime", $"{source} threw again {seen.Count + 1} times in {Clock.Time - seen.LoggedAt:0.#} s: {e.GetType().Name}: {e.Message}");
+        }
+        else
+        {
+            _repeats[key] = (seen.Count + 1, seen.LoggedAt);
+        }
         Failed?.Invoke(new RuntimeFailure(source, e, Clock.FrameCount));
     }
 
@@ -278,7 +303,10 @@ public sealed class Runtime : IFrameDriver
         ApplySceneRequests();
         RefreshCanvases();
 
-        foreach (var c in _components.ToArray())
+        // A snapshot (reused from frame to frame): what starts or updates may create or destroy objects.
+        _frameComponents.Clear();
+        _frameComponents.AddRange(_components);
+        foreach (var c in _frameComponents)
         {
             if (c is Behaviour { Started: false } b && b.IsActiveAndEnabled)
             {
@@ -297,7 +325,9 @@ public sealed class Runtime : IFrameDriver
             ReportFailure(control is null ? "an interface event" : $"a listener of {control.GetType().Name} on {control.Node.Path}", e);
         }
 
-        foreach (var c in _components.ToArray())
+        _frameComponents.Clear();
+        _frameComponents.AddRange(_components);
+        foreach (var c in _frameComponents)
         {
             if (c is Behaviour { Started: true } b && b.IsActiveAndEnabled)
                 Guard(b, b.Update, "Update");
@@ -354,7 +384,7 @@ public sealed class Runtime : IFrameDriver
     /// <summary>Renders the current frame onto a new raster image (screenshots, reading the last rendering).</summary>
     public SKImage Snapshot()
     {
-        var info = new SKImageInfo(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight), SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight), SKImageInfo.PlatformColorType, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         // Not the host's picture: what the host last showed stays as it was.
         MakeCurrent();
@@ -381,7 +411,7 @@ public sealed class Runtime : IFrameDriver
             if (_offscreen is null || _offscreenSize != (w, h))
             {
                 _offscreen?.Dispose();
-                _offscreen = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+                _offscreen = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
                 _offscreen.Canvas.Clear(SKColors.Transparent);
                 _offscreenSize = (w, h);
             }

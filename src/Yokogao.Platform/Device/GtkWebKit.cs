@@ -7,6 +7,7 @@ internal static partial class GtkWebKit
 {
     private const string Gtk = "libgtk-3.so.0";
     private const string WebKit = "libwebkit2gtk-4.1.so.0";
+    private const string Gdk = "libgdk-3.so.0";
     private const string GObject = "libgobject-2.0.so.0";
     private const string GLib = "libglib-2.0.so.0";
 
@@ -73,6 +74,21 @@ internal static partial class GtkWebKit
 
     [LibraryImport(Gtk, EntryPoint = "gtk_main_quit")]
     public static partial void MainQuit();
+
+    [LibraryImport(Gtk, EntryPoint = "gtk_widget_realize")]
+    public static partial void WidgetRealize(IntPtr widget);
+
+    [LibraryImport(Gtk, EntryPoint = "gtk_widget_get_window")]
+    public static partial IntPtr WidgetGetWindow(IntPtr widget);
+
+    [LibraryImport(Gdk, EntryPoint = "gdk_display_get_default")]
+    public static partial IntPtr DisplayDefault();
+
+    [LibraryImport(Gdk, EntryPoint = "gdk_x11_window_foreign_new_for_display")]
+    public static partial IntPtr X11ForeignWindow(IntPtr display, nint window);
+
+    [LibraryImport(Gdk, EntryPoint = "gdk_window_set_transient_for")]
+    public static partial void SetTransientFor(IntPtr window, IntPtr parent);
 
     [LibraryImport(WebKit, EntryPoint = "webkit_web_view_new")]
     public static partial IntPtr WebViewNew();

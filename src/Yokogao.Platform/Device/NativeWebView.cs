@@ -60,6 +60,9 @@ internal sealed class NativeWebView : IWebView
             start.ArgumentList.Add(part);
         start.ArgumentList.Add(address);
         start.ArgumentList.Add(_options.UserAgent);
+        start.ArgumentList.Add(_owner.Window.Handle.ToString(CultureInfo.InvariantCulture));
+        // The app's window is an X11 window; the view's must be one too to stay with it.
+        start.Environment["GDK_BACKEND"] = "x11";
         try
         {
             _process = Process.Start(start) ?? throw new InvalidOperationException("no process");

@@ -30,7 +30,10 @@ public static class WebViewWindow
     // GdkEventKey: type, window, send_event, time, state, then keyval.
     private const int KeyvalOffset = 28;
 
-    /// <summary>Runs the window: arguments X Y W H ADDRESS [USER-AGENT]. Returns the process's exit code.</summary>
+    /// <summary>
+    /// Runs the window: arguments X Y W H ADDRESS [USER-AGENT [PARENT]], PARENT the app window's
+    /// X11 id (0 for none). Returns the process's exit code.
+    /// </summary>
     public static int Run(string[] args)
     {
         if (args.Length < 5 || !TryParseRect(args.AsSpan(0, 4), out var rect))
@@ -40,6 +43,7 @@ public static class WebViewWindow
         }
         var address = args[4];
         var userAgent = args.Length > 5 && args[5].Length > 0 ? args[5] : null;
+        var parent = args.Length > 6 && long.TryParse(args[6], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
         try
         {
             if (!GtkWebKit.InitCheck(IntPtr.Zero, IntPtr.Zero))
@@ -48,9 +52,8 @@ public static class WebViewWindow
                 return 3;
             }
             _window = GtkWebKit.WindowNew(GtkWebKit.WindowToplevel);
-            GtkWebKit.WindowSetTitle(_window, "Yokogao web view");
+            GtkWebKit.WindowSetTitle(_window, "横顔 ヘルプ");
             GtkWebKit.WindowSetDecorated(_window, false);
-            GtkWebKit.WindowSetKeepAbove(_window, true);
             GtkWebKit.WindowSetSkipTaskbarHint(_window, true);
             GtkWebKit.WindowSetSkipPagerHint(_window, true);
             GtkWebKit.WindowSetTypeHint(_window, GtkWebKit.TypeHintUtility);
@@ -77,6 +80,7 @@ public static class WebViewWindow
             GtkWebKit.SignalConnectData(_window, "key-press-event", Marshal.GetFunctionPointerForDelegate(_keyPressed), IntPtr.Zero, IntPtr.Zero, 0);
             _poll = _ => RunCommands();
             GtkWebKit.TimeoutAdd(20, Marshal.GetFunctionPointerForDelegate(_poll), IntPtr.Zero);
+            StayWith(parent);
             GtkWebKit.WidgetShowAll(_window);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -90,6 +94,30 @@ public static class WebViewWindow
         Console.Out.Flush();
         GtkWebKit.Main();
         return 0;
+    }
+
+    // Over the app's window and nowhere else: transient for it (the window manager keeps it above
+    // that window and hides it with it), or, without its id, above every window.
+    private static void StayWith(long parent)
+    {
+        if (parent != 0)
+        {
+            try
+            {
+                GtkWebKit.WidgetRealize(_window);
+                var foreign = GtkWebKit.X11ForeignWindow(GtkWebKit.DisplayDefault(), (nint)parent);
+                if (foreign != IntPtr.Zero)
+                {
+                    GtkWebKit.SetTransientFor(GtkWebKit.WidgetGetWindow(_window), foreign);
+                    return;
+                }
+            }
+            catch (EntryPointNotFoundException)
+            {
+                // A GDK without its X11 backend.
+            }
+        }
+        GtkWebKit.WindowSetKeepAbove(_window, true);
     }
 
     private static void ReadCommands()

@@ -269,7 +269,8 @@ public sealed class HeadlessHost : IDisposable
         if (_surface is null || _surface.Canvas.DeviceClipBounds.Width != Width || _surface.Canvas.DeviceClipBounds.Height != Height)
         {
             _surface?.Dispose();
-            _surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            // The platform's own pixel order: Skia's fastest blitters (text above all) are written for it.
+            _surface = SKSurface.Create(new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         }
         var mapping = _mapping is { } m && m.WindowWidth == Width && m.WindowHeight == Height
             ? m

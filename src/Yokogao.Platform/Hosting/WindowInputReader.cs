@@ -45,6 +45,11 @@ internal sealed class WindowInputReader : IDisposable
         (KeyboardKey.F2, HostKey.Rotate, false),
     ];
 
+    private long? _handle;
+
+    // On Linux the X11 window id, which a web view's window is made transient for.
+    private unsafe long WindowHandle() => _handle ??= (long)(nint)Raylib.GetWindowHandle();
+
     public HostInput Read()
     {
         // Raw button events can be ahead of what the window library has polled (the pointer's move
@@ -70,7 +75,7 @@ internal sealed class WindowInputReader : IDisposable
         int screenWidth = Raylib.GetScreenWidth();
         int screenHeight = Raylib.GetScreenHeight();
         var position = Raylib.GetWindowPosition();
-        input.Window = new Device.WindowPlacement((int)position.X, (int)position.Y, screenWidth, screenHeight, width, height);
+        input.Window = new Device.WindowPlacement((int)position.X, (int)position.Y, screenWidth, screenHeight, width, height, WindowHandle());
         var mouse = Raylib.GetMousePosition();
         input.MouseX = screenWidth > 0 ? mouse.X * width / screenWidth : mouse.X;
         input.MouseY = screenHeight > 0 ? mouse.Y * height / screenHeight : mouse.Y;

@@ -21,7 +21,10 @@ public sealed class TouchEmulator
 
     private const float CtrlPinchOffset = 60f;
 
+    private static readonly Comparison<Touch> ByFinger = (a, b) => a.FingerId.CompareTo(b.FingerId);
+
     private readonly Dictionary<int, Vector2> _previous = new();
+    private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly Queue<bool> _buttonChanges = new();
     private bool _leftHeld;
     private bool _pointerHeld;
@@ -54,7 +57,8 @@ public sealed class TouchEmulator
 
         Vector2 Flip(Vector2 p) => new(p.X, height - p.Y);
 
-        var fingers = new Dictionary<int, Vector2>();
+        var fingers = _fingers;
+        fingers.Clear();
         var pinchBefore = _pinch;
         _pinch = EmulatedPinch.None;
         state.WheelNotches = host.Fingers is null ? host.WheelNotches : 0;
@@ -89,19 +93,20 @@ public sealed class TouchEmulator
         state.Touches.Clear();
         if (!developmentHost)
         {
-            foreach (var (id, pos) in fingers.OrderBy(f => f.Key))
+            // In any order: the touches are sorted by finger below.
+            foreach (var (id, pos) in fingers)
             {
                 if (_previous.TryGetValue(id, out var before))
                     state.Touches.Add(new Touch(id, pos, pos - before, pos == before ? TouchPhase.Stationary : TouchPhase.Moved));
                 else
                     state.Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
             }
-            foreach (var (id, pos) in _previous.OrderBy(f => f.Key))
+            foreach (var (id, pos) in _previous)
             {
                 if (!fingers.ContainsKey(id))
                     state.Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
             }
-            state.Touches.Sort((a, b) => a.FingerId.CompareTo(b.FingerId));
+            state.Touches.Sort(ByFinger);
         }
         _previous.Clear();
         foreach (var f in fingers)

@@ -1,19 +1,27 @@
 using System.Text;
+using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 
 namespace Yokogao.Platform.Logging;
 
 /// <summary>
-/// Appends log lines (<c>yyyy-MM-dd HH:mm:ss.fff LEVEL category: message</c>) to a file,
-/// flushed line by line so the log is complete up to a crash. Each line can also be handed,
-/// as written and in the same order, to a copy sink (a scripted run's own log).
+/// Appends log lines (<c>yyyy-MM-dd HH:mm:ss.fff LEVEL category: message</c>) to a file from a
+/// background queue, so the frame thread never waits on the disk; the file is flushed whenever
+/// the queue runs dry, and disposing writes out what is left. Each line can also be handed, as
+/// written and in the same order, to a copy sink (a scripted run's own log), at once and on the
+/// caller's thread, so a run's log is in frame order.
 /// </summary>
 public sealed class FileLoggerProvider : ILoggerProvider
 {
+    // Disposing waits this long for the queue to be written out.
+    private static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(5);
+
     private readonly object _gate = new();
     private readonly TimeProvider _clock;
     private readonly Action<string>? _copyTo;
-    private StreamWriter? _writer;
+    private readonly Channel<string> _queue = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
+    private bool _disposed;
 
     public FileLoggerProvider(string path, TimeProvider? clock = null, Action<string>? copyTo = null)
     {
@@ -24,7 +32,8 @@ public sealed class FileLoggerProvider : ILoggerProvider
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
         // Others may read (or tail) the log while the app runs.
         var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        _writer = Task.Run(() => WriteQueued(writer));
     }
 
     public ILogger CreateLogger(string categoryName) => new LineLogger(categoryName, _clock, WriteLine);
@@ -33,28 +42,54 @@ public sealed class FileLoggerProvider : ILoggerProvider
     {
         lock (_gate)
         {
-            _writer?.Dispose();
-            _writer = null;
+            if (_disposed)
+                return;
+            _disposed = true;
+            _queue.Writer.TryComplete();
         }
+        _writer.Wait(DrainLimit);
     }
 
     private void WriteLine(string line)
     {
         lock (_gate)
         {
-            if (_writer is null)
-            {
+            if (_disposed)
                 return;
+            _queue.Writer.TryWrite(line);
+            _copyTo?.Invoke(line);
+        }
+    }
+
+    private async Task WriteQueued(StreamWriter writer)
+    {
+        try
+        {
+            var reader = _queue.Reader;
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                try
+                {
+                    while (reader.TryRead(out var line))
+                        await writer.WriteLineAsync(line).ConfigureAwait(false);
+                    // The queue ran dry: what is written so far is on disk, as complete as a crash allows.
+                    await writer.FlushAsync().ConfigureAwait(false);
+                }
+                catch (IOException)
+                {
+                    // A full disk must not take the app down with its log.
+                }
             }
+        }
+        finally
+        {
             try
             {
-                _writer.WriteLine(line);
+                writer.Dispose();
             }
             catch (IOException)
             {
-                // A full disk must not take the app down with its log.
             }
-            _copyTo?.Invoke(line);
         }
     }
 }

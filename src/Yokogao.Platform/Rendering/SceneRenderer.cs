@@ -24,11 +24,15 @@ internal sealed class SceneRenderer
     {
         canvas.ResetMatrix();
         canvas.Clear(SKColors.Black);
-        var cameras = _runtime.ComponentsOf<Camera>(includeHidden: false)
-            .Where(c => c.TargetTexture is null)
-            .OrderBy(c => c.Depth).ThenBy(c => c.Order)
-            .ToList();
-        foreach (var camera in cameras)
+        // Lists reused from frame to frame: a frame allocates nothing of its own.
+        _cameras.Clear();
+        foreach (var c in _runtime.AllComponents)
+        {
+            if (c is Camera { TargetTexture: null, IsActiveAndEnabled: true } camera)
+                _cameras.Add(camera);
+        }
+        _cameras.Sort(ByDepth);
+        foreach (var camera in _cameras)
             RenderCamera(camera, canvas, width, height);
 
         var flip = new SKMatrix(1, 0, 0, 0, -1, height, 0, 0, 1);
@@ -39,10 +43,28 @@ internal sealed class SceneRenderer
         canvas.Flush();
     }
 
-    public IEnumerable<Canvas> CanvasesInDrawOrder() =>
-        _runtime.ComponentsOf<Canvas>(includeHidden: false)
-            .Where(c => c.WorldSize is null && (c.Node.Parent is null || c.Node.Parent.GetComponentInParent<Canvas>() is null))
-            .OrderBy(c => c.SortOrder).ThenBy(c => c.Node.Scene.Sequence).ThenBy(c => c.Order);
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
+
+    private static readonly Comparison<Canvas> ByDrawOrder = (a, b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder)
+        : a.Node.Scene.Sequence != b.Node.Scene.Sequence ? a.Node.Scene.Sequence.CompareTo(b.Node.Scene.Sequence)
+        : a.Order.CompareTo(b.Order);
+
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Canvas> _canvases = new();
+
+    /// <summary>The shown screen canvases that are roots, in sort order, then load order (a list reused by the next call).</summary>
+    public List<Canvas> CanvasesInDrawOrder()
+    {
+        _canvases.Clear();
+        foreach (var c in _runtime.AllComponents)
+        {
+            if (c is Canvas { WorldSize: null, IsActiveAndEnabled: true } canvas && !canvas.IsNested)
+                _canvases.Add(canvas);
+        }
+        _canvases.Sort(ByDrawOrder);
+        return _canvases;
+    }
 
     public void RenderCamera(Camera camera, SKCanvas canvas, int width, int height)
     {
@@ -112,23 +134,22 @@ internal sealed class SceneRenderer
         var positions = new SKPoint[mesh.Vertices.Length];
         for (var i = 0; i < positions.Length; i++)
             positions[i] = toPixels(Vector3.Transform(mesh.Vertices[i], world));
+        var image = renderer.Material.MainTexture?.Image;
+        if (image is not null && mesh.Uv.Length == mesh.Vertices.Length)
+        {
+            var uv = new SKPoint[mesh.Uv.Length];
+            for (var i = 0; i < uv.Length; i++)
+                uv[i] = new SKPoint(mesh.Uv[i].X * image.Width, (1 - mesh.Uv[i].Y) * image.Height);
+            using var tint = renderer.Material.Color != SKColors.White ? SKColorFilter.CreateBlendMode(renderer.Material.Color, SKBlendMode.Modulate) : null;
+            TexturedMeshPainter.Draw(canvas, image, positions, uv, mesh.Triangles, tint);
+            return;
+        }
         var indices = new ushort[mesh.Triangles.Length - mesh.Triangles.Length % 3];
         for (var i = 0; i < indices.Length; i++)
             indices[i] = (ushort)mesh.Triangles[i];
 
         var paint = Context.Fill(renderer.Material.Color);
-        var image = renderer.Material.MainTexture?.Image;
-        SKPoint[]? texs = null;
-        if (image is not null && mesh.Uv.Length == mesh.Vertices.Length)
-        {
-            texs = new SKPoint[mesh.Uv.Length];
-            for (var i = 0; i < texs.Length; i++)
-                texs[i] = new SKPoint(mesh.Uv[i].X * image.Width, (1 - mesh.Uv[i].Y) * image.Height);
-            paint = Context.Picture(renderer.Material.Color);
-            paint.Color = SKColors.White;
-            paint.Shader = renderer.ShaderFor(image);
-        }
-        using var vertices = SKVertices.CreateCopy(SKVertexMode.Triangles, positions, texs, null, indices);
+        using var vertices = SKVertices.CreateCopy(SKVertexMode.Triangles, positions, null, null, indices);
         canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
     }
 
@@ -223,8 +244,19 @@ internal sealed class SceneRenderer
                 if (masked)
                 {
                     canvas.Save();
-                    canvas.SetMatrix(matrix);
-                    canvas.ClipRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax), antialias: true);
+                    if (matrix.SkewX == 0 && matrix.SkewY == 0)
+                    {
+                        // Upright: a pixel-aligned clip, which costs the drawing inside nothing (a
+                        // soft-edged one would send every draw through a coverage mask).
+                        canvas.ResetMatrix();
+                        canvas.ClipRect(SKRect.Create(MathF.Round(bounds.Left), MathF.Round(bounds.Top),
+                            MathF.Round(bounds.Right) - MathF.Round(bounds.Left), MathF.Round(bounds.Bottom) - MathF.Round(bounds.Top)));
+                    }
+                    else
+                    {
+                        canvas.SetMatrix(matrix);
+                        canvas.ClipRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax), antialias: true);
+                    }
                 }
                 for (var i = 0; i < children.Count; i++)
                     DrawInterface(children[i], canvas, toPixels, world, rect, childClip);

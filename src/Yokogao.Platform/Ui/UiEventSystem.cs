@@ -130,9 +130,10 @@ public sealed class UiEventSystem
     /// <summary>The topmost touchable interface object at a screen point (origin bottom-left), or null.</summary>
     public Node? HitTest(Vector2 screen)
     {
-        foreach (var canvas in _runtime.Renderer.CanvasesInDrawOrder().Reverse())
+        var canvases = _runtime.Renderer.CanvasesInDrawOrder();
+        for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            var hit = HitTest(canvas.Node, screen);
+            var hit = HitTest(canvases[i].Node, screen);
             if (hit is not null)
                 return hit;
         }

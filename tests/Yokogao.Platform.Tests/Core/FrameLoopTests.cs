@@ -117,6 +117,24 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void A_behaviour_failing_every_frame_is_logged_once_in_full_then_as_a_count_every_few_seconds()
+    {
+        using var world = new TestWorld(scene =>
+            scene.CreateNode("Bad").Add(new Probe("Bad", [])).OnUpdate = _ => throw new InvalidOperationException("every frame"));
+        world.ExpectFailures();
+
+        world.Host.Run(12);
+
+        var lines = world.LogLines.Where(l => l.Contains("every frame", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Contains("at ", lines[0]); // the stack trace, once
+        Assert.Contains("Probe.Update on Bad threw again 300 times in 5 s: InvalidOperationException: every frame", lines[1]);
+        Assert.DoesNotContain(Environment.NewLine, lines[1]);
+        Assert.Contains("threw again 300 times", lines[2]);
+        Assert.Equal(720, world.Failures.Count);
+    }
+
+    [Fact]
     public void Failing_listeners_delayed_calls_routines_and_scene_builds_are_caught_and_named()
     {
         var calls = new List<string>();

@@ -35,7 +35,8 @@ public sealed class NativeWebViewTests : IDisposable
         views.OnFrame(new WindowPlacement(300, 80, 540, 960, 1080, 1920));
         view.Dispose();
 
-        Assert.Equal("150 150 440 835 https://example.com/help", File.ReadAllText(arguments).Trim());
+        // X Y W H, the address, the engine's own user agent (empty), no parent window id.
+        Assert.Equal("150 150 440 835 https://example.com/help  0", File.ReadAllText(arguments).Trim());
         Assert.Equal(["place 350 180 440 835", "close"], File.ReadAllLines(commands));
         Assert.Empty(_launched);
         Assert.Equal(["web-view https://example.com/help in the window", "web-view closed https://example.com/help"], _activity);
