@@ -56,8 +56,8 @@ public class SavePhotoBenchmark
         var crop = CropArea.For(1080, 1920);
         using var after = RecordSaving.RenderAfter(_capture.MainCamera!, _capture.PhotoCamera, _capture.AspectKeeper, crop, _ => { });
         using var line = RecordSaving.RenderLine(_capture.MainCamera!, _capture.PhotoCamera, crop, _ => { });
-        _after = RecordSaving.Crop(after, crop, 1920);
-        _line = RecordSaving.Crop(line, crop, 1920);
+        _after = RecordSaving.Crop(after, crop, 1920, SKColors.White);
+        _line = RecordSaving.Crop(line, crop, 1920, SKColors.Transparent);
     }
 
     private void Press(string name) => _app!.Runtime.FindAll(name).Single().Require<Button>().Click();

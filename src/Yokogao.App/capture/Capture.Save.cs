@@ -29,7 +29,7 @@ public sealed partial class Capture
             var edit = RecordSaving.ReadEdit(maker, mover).Format();
             Log("保存データ：" + edit);
             mover.Act_Enter();
-            writing = RecordSaving.WriteInBackground(Runtime, PhotoRecordStore.Of(Runtime), Photoname, crop, after, line, label, edit,
+            writing = RecordSaving.WriteInBackground(Runtime, PhotoRecordStore.Of(Runtime), Photoname, crop, after, main.BackgroundColor, line, label, edit,
                 mover.recollection, nameof(Capture));
         }
         Log("///保存処理終了");

@@ -208,7 +208,7 @@ public sealed class Re_Edit : Behaviour
             var edit = RecordSaving.ReadEdit(maker, mover).Format();
             Log("保存データ：" + edit);
             mover.Act_Enter();
-            writing = RecordSaving.WriteInBackground(Runtime, PhotoRecordStore.Of(Runtime), Photoname, crop, after, line: null, label: null,
+            writing = RecordSaving.WriteInBackground(Runtime, PhotoRecordStore.Of(Runtime), Photoname, crop, after, main.BackgroundColor, line: null, label: null,
                 edit, mover.recollection, nameof(Re_Edit));
         }
         Log("///保存処理終了");

@@ -77,15 +77,20 @@ internal static class RecordSaving
         mainCamera.Enabled = true;
     }
 
-    /// <summary>The crop of a recorded screen-sized view (origin top-left) as pixels, on a transparent ground.</summary>
-    public static SKBitmap Crop(SKPicture view, CropArea crop, int screenHeight)
+    /// <summary>The crop of a recorded screen-sized view (origin top-left) as pixels, on a ground colour (transparent for the line layer).</summary>
+    public static SKBitmap Crop(SKPicture view, CropArea crop, int screenHeight, SKColor ground)
     {
         var bitmap = new SKBitmap(new SKImageInfo(crop.Width, crop.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(SKColors.Transparent);
+        canvas.Clear(ground);
+        // The view clears to its own (transparent) colour: draw it in a layer, laid over the ground.
+        if (ground.Alpha > 0)
+            canvas.SaveLayer();
         // The crop's origin is bottom-left in screen pixels; the picture's is top-left.
         canvas.Translate(-crop.X, -(screenHeight - crop.Y - crop.Height));
         canvas.DrawPicture(view);
+        if (ground.Alpha > 0)
+            canvas.Restore();
         canvas.Flush();
         return bitmap;
     }
@@ -112,8 +117,12 @@ internal static class RecordSaving
     /// <see cref="PhotoRecordStore.Write"/> as far as a crash can tell (the after image last), and
     /// releases the recorded views. The record counts as being written from now on.
     /// </summary>
+    /// <param name="afterGround">
+    /// What the after image shows where the photo camera draws nothing (it clears to transparent,
+    /// which the 24-bit picture cannot keep): the colour the main camera shows there on screen.
+    /// </param>
     public static Task WriteInBackground(Runtime runtime, PhotoRecordStore store, string photoName, CropArea crop,
-        SKPicture after, SKPicture? line, string? label, string edit, string actions, string logCategory)
+        SKPicture after, SKColor afterGround, SKPicture? line, string? label, string edit, string actions, string logCategory)
     {
         PhotoRecordStore.BeginWriting(photoName);
         var expected = runtime.Dispatcher.Expect();
@@ -127,12 +136,12 @@ internal static class RecordSaving
                 // encoded; the after image, which completes the record, goes last.
                 var lineTask = line is null ? Task.CompletedTask : Task.Run(() =>
                 {
-                    using var pixels = Crop(line, crop, screenHeight);
+                    using var pixels = Crop(line, crop, screenHeight, SKColors.Transparent);
                     store.WriteLine(photoName, RecordImages.EncodePng(pixels));
                 });
                 var stringsTask = Task.Run(() => store.WriteStrings(photoName, label, edit, actions));
                 byte[] jpeg;
-                using (var pixels = Crop(after, crop, screenHeight))
+                using (var pixels = Crop(after, crop, screenHeight, afterGround))
                     jpeg = RecordImages.EncodeJpeg(pixels);
                 Task.WaitAll(lineTask, stringsTask);
                 store.WriteAfter(photoName, jpeg);

@@ -23,12 +23,23 @@ public sealed class Drug_2D : Behaviour
     public Vector2 startPosition;
     public Vector2 mouseStartPosition;
 
+    /// <summary>Whether a drag on the handle moves it, one to one with the pointer and within the bounds.</summary>
+    public bool DragMoves;
+
+    /// <summary>Called when a drag starts on the handle (the page selects it).</summary>
+    public Action? DragStarted;
+
     private bool _dragging;
 
     /// <summary>Steps the handle along x by <paramref name="x"/> scene units, then keeps it within ±540 panel units.</summary>
     public void MOVE_X(float x)
     {
         Translate(new Vector3(x, 0, 0));
+        ClampX();
+    }
+
+    private void ClampX()
+    {
         var p = Node.LocalPosition;
         if (p.X > LIMIT_X)
             Node.LocalPosition = new Vector3(LIMIT_X, p.Y, 0);
@@ -40,6 +51,11 @@ public sealed class Drug_2D : Behaviour
     public void MOVE_Y(float y)
     {
         Translate(new Vector3(0, y, 0));
+        ClampY();
+    }
+
+    private void ClampY()
+    {
         var p = Node.LocalPosition;
         if (p.Y > LIMIT_TOP)
             Node.LocalPosition = new Vector3(p.X, LIMIT_TOP, 0);
@@ -74,7 +90,10 @@ public sealed class Drug_2D : Behaviour
         Node.WorldPosition += axisX * step.X + axisY * step.Y + axisZ * step.Z;
     }
 
-    /// <summary>A drag that starts on the handle records where the handle and the pointer were; it moves nothing.</summary>
+    /// <summary>
+    /// A drag that starts on the handle records where the handle and the pointer were; with
+    /// <see cref="DragMoves"/> the handle then follows the pointer from there.
+    /// </summary>
     private void NoticeDragStart()
     {
         var area = GetComponent<TouchArea>();
@@ -84,7 +103,14 @@ public sealed class Drug_2D : Behaviour
             var p = Node.WorldPosition;
             startPosition = new Vector2(p.X, p.Y);
             mouseStartPosition = area!.PressPosition;
+            DragStarted?.Invoke();
         }
         _dragging = dragging;
+        if (dragging && DragMoves)
+        {
+            Node.WorldPosition = new Vector3(startPosition + (area!.Position - mouseStartPosition), Node.WorldPosition.Z);
+            ClampX();
+            ClampY();
+        }
     }
 }

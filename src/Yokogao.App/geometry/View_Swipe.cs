@@ -19,6 +19,15 @@ public sealed class View_Swipe : Behaviour
     private int NoneCountNow;
     private SwipeDirection Now_Swipe = SwipeDirection.NONE;
 
+    /// <summary>
+    /// When set, only gestures whose press lands on this object (or inside it) are classified, so
+    /// a strip swiped at its own place does not scroll while something else is dragged. Unset, the
+    /// whole screen counts.
+    /// </summary>
+    public Node? area;
+
+    private bool _tracking = true;
+
     public SwipeDirection GetNowSwipe() => Now_Swipe;
 
     /// <summary>The drag from its start to the latest move, or zero once the result has cleared.</summary>
@@ -43,8 +52,9 @@ public sealed class View_Swipe : Behaviour
                 {
                     case TouchPhase.Began:
                         Input_Start = touch.Position;
+                        _tracking = Counts(input);
                         break;
-                    case TouchPhase.Moved:
+                    case TouchPhase.Moved when _tracking:
                         Input_Move = input.PointerPosition;
                         SwipeCLC();
                         break;
@@ -61,8 +71,11 @@ public sealed class View_Swipe : Behaviour
 
         var pointer = input.PointerPosition;
         if (input.PointerDown)
+        {
             Input_Start = pointer;
-        if (input.PointerHeld)
+            _tracking = Counts(input);
+        }
+        if (input.PointerHeld && _tracking)
         {
             Input_Move = pointer;
             SwipeCLC();
@@ -72,6 +85,8 @@ public sealed class View_Swipe : Behaviour
         if (!input.PointerDown && !input.PointerHeld && !input.PointerUp)
             ResetParameter();
     }
+
+    private bool Counts(InputSnapshotView input) => area is null || input.PressLandedOn(area);
 
     private void SwipeCLC()
     {

@@ -275,6 +275,7 @@ internal sealed class CaptureScene : SceneDescription
         ButtonPair(page, ("RetakeButton3", "撮り直す", camera.CameraRestart_3_1), ("ToLandmarksButton", "ポイント設定へ", capture.SetP3toP4));
         var note = Kit.Label(page, "ConfirmNote", "基準線の長さから写真の縮尺を求めました", 22, Theme.InkSoft);
         Kit.Place(note.Node, new Vector2(0.5f, 0), new Vector2(0, 232), new Vector2(700, 40), new Vector2(0.5f, 0));
+        page.Add(new ScaleReadout { mover = capture.Point_Mover_3D, target = note });
         FadeWithPage(page.Require<UIPage>());
     }
 

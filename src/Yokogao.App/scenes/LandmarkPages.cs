@@ -94,7 +94,8 @@ internal static class LandmarkPages
         for (var i = 0; i < 8; i++)
         {
             var handle = Kit.Box(panel, "Wire_Frame_" + LandmarkPictures.Abbreviations[i]);
-            Kit.Place(handle, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36), new Vector2(0.5f, 0.5f));
+            // Small enough that close landmarks (TLL and Vmi) are each taken at their own centre.
+            Kit.Place(handle, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22), new Vector2(0.5f, 0.5f));
             handle.LocalPosition = new Vector3(FrameTemplates.Rows[0][i], 0);
             handle.Add(new Image { Color = SKColors.Transparent });
             handle.Add(new TouchArea());
@@ -109,7 +110,7 @@ internal static class LandmarkPages
             Kit.Place(ringImage.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 50), new Vector2(0.5f, 0.5f));
             var mark = Kit.Box(visual, "Mark").Add(new Image { Sprite = i == 0 ? green : red });
             mark.RaycastTarget = false;
-            Kit.Place(mark.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), new Vector2(0.5f, 0.5f));
+            Kit.Place(mark.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(23, 23), new Vector2(0.5f, 0.5f));
             handles[i] = handle;
             marks[i] = mark;
             visuals[i] = visual;
@@ -158,15 +159,19 @@ internal static class LandmarkPages
         prev.OnClick.AddListener(mover.Prev);
         var next = RoundButton(bottom, "NextPointButton", ArrowRight, new Vector2(295, 244), 80, anchor: new Vector2(0.5f, 0));
         next.OnClick.AddListener(mover.Next);
-        // A tap on a mark selects it, through the selection's own steps so the labels keep in step.
+        // A tap on a mark selects it, and a drag selects and moves it (the arrows then fine-tune):
+        // selecting goes through the selection's own steps so the labels keep in step.
         for (var i = 0; i < 8; i++)
         {
             var index = i;
-            handles[i].Require<TouchArea>().OnTap.AddListener(() =>
+            void Select()
             {
                 for (var n = 0; n < 8 && mover.num != index; n++)
                     mover.Next();
-            });
+            }
+            handles[i].Require<TouchArea>().OnTap.AddListener(Select);
+            drugs[i].DragMoves = true;
+            drugs[i].DragStarted = Select;
         }
 
         // The arrows over the photo's lower left, the reset in their middle.
@@ -183,8 +188,12 @@ internal static class LandmarkPages
         var caption = Kit.Label(bottom, "TemplateCaption", "テンプレート（横にスワイプ）", 20, Theme.InkSoft, TextAlign.MiddleLeft);
         Kit.Place(caption.Node, new Vector2(0.5f, 0), new Vector2(-320, 166), new Vector2(400, 30), new Vector2(0, 0));
         var window = Kit.Box(bottom, "TemplateWindow");
-        Kit.Place(window, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(TemplateStep * 4, 150), new Vector2(0.5f, 0));
+        // Pivot in the middle: the strip rests at local (offset, 0) in it.
+        Kit.Place(window, new Vector2(0.5f, 0), new Vector2(0, 89), new Vector2(TemplateStep * 4, 150), new Vector2(0.5f, 0.5f));
         window.Add(new RectMask());
+        // The strip scrolls for swipes that start on it, not for a landmark dragged over the photo.
+        window.Add(new Image { Color = SKColors.Transparent });
+        swipe.area = window;
         var strip = Kit.Box(window, "Button_Base");
         Kit.Place(strip, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(TemplateStep * 4, 150), new Vector2(0.5f, 0.5f));
         var frame = controls.Add(new Frame_Point_Data { UIPage = uiPage, rectTransforms = handles });

@@ -134,9 +134,12 @@ internal sealed class ProfileMeshRig
 
         // ---------------------------------------------------------------- controls
         var fonts = scene.Runtime.Services.Fonts;
+        // Glyphs drawn at about their size on a 1080-pixel-wide screen, for sharp text without mipmaps.
         var glyphs = new Glyphs(
-            GlyphSprites.Millimetre(fonts.Bold, 84, Theme.Ink, Theme.Primary, Theme.Warning),
-            GlyphSprites.Degree(fonts.Bold, 84, Theme.Ink, Theme.Primary, Theme.Warning),
+            GlyphSprites.Millimetre(fonts.Bold, 60, Theme.Ink, Theme.Primary, Theme.Warning),
+            GlyphSprites.Degree(fonts.Bold, 60, Theme.Ink, Theme.Primary, Theme.Warning),
+            GlyphSprites.Millimetre(fonts.Bold, 36, Theme.Ink, Theme.Primary, Theme.Warning),
+            GlyphSprites.Degree(fonts.Bold, 36, Theme.Ink, Theme.Primary, Theme.Warning),
             fonts.Bold);
         AdjustControls(adjustPage, maker, mover, glyphs);
         Overview(adjustPage, mover, glyphs);
@@ -148,7 +151,7 @@ internal sealed class ProfileMeshRig
             [line.Line, linePhoto.Line]);
     }
 
-    private sealed record Glyphs(Sprite[] Millimetre, Sprite[] Degree, SKTypeface Face);
+    private sealed record Glyphs(Sprite[] Millimetre, Sprite[] Degree, Sprite[] SmallMillimetre, Sprite[] SmallDegree, SKTypeface Face);
 
     private static Camera Camera(Scene scene, string name, Vector2 view)
     {
@@ -232,47 +235,44 @@ internal sealed class ProfileMeshRig
     private static readonly Vector2 BottomLeft = Vector2.Zero;
     private static readonly Vector2 MiddleLeft = new(0, 0.5f);
 
-    /// <summary>
-    /// The adjustment card in the band under the photo, left of the page's "next" control: the
-    /// mode switch and a row of controls per lip.
-    /// </summary>
+    /// <summary>The adjustment card in the band under the photo: the mode switch and a row of controls per lip.</summary>
     private static void AdjustControls(Node page, Mesh_Maker maker, Point_Mover_3D mover, Glyphs glyphs)
     {
         var card = Kit.Panel(page, "Adjust_Card", Theme.Surface, Theme.Corner).Node;
-        Kit.Place(card, BottomLeft, new Vector2(14, 14), new Vector2(494, 266), BottomLeft);
+        Kit.Place(card, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(718, 266), new Vector2(0.5f, 0));
         card.Require<Image>().OutlineWidth = 2;
         card.Require<Image>().OutlineColor = Theme.Line;
 
-        var horizon = ModeButton(card, "changeHorizonButton", "平行移動", Icons.Horizontal, new Vector2(14, 228), glyphs.Face);
-        var rotate = ModeButton(card, "changeRotateButton", "回転", Icons.Rotate, new Vector2(258, 228), glyphs.Face);
+        var horizon = ModeButton(card, "changeHorizonButton", "平行移動", Icons.Horizontal, new Vector2(16, 228), glyphs.Face);
+        var rotate = ModeButton(card, "changeRotateButton", "回転", Icons.Rotate, new Vector2(252, 228), glyphs.Face);
         horizon.OnClick.AddListener(maker.Mode_Change_Horizon);
         rotate.OnClick.AddListener(maker.Mode_Change_Rotate);
         maker.changeHorizonButton = horizon.Node.Require<Image>();
         maker.changeRotateButton = rotate.Node.Require<Image>();
 
         var divider = Kit.Panel(card, "Divider", Theme.Line);
-        Kit.Place(divider.Node, BottomLeft, new Vector2(14, 191), new Vector2(466, 2), MiddleLeft);
+        Kit.Place(divider.Node, BottomLeft, new Vector2(16, 191), new Vector2(686, 2), MiddleLeft);
 
         // The point labels' panel: the mesh places it at its labels position (150 left of the rows' centre).
         var rows = Kit.Box(card, "Rows");
-        Kit.Place(rows, BottomLeft, new Vector2(218, 98), Vector2.Zero);
+        Kit.Place(rows, BottomLeft, new Vector2(236, 98), Vector2.Zero);
         var points = Kit.Box(rows, "SN_OBJECT");
-        points.Layout!.SizeDelta = new Vector2(120, 180);
+        points.Layout!.SizeDelta = new Vector2(140, 180);
         maker.SN_OBJECT = points;
         maker.point1 = PointLabel(points, "point1", "TUL", "上唇", UpperInk, 44);
         maker.point2 = PointLabel(points, "point2", "TLL", "下唇", LowerInk, -44);
 
         const float upper = 142, lower = 54;
-        Arrow(card, "Left_2", Icons.Back, new Vector2(168, upper), UpperInk, mover.Down_L2, mover.Up_L2, mover.Move_Left_2);
-        Arrow(card, "Right_2", Icons.Forward, new Vector2(446, upper), UpperInk, mover.Down_R2, mover.Up_R2, mover.Move_Right_2);
-        Arrow(card, "Left_1", Icons.Back, new Vector2(168, lower), LowerInk, mover.Down_L1, mover.Up_L1, mover.Move_Left_1);
-        Arrow(card, "Right_1", Icons.Forward, new Vector2(446, lower), LowerInk, mover.Down_R1, mover.Up_R1, mover.Move_Right_1);
+        Arrow(card, "Left_2", Icons.Back, new Vector2(226, upper), UpperInk, mover.Down_L2, mover.Up_L2, mover.Move_Left_2);
+        Arrow(card, "Right_2", Icons.Forward, new Vector2(652, upper), UpperInk, mover.Down_R2, mover.Up_R2, mover.Move_Right_2);
+        Arrow(card, "Left_1", Icons.Back, new Vector2(226, lower), LowerInk, mover.Down_L1, mover.Up_L1, mover.Move_Left_1);
+        Arrow(card, "Right_1", Icons.Forward, new Vector2(652, lower), LowerInk, mover.Down_R1, mover.Up_R1, mover.Move_Right_1);
 
-        const float left = 214;
-        mover.SSN_TUL = Millimetre(card, "SSN_TUL", glyphs, BottomLeft, new Vector2(left, upper), 0.46f);
-        mover.SSN_SN = Degree(card, "SSN_SN", glyphs, BottomLeft, new Vector2(left, upper), 0.46f);
-        mover.SSN_TLL = Millimetre(card, "SSN_TLL", glyphs, BottomLeft, new Vector2(left, lower), 0.46f);
-        mover.SSN_SB = Degree(card, "SSN_SB", glyphs, BottomLeft, new Vector2(left, lower), 0.46f);
+        const float left = 300;
+        mover.SSN_TUL = Millimetre(card, "SSN_TUL", glyphs, BottomLeft, new Vector2(left, upper), 0.644f);
+        mover.SSN_SN = Degree(card, "SSN_SN", glyphs, BottomLeft, new Vector2(left, upper), 0.644f);
+        mover.SSN_TLL = Millimetre(card, "SSN_TLL", glyphs, BottomLeft, new Vector2(left, lower), 0.644f);
+        mover.SSN_SB = Degree(card, "SSN_SB", glyphs, BottomLeft, new Vector2(left, lower), 0.644f);
         card.Add(new ModeDisplays
         {
             mover = mover,
@@ -280,10 +280,10 @@ internal sealed class ProfileMeshRig
             degree = [mover.SSN_SN.Node, mover.SSN_SB.Node],
         });
 
-        // Above the page's "next" control: how to repeat a step.
-        var hint = Kit.Label(page, "button1", "長押しで\n連続して動きます", 21, Theme.InkSoft, TextAlign.LowerCenter);
-        hint.LineSpacing = 1.15f;
-        Kit.Place(hint.Node, new Vector2(1, 0), new Vector2(-30, 176), new Vector2(200, 70), new Vector2(1, 0));
+        // Beside the mode switch: how to repeat a step.
+        var hint = Kit.Label(card, "button1", "長押しで\n連続して動きます", 19, Theme.InkSoft, TextAlign.MiddleCenter);
+        hint.LineSpacing = 1.1f;
+        Kit.Place(hint.Node, BottomLeft, new Vector2(606, 228), new Vector2(190, 56), new Vector2(0.5f, 0.5f));
         maker.button1 = hint.Node;
     }
 
@@ -293,7 +293,7 @@ internal sealed class ProfileMeshRig
     /// </summary>
     private static Button ModeButton(Node card, string name, string caption, string icon, Vector2 position, SKTypeface face)
     {
-        const int w = 222, h = 56, k = 2;
+        const int w = 224, h = 56, k = 2;
         var image = Kit.Panel(card, name, SKColors.White);
         Kit.Place(image.Node, BottomLeft, position, new Vector2(w, h), MiddleLeft);
         image.Sprite = Sprite.Draw(w * k, h * k, c =>
@@ -346,18 +346,20 @@ internal sealed class ProfileMeshRig
 
     // -------------------------------------------------------------------- displays
 
-    private static Sprits_Slot_numbers Millimetre(Node parent, string name, Glyphs glyphs, Vector2 anchor, Vector2 at, float scale)
+    private static Sprits_Slot_numbers Millimetre(Node parent, string name, Glyphs glyphs, Vector2 anchor, Vector2 at, float scale, bool small = false)
     {
         var (node, images, rects) = Slots(parent, name, 5, anchor, at, scale);
-        var display = node.Add(new Sprits_Slot_numbers { Images = images, sprites = glyphs.Millimetre, Rts = rects });
+        var sprites = small ? glyphs.SmallMillimetre : glyphs.Millimetre;
+        var display = node.Add(new Sprits_Slot_numbers { Images = images, sprites = sprites, Rts = rects });
         display.Set_Numbers(0);
         return display;
     }
 
-    private static Sprits_Slot_numbers_rot Degree(Node parent, string name, Glyphs glyphs, Vector2 anchor, Vector2 at, float scale)
+    private static Sprits_Slot_numbers_rot Degree(Node parent, string name, Glyphs glyphs, Vector2 anchor, Vector2 at, float scale, bool small = false)
     {
         var (node, images, rects) = Slots(parent, name, 6, anchor, at, scale);
-        var display = node.Add(new Sprits_Slot_numbers_rot { Images = images, sprites = glyphs.Degree, Rts = rects });
+        var sprites = small ? glyphs.SmallDegree : glyphs.Degree;
+        var display = node.Add(new Sprits_Slot_numbers_rot { Images = images, sprites = sprites, Rts = rects });
         display.Set_Numbers(0);
         return display;
     }
@@ -398,10 +400,10 @@ internal sealed class ProfileMeshRig
         var card = CornerCard(page, "Overview", new Vector2(312, 126));
         AmountRow(card, "上唇", UpperInk, 38, 21);
         AmountRow(card, "下唇", LowerInk, 0, 21);
-        mover.SSN_TUL_P = Millimetre(card, "SSN_TUL_P", glyphs, MiddleLeft, new Vector2(82, 38), 0.3f);
-        mover.SSN_SN_P = Degree(card, "SSN_SN_P", glyphs, MiddleLeft, new Vector2(198, 38), 0.3f);
-        mover.SSN_TLL_P = Millimetre(card, "SSN_TLL_P", glyphs, MiddleLeft, new Vector2(82, 0), 0.3f);
-        mover.SSN_SB_P = Degree(card, "SSN_SB_P", glyphs, MiddleLeft, new Vector2(198, 0), 0.3f);
+        mover.SSN_TUL_P = Millimetre(card, "SSN_TUL_P", glyphs, MiddleLeft, new Vector2(82, 38), 0.7f, small: true);
+        mover.SSN_SN_P = Degree(card, "SSN_SN_P", glyphs, MiddleLeft, new Vector2(198, 38), 0.7f, small: true);
+        mover.SSN_TLL_P = Millimetre(card, "SSN_TLL_P", glyphs, MiddleLeft, new Vector2(82, 0), 0.7f, small: true);
+        mover.SSN_SB_P = Degree(card, "SSN_SB_P", glyphs, MiddleLeft, new Vector2(198, 0), 0.7f, small: true);
 
         var wide = Kit.Label(card, "photo_wide", "", 19, Theme.InkSoft, TextAlign.MiddleLeft);
         Kit.Place(wide.Node, MiddleLeft, new Vector2(16, -40), new Vector2(260, 28), MiddleLeft);
@@ -418,17 +420,32 @@ internal sealed class ProfileMeshRig
 
     // -------------------------------------------------------------------- page 6
 
-    /// <summary>The last page's summary, over the photo: the adjustment that will be saved.</summary>
+    /// <summary>The last page's summary in the band under the photo: the adjustment that will be saved.</summary>
     private static void Summary(Node page, Point_Mover_3D mover, Glyphs glyphs)
     {
-        var card = CornerCard(page, "Result_Card", new Vector2(350, 150));
-        var title = Kit.Label(card, "Result_Title", "調整結果", 23, Theme.Ink, TextAlign.MiddleLeft, bold: true);
-        Kit.Place(title.Node, MiddleLeft, new Vector2(16, 46), new Vector2(200, 34), MiddleLeft);
-        AmountRow(card, "上唇", UpperInk, 4, 22);
-        AmountRow(card, "下唇", LowerInk, -42, 22);
-        mover.SSN_TUL_C = Millimetre(card, "SSN_TUL_C", glyphs, MiddleLeft, new Vector2(90, 4), 0.34f);
-        mover.SSN_SN_C = Degree(card, "SSN_SN_C", glyphs, MiddleLeft, new Vector2(222, 4), 0.34f);
-        mover.SSN_TLL_C = Millimetre(card, "SSN_TLL_C", glyphs, MiddleLeft, new Vector2(90, -42), 0.34f);
-        mover.SSN_SB_C = Degree(card, "SSN_SB_C", glyphs, MiddleLeft, new Vector2(222, -42), 0.34f);
+        var card = Kit.Panel(page, "Result_Card", Theme.Surface, Theme.Corner).Node;
+        Kit.Place(card, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(718, 266), new Vector2(0.5f, 0));
+        card.Require<Image>().OutlineWidth = 2;
+        card.Require<Image>().OutlineColor = Theme.Line;
+        var title = Kit.Label(card, "Result_Title", "調整結果", 28, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(title.Node, BottomLeft, new Vector2(28, 222), new Vector2(300, 44), MiddleLeft);
+        var note = Kit.Label(card, "Result_Note", "保存すると、この調整が記録に残ります", 20, Theme.InkSoft, TextAlign.MiddleRight);
+        Kit.Place(note.Node, BottomLeft, new Vector2(690, 222), new Vector2(420, 40), new Vector2(1, 0.5f));
+        var divider = Kit.Panel(card, "Divider", Theme.Line);
+        Kit.Place(divider.Node, BottomLeft, new Vector2(16, 186), new Vector2(686, 2), MiddleLeft);
+        SummaryRow(card, "上唇", UpperInk, 132);
+        SummaryRow(card, "下唇", LowerInk, 56);
+        mover.SSN_TUL_C = Millimetre(card, "SSN_TUL_C", glyphs, BottomLeft, new Vector2(200, 132), 0.644f);
+        mover.SSN_SN_C = Degree(card, "SSN_SN_C", glyphs, BottomLeft, new Vector2(450, 132), 0.644f);
+        mover.SSN_TLL_C = Millimetre(card, "SSN_TLL_C", glyphs, BottomLeft, new Vector2(200, 56), 0.644f);
+        mover.SSN_SB_C = Degree(card, "SSN_SB_C", glyphs, BottomLeft, new Vector2(450, 56), 0.644f);
+    }
+
+    private static void SummaryRow(Node card, string caption, SKColor ink, float y)
+    {
+        var swatch = Kit.Panel(card, caption + "_Swatch", ink, 7);
+        Kit.Place(swatch.Node, BottomLeft, new Vector2(30, y), new Vector2(14, 14), MiddleLeft);
+        var label = Kit.Label(card, caption, caption, 30, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(label.Node, BottomLeft, new Vector2(54, y), new Vector2(120, 44), MiddleLeft);
     }
 }

@@ -140,6 +140,10 @@ public abstract class ApiSender : Behaviour
         Log("受信");
         Log($"response code {request.ResponseCode}" + (request.Error is null ? "" : $" ({request.Error})"));
         Received();
+        // Once a diversion (or the menu's own way out) has started, a second reply in flight must not
+        // start another scene change or hand-over: the sender stays ended.
+        if (END)
+            yield break;
         if (request.ResponseCode != 200)
         {
             NetworkFailure();

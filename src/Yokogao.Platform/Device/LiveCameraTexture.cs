@@ -154,6 +154,8 @@ public sealed class LiveCameraTexture : Texture
         _frame?.Dispose();
         _frame = frame;
         FrameCount++;
+        // A new picture: the window draws again.
+        Version++;
     }
 
     protected override void Release()

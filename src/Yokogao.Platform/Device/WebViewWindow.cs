@@ -52,7 +52,7 @@ public static class WebViewWindow
                 return 3;
             }
             _window = GtkWebKit.WindowNew(GtkWebKit.WindowToplevel);
-            GtkWebKit.WindowSetTitle(_window, "Yokogao web view");
+            GtkWebKit.WindowSetTitle(_window, "横顔 ヘルプ");
             GtkWebKit.WindowSetDecorated(_window, false);
             GtkWebKit.WindowSetSkipTaskbarHint(_window, true);
             GtkWebKit.WindowSetSkipPagerHint(_window, true);

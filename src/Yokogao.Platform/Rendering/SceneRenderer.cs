@@ -134,23 +134,22 @@ internal sealed class SceneRenderer
         var positions = new SKPoint[mesh.Vertices.Length];
         for (var i = 0; i < positions.Length; i++)
             positions[i] = toPixels(Vector3.Transform(mesh.Vertices[i], world));
+        var image = renderer.Material.MainTexture?.Image;
+        if (image is not null && mesh.Uv.Length == mesh.Vertices.Length)
+        {
+            var uv = new SKPoint[mesh.Uv.Length];
+            for (var i = 0; i < uv.Length; i++)
+                uv[i] = new SKPoint(mesh.Uv[i].X * image.Width, (1 - mesh.Uv[i].Y) * image.Height);
+            using var tint = renderer.Material.Color != SKColors.White ? SKColorFilter.CreateBlendMode(renderer.Material.Color, SKBlendMode.Modulate) : null;
+            TexturedMeshPainter.Draw(canvas, image, positions, uv, mesh.Triangles, tint);
+            return;
+        }
         var indices = new ushort[mesh.Triangles.Length - mesh.Triangles.Length % 3];
         for (var i = 0; i < indices.Length; i++)
             indices[i] = (ushort)mesh.Triangles[i];
 
         var paint = Context.Fill(renderer.Material.Color);
-        var image = renderer.Material.MainTexture?.Image;
-        SKPoint[]? texs = null;
-        if (image is not null && mesh.Uv.Length == mesh.Vertices.Length)
-        {
-            texs = new SKPoint[mesh.Uv.Length];
-            for (var i = 0; i < texs.Length; i++)
-                texs[i] = new SKPoint(mesh.Uv[i].X * image.Width, (1 - mesh.Uv[i].Y) * image.Height);
-            paint = Context.Picture(renderer.Material.Color);
-            paint.Color = SKColors.White;
-            paint.Shader = renderer.ShaderFor(image);
-        }
-        using var vertices = SKVertices.CreateCopy(SKVertexMode.Triangles, positions, texs, null, indices);
+        using var vertices = SKVertices.CreateCopy(SKVertexMode.Triangles, positions, null, null, indices);
         canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
     }
 

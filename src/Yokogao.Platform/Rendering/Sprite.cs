@@ -31,7 +31,7 @@ public sealed class Sprite
     /// <summary>A sprite drawn once by code (pictures made of vector shapes).</summary>
     public static Sprite Draw(int width, int height, Action<SKCanvas> draw)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         surface.Canvas.Clear(SKColors.Transparent);
         draw(surface.Canvas);
         return new Sprite(surface.Snapshot());

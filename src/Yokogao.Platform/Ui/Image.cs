@@ -31,7 +31,7 @@ public sealed class Image : Graphic
         if (Sprite is { } sprite)
         {
             var paint = context.Picture(Color);
-            var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+            var sampling = Sampling(canvas, width / sprite.Width, height / sprite.Height);
             if (Fill == ImageFill.Sliced && sprite.Border != default)
             {
                 canvas.DrawImageNinePatch(sprite.Image, sprite.Border, rect, SKFilterMode.Linear, paint);
@@ -68,6 +68,19 @@ public sealed class Image : Graphic
             else
                 canvas.DrawRect(r, stroke);
         }
+    }
+
+    /// <summary>
+    /// Mipmaps only for a picture shown at less than half its size: Skia builds the chain again at
+    /// every draw, which costs milliseconds, and linear filtering alone is sharp down to half.
+    /// </summary>
+    private static SKSamplingOptions Sampling(SKCanvas canvas, float scaleX, float scaleY)
+    {
+        var m = canvas.TotalMatrix;
+        var sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY) * Math.Abs(scaleX);
+        var sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) * Math.Abs(scaleY);
+        var mipmaps = Math.Min(sx, sy) < 0.5f ? SKMipmapMode.Linear : SKMipmapMode.None;
+        return new SKSamplingOptions(SKFilterMode.Linear, mipmaps);
     }
 
     protected internal override void AddDrawState(ref HashCode hash)

@@ -84,7 +84,7 @@ public sealed class LandmarkPageTests
             // A white dot in the mark's middle, the mark's colour around it: green for the selected, red for the rest.
             var centre = bitmap.GetPixel((int)at.X, h - 1 - (int)at.Y);
             Assert.True(centre.Red > 230 && centre.Green > 230 && centre.Blue > 230, $"mark {i} centre {centre}");
-            var ring = bitmap.GetPixel((int)at.X + 11, h - 1 - (int)at.Y);
+            var ring = bitmap.GetPixel((int)at.X + 8, h - 1 - (int)at.Y);
             var expected = i == 0 ? LandmarkPictures.Green : LandmarkPictures.Red;
             Assert.True(Math.Abs(ring.Red - expected.Red) < 40 && Math.Abs(ring.Green - expected.Green) < 40 && Math.Abs(ring.Blue - expected.Blue) < 40,
                 $"mark {i} colour {ring}");

@@ -199,18 +199,30 @@ public sealed class LandmarkTests
         Assert.All(s.Runtime.ComponentsOf<Set_Sprite>(), l => Assert.Equal(5, l.num));
     }
 
-    [Fact]
-    public void The_template_strip_scrolls_two_buttons_at_most_and_eases_by_a_tenth()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_template_strip_scrolls_two_buttons_at_most_and_eases_by_a_tenth(bool pointer)
     {
-        using var s = Stage(out var p);
+        using var s = Stage(out var p, pointer);
         var changer = s.Single<Wire_Frame_Changer>();
         Assert.Equal(320, changer.limit); // one button's width and one step beyond the fifth
         var strip = changer.Button_Base!;
         var arrowLeft = changer.ArrowLeft!;
         Assert.False(arrowLeft.ActiveSelf);
 
-        // A long swipe to the left: clamped at −limit, committed one frame after the lift.
-        var from = new Vector2(900, 140);
+        // A swipe that starts elsewhere (on the photo) leaves the strip alone.
+        s.Finger(new Vector2(500, 1200));
+        s.Step();
+        s.Finger(new Vector2(200, 1200));
+        s.Step();
+        Assert.Equal(0, changer.targetMove_H);
+        s.Lift();
+        s.Step(3);
+
+        // A long swipe to the left on the strip: clamped at −limit, committed one frame after the lift.
+        var window = UiGeometry.ScreenRect(strip.Parent!);
+        var from = new Vector2(window.XMax - 20, window.Center.Y);
         s.Finger(from);
         s.Step();
         for (var i = 1; i <= 10; i++)
@@ -228,8 +240,11 @@ public sealed class LandmarkTests
         var now = changer.nowMove_H;
         s.Step();
         Assert.Equal(now + (-320 - now) * 0.1f, changer.nowMove_H, 3);
+        var height = UiGeometry.ScreenRect(strip).Center.Y;
         s.Step(200);
         Assert.Equal(-320, strip.LocalPosition.X, 1);
+        Assert.Equal(height, UiGeometry.ScreenRect(strip).Center.Y, 3); // it slides sideways only
+        Assert.Equal(UiGeometry.ScreenRect(strip.Parent!).Center.Y, height, 3);
 
         // A short swipe back to the right moves it from its resting offset.
         s.Finger(from);
@@ -240,6 +255,37 @@ public sealed class LandmarkTests
         s.Lift();
         s.Step(3);
         Assert.Equal(-220, changer.offset_H);
+    }
+
+    [Fact]
+    public void Dragging_a_mark_selects_it_and_moves_it_one_to_one_within_the_bounds()
+    {
+        using var s = Stage(out var p);
+        var start = UiGeometry.ScreenRect(p.Wire_Frames[4]).Center;
+        var host = new Vector2(start.X, 1920 - start.Y);
+        s.Host.Drag(host, host + new Vector2(-60, 40), 0.3);
+        s.Step();
+        Assert.Equal(4, p.Point_Mover.num);
+        var now = UiGeometry.ScreenRect(p.Wire_Frames[4]).Center;
+        Assert.True(Vector2.Distance(start + new Vector2(-60, -40), now) < 0.01f, $"{now}");
+        Assert.Equal(0, s.Single<Wire_Frame_Changer>().targetMove_H);
+        var drug = p.Wire_Frames[4].Require<Drug_2D>();
+        Assert.Equal(new Vector2(start.X, start.Y), drug.startPosition, new Vector2Comparer());
+
+        // Far down the screen: held at the bottom bound; the reset still returns it.
+        p.Point_Mover.SetResetPositions();
+        s.Host.Drag(new Vector2(now.X, 1920 - now.Y), new Vector2(now.X, 1915), 0.3);
+        s.Step();
+        Assert.Equal(Drug_2D.LIMIT_BOTTOM, Local(p, 4).Y, 3);
+        p.Point_Mover.Drag_Point_Reset();
+        Assert.True(Vector2.Distance(now, UiGeometry.ScreenRect(p.Wire_Frames[4]).Center) < 0.01f);
+    }
+
+    private sealed class Vector2Comparer : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
+
+        public int GetHashCode(Vector2 v) => 0;
     }
 
     [Fact]

@@ -134,16 +134,27 @@ public sealed class ScreenGeometryTests
         using var a = SKBitmap.FromImage(capture.App.Host.Screenshot());
         using var b = SKBitmap.FromImage(edit.App.Host.Screenshot());
         var photo = ProfileLayout.PhotoScreenRect(1080, 1920);
-        var worst = 0;
-        for (var y = (int)(1920 - photo.YMax) + 2; y < 1920 - photo.Y - 2; y += 3)
+        Assert.InRange(PhotoDifference(a, b, photo), 0, 0.002);
+    }
+
+    /// <summary>
+    /// The share of the photo's pixels that differ by more than a little (resampling moves sharp
+    /// edges, such as the ruler's ticks, by a fraction of a pixel).
+    /// </summary>
+    internal static double PhotoDifference(SKBitmap a, SKBitmap b, Platform.Ui.UiRect photo)
+    {
+        int differ = 0, all = 0;
+        for (var y = (int)(b.Height - photo.YMax) + 2; y < b.Height - photo.Y - 2; y++)
         {
-            for (var x = (int)photo.X + 2; x < photo.XMax - 2; x += 3)
+            for (var x = (int)photo.X + 2; x < photo.XMax - 2; x++)
             {
                 var p = a.GetPixel(x, y);
                 var q = b.GetPixel(x, y);
-                worst = Math.Max(worst, Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue))));
+                all++;
+                if (Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue))) > 24)
+                    differ++;
             }
         }
-        Assert.InRange(worst, 0, 8);
+        return differ / (double)all;
     }
 }

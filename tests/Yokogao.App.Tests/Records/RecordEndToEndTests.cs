@@ -2,6 +2,7 @@ using System.Globalization;
 using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Meshes;
+using Yokogao.App.Scenes;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Tests.Records;
@@ -124,6 +125,9 @@ public sealed class RecordEndToEndTests
         // The sample photo is a lit face on a light background: no part of the crop's middle is black.
         var c = after.GetPixel(after.Width / 2, after.Height / 2);
         Assert.True(c.Red + c.Green + c.Blue > 150, c.ToString());
+        // Beside the photo the picture shows the screen's ground, as the person saw it, not black.
+        var side = after.GetPixel(4, after.Height / 2);
+        Assert.True(Math.Abs(side.Red - Theme.Background.Red) < 6 && Math.Abs(side.Blue - Theme.Background.Blue) < 6, side.ToString());
     }
 
     /// <summary>Transparent everywhere but on the reference line, whose pixels have its red.</summary>

@@ -68,7 +68,7 @@ public sealed class RecordSavingTests
         Assert.False(stage.Photo.Enabled);
         Assert.Equal(256, stage.Photo.CullingMask);
 
-        var write = RecordSaving.WriteInBackground(app.Runtime, store, name, crop, after, line, "a@b@c", "edit", "31@", "Test");
+        var write = RecordSaving.WriteInBackground(app.Runtime, store, name, crop, after, SKColors.White, line, "a@b@c", "edit", "31@", "Test");
         Assert.True(PhotoRecordStore.IsBeingWritten(name));
         await write.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.False(PhotoRecordStore.IsBeingWritten(name));

@@ -53,6 +53,25 @@ public sealed class MenuCheckTests
     }
 
     [Fact]
+    public async Task Two_checks_in_flight_divert_once_and_the_notice_gets_its_texts()
+    {
+        var (api, app) = await MenuWith(5000001);
+        await using (api)
+        using (app)
+        {
+            var menu = app.Single<MenuManager>();
+            menu.Send();
+            menu.Send();
+            app.Host.Step(3);
+            Assert.Equal(2, api.Requests.Count);
+            Assert.Equal(new[] { "Maintenance" }, app.Scenes);
+            Assert.Equal("開始\u300012/24 2:00", app.TextOf("Time1"));
+            app.Host.Step(5);
+            Assert.Equal("サーバーからのお知らせ", app.TextOf("Mes_text"));
+        }
+    }
+
+    [Fact]
     public async Task A_failed_check_fades_back_to_the_title()
     {
         var (api, app) = await MenuWith(2000000, code: 503);

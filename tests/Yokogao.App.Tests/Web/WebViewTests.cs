@@ -102,6 +102,42 @@ public sealed class WebViewTests
         Assert.Empty(Views(app));
     }
 
+    [Fact]
+    public void Where_no_in_app_view_can_be_had_the_scene_says_the_page_went_to_the_browser()
+    {
+        using var app = new TestApp(startScene: "Menu");
+        app.App.Services.WebViews = new BrowserOnlyViews();
+        app.ArriveAt("Menu");
+        OpenerOn(app).GoHelp(HelpPages.CaptureGuideLine);
+        app.Host.Step(2);
+        var status = app.Runtime.FindAll("Status").Single().Require<Text>();
+        Assert.Equal("ページを読み込んでいます…", status.Content);
+
+        app.Host.Step();
+        Assert.Contains("ブラウザで開きました", status.Content, StringComparison.Ordinal);
+    }
+
+    /// <summary>A desktop without a web view library: every page goes to the browser.</summary>
+    private sealed class BrowserOnlyViews : WebViewService
+    {
+        public override IWebView Create() => new View();
+
+        private sealed class View : IWebView
+        {
+            public WebViewPresentation Presentation { get; private set; }
+
+            public void Initialize(WebViewOptions options) { }
+
+            public void SetMargins(int left, int top, int right, int bottom) { }
+
+            public void Load(string address) { }
+
+            public void SetVisible(bool visible) => Presentation = WebViewPresentation.SystemBrowser;
+
+            public void Dispose() { }
+        }
+    }
+
     private static HelpOpener OpenerOn(TestApp app) => app.Runtime.Scenes[0].RootNodes[0].Add(new HelpOpener());
 
     private static IReadOnlyList<RecordedWebView> Views(TestApp app) => ((RecordedWebViews)app.App.Services.WebViews).Views;

@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Tests.Harness;
+using Yokogao.Platform.Ui;
 
 namespace Yokogao.Platform.Tests.Device;
 
@@ -34,16 +35,22 @@ public sealed class LiveCameraTextureTests
     [Fact]
     public void Frames_from_another_thread_arrive_on_the_next_frame_and_a_pause_keeps_the_last()
     {
-        using var world = new TestWorld(_ => { });
+        RawImage? view = null;
+        using var world = new TestWorld(scene => view = UiKit.Box(UiKit.Canvas(scene), "View", 0, 0, 300, 300).Add(new RawImage()));
         var camera = new ThreadCamera();
         world.Runtime.Services.CameraSources.Override = () => camera;
         using var live = new LiveCameraTexture(world.Runtime);
+        world.Host.Step();
+        view!.Texture = live;
 
         Assert.Equal((16, 16), (live.Width, live.Height));
         live.Play();
         Assert.Equal(30, camera.RequestedFps);
         Assert.True(live.VideoVerticallyMirrored);
 
+        using (var surface = SKSurface.Create(new SKImageInfo(750, 1334)))
+            world.Runtime.Render(surface.Canvas, 750, 1334);
+        Assert.False(world.Runtime.NeedsDraw(750, 1334));
         camera.SendFromAnotherThread(640, 360);
         camera.SendFromAnotherThread(320, 180);
         Assert.Equal(16, live.Width);
@@ -51,6 +58,8 @@ public sealed class LiveCameraTextureTests
         // Only the newest waiting frame is taken.
         Assert.Equal((320, 180), (live.Width, live.Height));
         Assert.Equal(1, live.FrameCount);
+        // A new picture is a reason to draw the window again.
+        Assert.True(world.Runtime.NeedsDraw(750, 1334));
 
         live.Pause();
         Assert.False(live.IsPlaying);

@@ -1,0 +1,139 @@
+using System.Runtime.CompilerServices;
+using SkiaSharp;
+
+namespace Yokogao.Platform.Rendering;
+
+/// <summary>
+/// Draws a textured triangle mesh as a few image fills instead of one vertex draw. Triangles that
+/// share one texture-to-screen mapping (all of them, for a flat picture; all but the deformed ones,
+/// for a deformed mesh) are filled together through one image shader; a picture shown turned a
+/// quarter turn is sampled from a turned copy, so that the fill is a plain scaled blit. On a raster
+/// surface this is several times faster than a textured vertex draw, with the same pixels inside
+/// each triangle and edges that meet exactly.
+/// </summary>
+internal static class TexturedMeshPainter
+{
+    private const float Tolerance = 1e-4f;
+
+    private static readonly ConditionalWeakTable<SKImage, SKImage> Turned = new();
+    private static readonly ConditionalWeakTable<SKImage, SKImage> Native = new();
+
+    public static void Draw(SKCanvas canvas, SKImage image, SKPoint[] positions, SKPoint[] texs, ReadOnlySpan<int> triangles, SKColorFilter? tint)
+    {
+        var groups = new List<(SKMatrix Map, SKPath Path)>();
+        try
+        {
+            for (var t = 0; t + 2 < triangles.Length; t += 3)
+            {
+                int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+                if ((uint)a >= positions.Length || (uint)b >= positions.Length || (uint)c >= positions.Length)
+                    continue;
+                if (!TryMap(texs[a], texs[b], texs[c], positions[a], positions[b], positions[c], out var map))
+                    continue;
+                var path = PathFor(groups, map);
+                path.MoveTo(positions[a]);
+                path.LineTo(positions[b]);
+                path.LineTo(positions[c]);
+                path.Close();
+            }
+            var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+            foreach (var (map, path) in groups)
+            {
+                var (source, local) = Upright(image, map);
+                using var shader = source.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling, local);
+                using var paint = new SKPaint { Shader = shader, ColorFilter = tint, IsAntialias = false };
+                canvas.DrawPath(path, paint);
+            }
+        }
+        finally
+        {
+            foreach (var (_, path) in groups)
+                path.Dispose();
+        }
+    }
+
+    private static SKPath PathFor(List<(SKMatrix Map, SKPath Path)> groups, SKMatrix map)
+    {
+        foreach (var (m, p) in groups)
+        {
+            if (Same(m, map))
+                return p;
+        }
+        var path = new SKPath { FillType = SKPathFillType.Winding };
+        groups.Add((map, path));
+        return path;
+    }
+
+    private static bool Same(SKMatrix x, SKMatrix y)
+    {
+        var scale = MathF.Max(1f, MathF.Max(MathF.Abs(x.ScaleX) + MathF.Abs(x.SkewX), MathF.Abs(x.SkewY) + MathF.Abs(x.ScaleY)));
+        return MathF.Abs(x.ScaleX - y.ScaleX) <= Tolerance * scale && MathF.Abs(x.SkewX - y.SkewX) <= Tolerance * scale
+            && MathF.Abs(x.SkewY - y.SkewY) <= Tolerance * scale && MathF.Abs(x.ScaleY - y.ScaleY) <= Tolerance * scale
+            && MathF.Abs(x.TransX - y.TransX) <= 0.01f && MathF.Abs(x.TransY - y.TransY) <= 0.01f;
+    }
+
+    /// <summary>The affine map taking the texture points t0, t1, t2 to the screen points p0, p1, p2.</summary>
+    private static bool TryMap(SKPoint t0, SKPoint t1, SKPoint t2, SKPoint p0, SKPoint p1, SKPoint p2, out SKMatrix map)
+    {
+        map = default;
+        float u1 = t1.X - t0.X, v1 = t1.Y - t0.Y, u2 = t2.X - t0.X, v2 = t2.Y - t0.Y;
+        var det = u1 * v2 - u2 * v1;
+        var screenArea = (p1.X - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (p1.Y - p0.Y);
+        if (MathF.Abs(det) < 1e-6f || MathF.Abs(screenArea) < 1e-6f)
+            return false;
+        float x1 = p1.X - p0.X, y1 = p1.Y - p0.Y, x2 = p2.X - p0.X, y2 = p2.Y - p0.Y;
+        var sx = (x1 * v2 - x2 * v1) / det;
+        var kx = (x2 * u1 - x1 * u2) / det;
+        var ky = (y1 * v2 - y2 * v1) / det;
+        var sy = (y2 * u1 - y1 * u2) / det;
+        map = new SKMatrix(sx, kx, p0.X - sx * t0.X - kx * t0.Y, ky, sy, p0.Y - ky * t0.X - sy * t0.Y, 0, 0, 1);
+        return true;
+    }
+
+    /// <summary>
+    /// For a map that turns the picture a quarter turn, a turned copy of it and the map from the
+    /// copy, which then only scales; otherwise the picture itself.
+    /// </summary>
+    private static (SKImage Image, SKMatrix Map) Upright(SKImage image, SKMatrix map)
+    {
+        if (MathF.Abs(map.SkewX) < Tolerance && MathF.Abs(map.SkewY) < Tolerance)
+        {
+            map.SkewX = 0;
+            map.SkewY = 0;
+            return (Native.GetValue(image, ToNative), map);
+        }
+        var turned = MathF.Abs(map.ScaleX) < Tolerance && MathF.Abs(map.ScaleY) < Tolerance;
+        if (!turned)
+            return (image, map);
+        var copy = Turned.GetValue(image, TurnClockwise);
+        // The copy's (x, y) is the picture's (y, H − x): picture = R(copy).
+        var r = new SKMatrix(0, 1, 0, -1, 0, image.Height, 0, 0, 1);
+        var m = SKMatrix.Concat(map, r);
+        // Exact zeros: the slightest skew left by rounding sends Skia down its general (slow) path.
+        m.SkewX = 0;
+        m.SkewY = 0;
+        return (copy, m);
+    }
+
+    /// <summary>The picture in the surface's own pixel format, which the scaled blit needs for its fast path.</summary>
+    private static SKImage ToNative(SKImage image)
+    {
+        if (image.ColorType == SKImageInfo.PlatformColorType && image.AlphaType == SKAlphaType.Premul)
+            return image;
+        using var surface = SKSurface.Create(new SKImageInfo(image.Width, image.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.Transparent);
+        surface.Canvas.DrawImage(image, 0, 0);
+        return surface.Snapshot();
+    }
+
+    private static SKImage TurnClockwise(SKImage image)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(image.Height, image.Width, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        var c = surface.Canvas;
+        c.Clear(SKColors.Transparent);
+        // copy (x, y) shows picture (y, H − x), i.e. picture (px, py) lands at (H − py, px).
+        c.SetMatrix(new SKMatrix(0, -1, image.Height, 1, 0, 0, 0, 0, 1));
+        c.DrawImage(image, 0, 0);
+        return surface.Snapshot();
+    }
+}
