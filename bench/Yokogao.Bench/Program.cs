@@ -8,6 +8,11 @@ using Yokogao.Platform.Hosting;
 // dotnet run -c Release --project bench/Yokogao.Bench             the frame benchmark
 // dotnet run -c Release --project bench/Yokogao.Bench -- startup  process start to the first frame
 // dotnet run -c Release --project bench/Yokogao.Bench -- api-load the web API under a bounded load
+// dotnet run -c Release --project bench/Yokogao.Bench -- viewer-memory  the record viewer's memory on 10 and 1000 records
+if (args.Length > 0 && args[0] == "viewer-memory")
+    return Yokogao.Bench.ViewerMemory.Run();
+if (args.Length > 1 && args[0] == Yokogao.Bench.ViewerMemory.ChildCommand)
+    return Yokogao.Bench.ViewerMemory.Child(args[1]);
 if (args.Length > 0 && args[0] == "api-load")
     return Yokogao.Bench.ApiLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
 if (args.Length > 0 && args[0] == "first-frame")

@@ -15,7 +15,7 @@ namespace Yokogao.App.Capture;
 public sealed class Phone_Camera : Behaviour
 {
     /// <summary>The shown message when the camera has not delivered a picture yet.</summary>
-    public const string NO_FRAME_MESSAGE = "カメラの映像がまだ届いていません。\n映像が映ってから、もう一度シャッターを押してください。";
+    public const string NO_FRAME_MESSAGE = "カメラの映像がまだ届いていません。\n映像が映ってからシャッターを押してください。";
 
     /// <summary>The shown message when the photo could not be written.</summary>
     public const string WRITE_FAILED_MESSAGE = "写真を保存できませんでした。\n端末の空き容量と保存先をご確認ください。";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
+using Yokogao.App.Scenes;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Geometry;
@@ -13,8 +14,8 @@ internal sealed class LandmarkPictures(SKTypeface regular, SKTypeface bold)
 {
     public static readonly SKColor Green = new(0x2E, 0xB8, 0x4F);
     public static readonly SKColor Red = new(0xE0, 0x3B, 0x3B);
-    private static readonly SKColor Ink = new(0x1F, 0x2A, 0x33);
-    private static readonly SKColor InkSoft = new(0x5F, 0x6B, 0x75);
+    private static readonly SKColor Ink = Theme.Ink;
+    private static readonly SKColor InkSoft = Theme.InkSoft;
     private static readonly SKColor Skin = new(0xF1, 0xCF, 0xB6);
     private static readonly SKColor SkinLine = new(0x9A, 0x6A, 0x52);
     private static readonly SKColor Paper = new(0xF7, 0xF3, 0xE2);

@@ -22,6 +22,13 @@ public sealed class Photo_Read : Behaviour
     /// <summary>Tiles whose pictures are loaded at once.</summary>
     private const int WINDOW = 4;
 
+    /// <summary>
+    /// Tiles exist only this many places either side of the loaded window: enough for a flick's
+    /// jump of two, while the window catches up one record a frame. A tile is made when it comes
+    /// that near and dropped when it leaves, so a long list costs no more than a short one.
+    /// </summary>
+    private const int MARGIN = 2;
+
     public Node? Block;
     public Node? canvas;
     public Node? canvas_Land;
@@ -31,8 +38,8 @@ public sealed class Photo_Read : Behaviour
     public Node? NoData;
     public ViewManager? viewManager;
     public Input_Check? Input_Check;
-    public List<View_Block> objs = new();
-    public List<View_Block> objs2 = new();
+    public List<View_Block?> objs = new();
+    public List<View_Block?> objs2 = new();
     public List<string> Names = new();
     public int data_num;
     public int offset;
@@ -41,6 +48,8 @@ public sealed class Photo_Read : Behaviour
     public float offset_x = START_OFFSET_X;
     public Node? DeleteMenu;
     public Node? DeleteMenu_P;
+
+    private readonly HashSet<int> _made = new();
 
     protected override void Start()
     {
@@ -58,19 +67,13 @@ public sealed class Photo_Read : Behaviour
                 data_num--;
                 continue;
             }
-            var tile = NewTile(canvas, new Vector3(0, offset_y, 0), 0f, SIZE_INSTANCE);
-            if (tile is null)
-                break;
-            Adopt(tile);
-            objs.Add(tile);
-            var land = NewTile(canvas_Land, new Vector3(offset_x, 0, 0), -90f, SIZE_INSTANCE_LAND)!;
-            Adopt(land);
-            land.Set_LAND();
-            objs2.Add(land);
             Names.Add(name);
+            objs.Add(null);
+            objs2.Add(null);
             offset_y -= ADD_OFFSET_Y;
             offset_x -= ADD_OFFSET_X;
         }
+        KeepTilesNear(0);
 
         Input_Check?.SetLimit(data_num);
         Input_Check?.SetLimit_Land(data_num);
@@ -100,6 +103,7 @@ public sealed class Photo_Read : Behaviour
             return false;
         offset++;
         var o = offset;
+        KeepTilesNear(o);
         UnloadTile(o - 1);
         LoadTile(o + WINDOW - 1);
         return true;
@@ -111,6 +115,7 @@ public sealed class Photo_Read : Behaviour
             return false;
         offset--;
         var o = offset;
+        KeepTilesNear(o);
         UnloadTile(o + WINDOW);
         LoadTile(o);
         return true;
@@ -152,18 +157,54 @@ public sealed class Photo_Read : Behaviour
     private void LoadTile(int i)
     {
         var name = Names[i];
-        objs[i].SetFileName_Start(name);
-        objs2[i].SetFileName_Start(name);
-        DeleteButton(objs[i])?.OnClick.AddListener(() => DeletePhoto_P(name));
-        DeleteButton(objs2[i])?.OnClick.AddListener(() => DeletePhoto(name));
+        if (objs[i] is not { } port || objs2[i] is not { } land)
+            return;
+        port.SetFileName_Start(name);
+        land.SetFileName_Start(name);
+        DeleteButton(port)?.OnClick.AddListener(() => DeletePhoto_P(name));
+        DeleteButton(land)?.OnClick.AddListener(() => DeletePhoto(name));
     }
 
     private void UnloadTile(int i)
     {
-        objs[i].Trash_Texture();
-        objs2[i].Trash_Texture();
-        DeleteButton(objs[i])?.OnClick.RemoveAllListeners();
-        DeleteButton(objs2[i])?.OnClick.RemoveAllListeners();
+        foreach (var tile in new[] { objs[i], objs2[i] })
+        {
+            if (tile is null)
+                continue;
+            tile.Trash_Texture();
+            DeleteButton(tile)?.OnClick.RemoveAllListeners();
+        }
+    }
+
+    /// <summary>Makes the tiles near the loaded window starting at <paramref name="o"/> and drops the others.</summary>
+    private void KeepTilesNear(int o)
+    {
+        var from = Math.Max(0, o - MARGIN);
+        var to = Math.Min(Names.Count, o + WINDOW + MARGIN);
+        foreach (var i in _made.Where(i => i < from || i >= to).ToList())
+        {
+            objs[i]?.Node.Destroy();
+            objs2[i]?.Node.Destroy();
+            objs[i] = objs2[i] = null;
+            _made.Remove(i);
+        }
+        for (var i = from; i < to; i++)
+        {
+            if (!_made.Add(i))
+                continue;
+            // Tile k sits at (0, 270 - 476k) in the portrait list and at (-740k, 0), turned, in the landscape list.
+            if (NewTile(canvas, new Vector3(0, START_OFFSET_Y - ADD_OFFSET_Y * i, 0), 0f, SIZE_INSTANCE) is { } port)
+            {
+                Adopt(port);
+                objs[i] = port;
+            }
+            if (NewTile(canvas_Land, new Vector3(START_OFFSET_X - ADD_OFFSET_X * i, 0, 0), -90f, SIZE_INSTANCE_LAND) is { } land)
+            {
+                Adopt(land);
+                land.Set_LAND();
+                objs2[i] = land;
+            }
+        }
     }
 
     private static Button? ChildButton(Node window, string name) =>

@@ -212,6 +212,8 @@ internal sealed class PhotoViewScene : SceneDescription
     private static View_Block Tile(Node parent)
     {
         var tile = Kit.Place(Kit.Box(parent, "Block"), new Vector2(0.5f, 0.5f), Vector2.Zero, TileSize);
+        // Off screen, a tile's many parts are passed over whole.
+        tile.Add(new RectMask());
         var card = Kit.Fill(Kit.Panel(tile, "Block_BG", Theme.Surface, 36).Node);
         card.Require<Image>().OutlineWidth = 3;
         card.Require<Image>().OutlineColor = Theme.Line;

@@ -421,17 +421,32 @@ internal sealed class ProfileMeshRig
 
     // -------------------------------------------------------------------- page 6
 
-    /// <summary>The last page's summary, over the photo: the adjustment that will be saved.</summary>
+    /// <summary>The last page's summary in the band under the photo: the adjustment that will be saved.</summary>
     private static void Summary(Node page, Point_Mover_3D mover, Glyphs glyphs)
     {
-        var card = CornerCard(page, "Result_Card", new Vector2(350, 150));
-        var title = Kit.Label(card, "Result_Title", "調整結果", 23, Theme.Ink, TextAlign.MiddleLeft, bold: true);
-        Kit.Place(title.Node, MiddleLeft, new Vector2(16, 46), new Vector2(200, 34), MiddleLeft);
-        AmountRow(card, "上唇", UpperInk, 4, 22);
-        AmountRow(card, "下唇", LowerInk, -42, 22);
-        mover.SSN_TUL_C = Millimetre(card, "SSN_TUL_C", glyphs, MiddleLeft, new Vector2(90, 4), 0.8f, small: true);
-        mover.SSN_SN_C = Degree(card, "SSN_SN_C", glyphs, MiddleLeft, new Vector2(222, 4), 0.8f, small: true);
-        mover.SSN_TLL_C = Millimetre(card, "SSN_TLL_C", glyphs, MiddleLeft, new Vector2(90, -42), 0.8f, small: true);
-        mover.SSN_SB_C = Degree(card, "SSN_SB_C", glyphs, MiddleLeft, new Vector2(222, -42), 0.8f, small: true);
+        var card = Kit.Panel(page, "Result_Card", Theme.Surface, Theme.Corner).Node;
+        Kit.Place(card, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(718, 266), new Vector2(0.5f, 0));
+        card.Require<Image>().OutlineWidth = 2;
+        card.Require<Image>().OutlineColor = Theme.Line;
+        var title = Kit.Label(card, "Result_Title", "調整結果", 28, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(title.Node, BottomLeft, new Vector2(28, 222), new Vector2(300, 44), MiddleLeft);
+        var note = Kit.Label(card, "Result_Note", "保存すると、この調整が記録に残ります", 20, Theme.InkSoft, TextAlign.MiddleRight);
+        Kit.Place(note.Node, BottomLeft, new Vector2(690, 222), new Vector2(420, 40), new Vector2(1, 0.5f));
+        var divider = Kit.Panel(card, "Divider", Theme.Line);
+        Kit.Place(divider.Node, BottomLeft, new Vector2(16, 186), new Vector2(686, 2), MiddleLeft);
+        SummaryRow(card, "上唇", UpperInk, 132);
+        SummaryRow(card, "下唇", LowerInk, 56);
+        mover.SSN_TUL_C = Millimetre(card, "SSN_TUL_C", glyphs, BottomLeft, new Vector2(200, 132), 0.644f);
+        mover.SSN_SN_C = Degree(card, "SSN_SN_C", glyphs, BottomLeft, new Vector2(450, 132), 0.644f);
+        mover.SSN_TLL_C = Millimetre(card, "SSN_TLL_C", glyphs, BottomLeft, new Vector2(200, 56), 0.644f);
+        mover.SSN_SB_C = Degree(card, "SSN_SB_C", glyphs, BottomLeft, new Vector2(450, 56), 0.644f);
+    }
+
+    private static void SummaryRow(Node card, string caption, SKColor ink, float y)
+    {
+        var swatch = Kit.Panel(card, caption + "_Swatch", ink, 7);
+        Kit.Place(swatch.Node, BottomLeft, new Vector2(30, y), new Vector2(14, 14), MiddleLeft);
+        var label = Kit.Label(card, caption, caption, 30, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        Kit.Place(label.Node, BottomLeft, new Vector2(54, y), new Vector2(120, 44), MiddleLeft);
     }
 }

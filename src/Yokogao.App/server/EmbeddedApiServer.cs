@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Yokogao.Api;
 
@@ -27,6 +28,8 @@ internal sealed class EmbeddedApiServer : IDisposable
                     builder.Logging.ClearProviders();
                     builder.Logging.AddFilter((_, level) => level >= LogLevel.Warning);
                     builder.Logging.Services.AddSingleton<ILoggerProvider>(new ForwardingLoggerProvider(loggerFactory));
+                    // The app owns the process: Ctrl+C and SIGTERM must end it, not only stop this server.
+                    builder.Services.AddSingleton<IHostLifetime, AppOwnedLifetime>();
                 });
                 log.LogInformation("embedded web API on {Address}", server.BaseUrl);
                 return server;
@@ -46,6 +49,13 @@ internal sealed class EmbeddedApiServer : IDisposable
     {
         if (_starting.GetAwaiter().GetResult() is { } server)
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private sealed class AppOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class ForwardingLoggerProvider(ILoggerFactory factory) : ILoggerProvider

@@ -19,15 +19,16 @@ public static class CameraFrames
         var h = Math.Max(1, (int)MathF.Round(crop.Height * scale));
 
         // The frame is h wide and w tall: the upright picture's left column becomes its bottom row.
-        var frame = new SKBitmap(new SKImageInfo(h, w, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        // Opaque pixels: no alpha conversions on the way (a camera frame has no transparency).
+        var frame = new SKBitmap(new SKImageInfo(h, w, SKColorType.Rgba8888, SKAlphaType.Opaque));
         using var canvas = new SKCanvas(frame);
-        canvas.Clear(SKColors.Black);
         canvas.Translate(0, w);
         canvas.RotateDegrees(-90);
         using var image = SKImage.FromBitmap(upright);
         using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
-        canvas.DrawImage(image, SKRect.Create(crop.Left, crop.Top, crop.Width, crop.Height), SKRect.Create(0, 0, w, h),
-            new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        // A quarter turn at the same size moves whole pixels: no filtering needed.
+        var sampling = scale < 1f ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None) : new SKSamplingOptions(SKFilterMode.Nearest);
+        canvas.DrawImage(image, SKRect.Create(crop.Left, crop.Top, crop.Width, crop.Height), SKRect.Create(0, 0, w, h), sampling, paint);
         return frame;
     }
 

@@ -102,6 +102,8 @@ public sealed class PhoneCameraTests
         var notice = stage.App.Runtime.FindAll("CameraNotice").Single();
         Assert.Equal(Phone_Camera.NO_FRAME_MESSAGE, notice.Child("Message").Require<Text>().Content);
         Assert.True(stage.App.Single<Phone_Camera>().phoneCam!.IsPlaying);
+        if (Environment.GetEnvironmentVariable("YOKOGAO_SHOT_OUT") is { } shot)
+            stage.App.Host.SaveScreenshot(shot);
     }
 
     [Fact]

@@ -199,10 +199,12 @@ public sealed class LandmarkTests
         Assert.All(s.Runtime.ComponentsOf<Set_Sprite>(), l => Assert.Equal(5, l.num));
     }
 
-    [Fact]
-    public void The_template_strip_scrolls_two_buttons_at_most_and_eases_by_a_tenth()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_template_strip_scrolls_two_buttons_at_most_and_eases_by_a_tenth(bool pointer)
     {
-        using var s = Stage(out var p);
+        using var s = Stage(out var p, pointer);
         var changer = s.Single<Wire_Frame_Changer>();
         Assert.Equal(320, changer.limit); // one button's width and one step beyond the fifth
         var strip = changer.Button_Base!;

@@ -11,7 +11,7 @@ public sealed class MeasureBarTests
     private static (ViewerStage Stage, UIOneLine Bar) Open()
     {
         var stage = new ViewerStage(1).Open();
-        stage.Reader.objs[0].PickOpen(false);
+        stage.Tile(0).PickOpen(false);
         stage.App.Host.Step();
         return (stage, stage.App.Runtime.ComponentsOf<UIOneLine>().Single(l => l.ACTIVE));
     }

@@ -19,7 +19,7 @@ public sealed class PickViewTests
     public void An_early_second_press_is_ignored_and_a_press_after_half_a_second_deletes()
     {
         using var stage = new ViewerStage(2).Open();
-        stage.Tap(stage.Reader.objs[0].Befor!.Node.Parent!);
+        stage.Tap(stage.Tile(0).Befor!.Node.Parent!);
         Assert.True(Node(stage, "Image_Base").ActiveInHierarchy);
         Assert.Equal(stage.Names[0], stage.Pick.File_Name);
 
@@ -44,7 +44,7 @@ public sealed class PickViewTests
     public void Closing_clears_the_prompt_so_the_next_press_only_asks_again()
     {
         using var stage = new ViewerStage(1).Open();
-        stage.Reader.objs[0].PickOpen(true);
+        stage.Tile(0).PickOpen(true);
         stage.App.TapObject("DeleteButton");
         stage.App.Host.Run(0.7);
         Assert.True(stage.Pick.DEL_STANBY);
@@ -54,7 +54,7 @@ public sealed class PickViewTests
         Assert.Equal("", stage.Pick.messege_Del!.Content);
         Assert.Null(stage.Pick.After!.Image!.Texture);
 
-        stage.Reader.objs[0].PickOpen(true);
+        stage.Tile(0).PickOpen(true);
         stage.App.TapObject("DeleteButton");
         Assert.True(File.Exists(PhotoRecord.AfterPath(stage.Names[0])));
         Assert.Equal(Pick_Image.DELETE_PROMPT, stage.Pick.messege_Del.Content);
@@ -67,13 +67,13 @@ public sealed class PickViewTests
         var lineBefor = Node(stage, "Line_View_Befor").Require<Photo_View>();
         var lineAfter = Node(stage, "Line_View_After").Require<Photo_View>();
 
-        stage.Reader.objs[0].PickOpen(false);
+        stage.Tile(0).PickOpen(false);
         Assert.True(stage.Pick.Use_Line_tex);
         Assert.NotNull(lineBefor.Image!.Texture);
         Assert.Same(lineBefor.Image.Texture, lineAfter.Image!.Texture);
         stage.Manager.PickClose();
 
-        stage.Reader.objs[1].PickOpen(false);
+        stage.Tile(1).PickOpen(false);
         Assert.False(stage.Pick.Use_Line_tex);
         Assert.Null(lineBefor.Image.Texture);
         Assert.Null(lineAfter.Image!.Texture);
@@ -84,7 +84,7 @@ public sealed class PickViewTests
     public void The_overlays_follow_the_tile_into_the_view_and_back()
     {
         using var stage = new ViewerStage(1).Open();
-        var tile = stage.Reader.objs[0];
+        var tile = stage.Tile(0);
         tile.Line_View_Toggle_After();
         Assert.True(tile.Line_View_After!.ActiveSelf);
 
@@ -113,7 +113,7 @@ public sealed class PickViewTests
     public void The_page_label_and_arrows_follow_the_strip(float x, string label, bool right, bool left)
     {
         using var stage = new ViewerStage(1).Open();
-        stage.Reader.objs[0].PickOpen(false);
+        stage.Tile(0).PickOpen(false);
         stage.App.Host.Step();
         Strip(stage).Node.LocalPosition = new Vector3(x, 0, 0);
         stage.App.Host.Step();
@@ -127,7 +127,7 @@ public sealed class PickViewTests
     public void The_wheel_and_two_fingers_zoom_the_page_and_one_finger_pans_it()
     {
         using var stage = new ViewerStage(1).Open();
-        stage.Reader.objs[0].PickOpen(false);
+        stage.Tile(0).PickOpen(false);
         stage.App.Host.Step();
         var before = Node(stage, "Image_root_Befor");
 
@@ -162,7 +162,7 @@ public sealed class PickViewTests
         Assert.Equal(Vector3.One, Node(stage, "LandSet_root").LocalScale);
         Assert.True(Node(stage, "return_button_L").ActiveSelf);
 
-        stage.Reader.objs2[0].PickOpen(false);
+        stage.LandTile(0).PickOpen(false);
         Assert.Equal(Vector3.Zero, Node(stage, "LandSet_root").LocalScale);
         Assert.Equal(Vector3.Zero, Node(stage, "PortSet_root").LocalScale);
         app.Host.Turn(DeviceOrientation.Portrait);

@@ -38,15 +38,15 @@ public sealed class RecordListTests
         Assert.All(reader.objs.Concat(reader.objs2), t => Assert.True(stage.Loaded(t)));
         Assert.False(reader.Set_Next());
         Assert.False(reader.Set_Prev());
-        Assert.Equal("Date:2024/05/01 13:45", reader.objs[0].Date!.Content);
-        Assert.Equal("Date:2024/04/29 13:45", reader.objs[2].Date!.Content);
-        Assert.Equal("患者0(かんじゃ0)", reader.objs[0].Client!.Content);
-        Assert.Equal("100", reader.objs[0].No!.Content);
+        Assert.Equal("Date:2024/05/01 13:45", stage.Tile(0).Date!.Content);
+        Assert.Equal("Date:2024/04/29 13:45", stage.Tile(2).Date!.Content);
+        Assert.Equal("患者0(かんじゃ0)", stage.Tile(0).Client!.Content);
+        Assert.Equal("100", stage.Tile(0).No!.Content);
         // Tile k sits at (0, 270 - 476k) in the portrait list and, turned, at (-740k, 0) in the landscape list.
-        Assert.Equal(new Vector3(0, 270 - 476 * 2, 0), reader.objs[2].Node.LocalPosition);
-        Assert.Equal(new Vector3(-740 * 2, 0, 0), reader.objs2[2].Node.LocalPosition);
-        Assert.Equal(-90, reader.objs2[2].Node.LocalAngleZ, 3);
-        Assert.False(reader.objs2[0].PORT);
+        Assert.Equal(new Vector3(0, 270 - 476 * 2, 0), stage.Tile(2).Node.LocalPosition);
+        Assert.Equal(new Vector3(-740 * 2, 0, 0), stage.LandTile(2).Node.LocalPosition);
+        Assert.Equal(-90, stage.LandTile(2).Node.LocalAngleZ, 3);
+        Assert.False(stage.LandTile(0).PORT);
     }
 
     [Fact]
@@ -59,6 +59,8 @@ public sealed class RecordListTests
         stage.FlickUp();
         stage.App.Host.Step(3);
 
+        // A flick that starts on a picture moves the list and opens nothing.
+        Assert.False(Shown(stage, "Image_Base"));
         Assert.Equal(952, stage.Scroller.nowMove_V);
         Assert.Equal(1, reader.offset);
         Assert.Equal(1246, stage.Scroller.nextBorder);
@@ -70,7 +72,7 @@ public sealed class RecordListTests
         Assert.Equal([false, false, true, true, true, true], reader.objs.Select(stage.Loaded));
         Assert.Equal([false, false, true, true, true, true], reader.objs2.Select(stage.Loaded));
         Assert.False(reader.Set_Next());
-        Assert.Equal("Date:2024/04/26 13:45", reader.objs[5].Date!.Content);
+        Assert.Equal("Date:2024/04/26 13:45", stage.Tile(5).Date!.Content);
     }
 
     [Fact]
@@ -93,8 +95,35 @@ public sealed class RecordListTests
         stage.App.Host.Step(10);
         Assert.Equal(stage.Reader.offset_lim, stage.Reader.offset);
         stage.SettleLoads();
-        Assert.True(stage.Loaded(stage.Reader.objs[9]));
+        Assert.True(stage.Loaded(stage.Tile(9)));
         Assert.Equal(1f, stage.App.Runtime.FindAll("scrool_PORT").Single().Require<ScrollBar>().Value);
+    }
+
+    [Fact]
+    public void A_long_list_holds_only_the_tiles_near_the_view_and_makes_them_again_on_the_way_back()
+    {
+        using var stage = new ViewerStage(20).Open();
+        var reader = stage.Reader;
+        for (var i = 0; i < 9; i++)
+            stage.FlickUp();
+        stage.App.Host.Step(20);
+        stage.SettleLoads();
+
+        Assert.Equal(16, reader.offset);
+        Assert.Null(reader.objs[0]);
+        // Four loaded tiles and two either side, in each list, and the template.
+        Assert.Equal(2 * 6 + 1, stage.App.Runtime.ComponentsOf<View_Block>().Count());
+        Assert.Equal("Date:2024/04/12 13:45", stage.Tile(19).Date!.Content);
+
+        for (var i = 0; i < 9; i++)
+            stage.Flick(new Vector2(540, 800), new Vector2(540, 1400));
+        stage.App.Host.Step(20);
+        stage.SettleLoads();
+        Assert.Equal(0, reader.offset);
+        Assert.Null(reader.objs[19]);
+        Assert.True(stage.Loaded(stage.Tile(0)));
+        Assert.Equal("Date:2024/05/01 13:45", stage.Tile(0).Date!.Content);
+        Assert.Equal(new Vector3(0, 270, 0), stage.Tile(0).Node.LocalPosition);
     }
 
     [Fact]
@@ -146,11 +175,10 @@ public sealed class RecordListTests
             store.Settings.SetString(names[1], "佐藤@さとう@7@余分");
             store.Settings.DeleteKey(names[2]);
         }).Open();
-        var tiles = stage.Reader.objs;
 
-        Assert.Equal(("山田(未設定)", "12"), (tiles[0].Client!.Content, tiles[0].No!.Content));
-        Assert.Equal(("佐藤(さとう)", "7"), (tiles[1].Client!.Content, tiles[1].No!.Content));
-        Assert.Equal(("未設定()", ""), (tiles[2].Client!.Content, tiles[2].No!.Content));
+        Assert.Equal(("山田(未設定)", "12"), (stage.Tile(0).Client!.Content, stage.Tile(0).No!.Content));
+        Assert.Equal(("佐藤(さとう)", "7"), (stage.Tile(1).Client!.Content, stage.Tile(1).No!.Content));
+        Assert.Equal(("未設定()", ""), (stage.Tile(2).Client!.Content, stage.Tile(2).No!.Content));
     }
 
     [Fact]
@@ -159,12 +187,12 @@ public sealed class RecordListTests
         using var stage = new ViewerStage(3).Open();
         var app = stage.App;
 
-        stage.Tap(stage.Reader.objs[0].Node.Child("Block_BG/deleteButton"));
+        stage.Tap(stage.Tile(0).Node.Child("Block_BG/deleteButton"));
         Assert.True(Shown(stage, "DeleteMenu_P"));
         app.TapObject("Canvas/DeleteMenu_P/Card/NoButton");
         Assert.False(Shown(stage, "DeleteMenu_P"));
 
-        stage.Tap(stage.Reader.objs[1].Node.Child("Block_BG/deleteButton"));
+        stage.Tap(stage.Tile(1).Node.Child("Block_BG/deleteButton"));
         app.TapObject("Canvas/DeleteMenu_P/Card/YesButton");
 
         Assert.True(File.Exists(PhotoRecord.AfterPath(stage.Names[0])));
@@ -188,18 +216,18 @@ public sealed class RecordListTests
         var settings = stage.Store.Settings;
         settings.SetString(PhotoRecord.EditTargetKey, "earlier");
 
-        stage.Tap(stage.Reader.objs[1].Node.Child("Block_BG/editButton"));
+        stage.Tap(stage.Tile(1).Node.Child("Block_BG/editButton"));
         stage.App.Host.Step();
         Assert.False(Shown(stage, "Edit_Check_Window_P"));
         Assert.Equal("earlier", settings.GetString(PhotoRecord.EditTargetKey));
 
-        stage.Tap(stage.Reader.objs[0].Node.Child("Block_BG/editButton"));
+        stage.Tap(stage.Tile(0).Node.Child("Block_BG/editButton"));
         Assert.True(Shown(stage, "Edit_Check_Window_P"));
         Assert.Equal(stage.Names[0], settings.GetString(PhotoRecord.EditTargetKey));
         stage.App.TapObject("Canvas/Edit_Check_Window_P/Card/NoButton");
         Assert.False(Shown(stage, "Edit_Check_Window_P"));
 
-        stage.Tap(stage.Reader.objs[0].Node.Child("Block_BG/editButton"));
+        stage.Tap(stage.Tile(0).Node.Child("Block_BG/editButton"));
         stage.App.TapObject("Canvas/Edit_Check_Window_P/Card/YesButton");
         stage.App.Host.Step();
         Assert.Equal("Re_Edit", stage.App.Scenes[0]);
@@ -215,17 +243,16 @@ public sealed class RecordListTests
             File.WriteAllBytes(PhotoRecord.BeforePath(names[0]), before[..(before.Length / 3)]);
             File.WriteAllText(PhotoRecord.AfterPath(names[1]), "not a picture");
         }).Open();
-        var tiles = stage.Reader.objs;
 
-        Assert.True(tiles[0].Befor!.Placeholder!.ActiveInHierarchy);
-        Assert.True(stage.Loaded(tiles[0]) is false && tiles[0].After!.Image!.Texture is not null);
-        Assert.True(tiles[1].After!.Placeholder!.ActiveInHierarchy);
-        Assert.NotNull(tiles[1].Befor!.Image!.Texture);
-        Assert.True(stage.Loaded(tiles[2]));
-        Assert.Equal("Date:2024/04/29 13:45", tiles[2].Date!.Content);
+        Assert.True(stage.Tile(0).Befor!.Placeholder!.ActiveInHierarchy);
+        Assert.True(stage.Loaded(stage.Tile(0)) is false && stage.Tile(0).After!.Image!.Texture is not null);
+        Assert.True(stage.Tile(1).After!.Placeholder!.ActiveInHierarchy);
+        Assert.NotNull(stage.Tile(1).Befor!.Image!.Texture);
+        Assert.True(stage.Loaded(stage.Tile(2)));
+        Assert.Equal("Date:2024/04/29 13:45", stage.Tile(2).Date!.Content);
 
         // The large view shows the same placeholder and the other page.
-        tiles[0].PickOpen(false);
+        stage.Tile(0).PickOpen(false);
         Assert.True(stage.Pick.Befor!.Placeholder!.ActiveInHierarchy);
         Assert.NotNull(stage.Pick.After!.Image!.Texture);
     }

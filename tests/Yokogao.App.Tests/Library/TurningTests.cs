@@ -77,7 +77,7 @@ public sealed class TurningTests
         Assert.Equal(740, stage.Scroller.nowMove_V_Land);
 
         // The tile's delete control opens the landscape confirmation where it is drawn.
-        stage.Tap(stage.Reader.objs2[1].Node.Child("Block_BG/deleteButton"));
+        stage.Tap(stage.LandTile(1).Node.Child("Block_BG/deleteButton"));
         Assert.True(app.Runtime.FindAll("DeleteMenu").Any());
 
         // Back to the menu: upright again, whatever the window.

@@ -44,6 +44,11 @@ internal sealed class ViewerStage : IDisposable
 
     public Pick_Image Pick => App.Single<Pick_Image>();
 
+    /// <summary>Portrait tile i (it must exist: tiles are made near the loaded window).</summary>
+    public View_Block Tile(int i) => Reader.objs[i] ?? throw new InvalidOperationException($"Tile {i} is not made.");
+
+    public View_Block LandTile(int i) => Reader.objs2[i] ?? throw new InvalidOperationException($"Landscape tile {i} is not made.");
+
     /// <summary>Starts the viewer and waits until its fade-in is over and the tiles' pictures are in.</summary>
     public ViewerStage Open()
     {
@@ -57,7 +62,7 @@ internal sealed class ViewerStage : IDisposable
     {
         // Decoding runs on worker threads, in real time: on a busy machine it may take many frames.
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (Reader.objs.Concat(Reader.objs2).Any(IsLoading))
+        while (Reader.objs.Concat(Reader.objs2).OfType<View_Block>().Any(IsLoading))
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(30))
                 throw new TimeoutException("The tiles' pictures did not load within 30 s.");
@@ -84,7 +89,7 @@ internal sealed class ViewerStage : IDisposable
         App.Host.Tap(at.X, at.Y);
     }
 
-    public bool Loaded(View_Block tile) => tile.Befor!.Image!.Texture is not null;
+    public bool Loaded(View_Block? tile) => tile?.Befor!.Image!.Texture is not null;
 
     public void Dispose()
     {
