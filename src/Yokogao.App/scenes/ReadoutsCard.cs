@@ -21,7 +21,8 @@ internal static class ReadoutsCard
     private const float LabelX = 16, BeforeX = 104, AfterX = 178, NormX = 252, ColumnWidth = 76;
 
     /// <summary>
-    /// The card on the adjustment page, over the photo's left edge under the amounts card, reading
+    /// The card on the adjustment page, over the photo's lower left corner just above the ruler's
+    /// band (the neck, away from the lips and the amounts card), reading
     /// the live mesh: before is the mesh as built, after the mesh as adjusted.
     /// </summary>
     public static ReadoutsPanel ForMesh(Node page, Mesh_Maker maker, Point_Mover_3D mover)
@@ -29,7 +30,7 @@ internal static class ReadoutsCard
         var panel = Build(page);
         var photoTop = ProfileLayout.PhotoSize.Y / ProfileLayout.VisibleMeshWidth * 750 / 2;
         var photoLeft = -ProfileLayout.PhotoSize.X / ProfileLayout.VisibleMeshWidth * 750 / 2;
-        Kit.Place(panel.Node, new Vector2(0.5f, 0.5f), new Vector2(photoLeft + 12, photoTop - 150), Size, TopLeft);
+        Kit.Place(panel.Node, new Vector2(0.5f, 0.5f), new Vector2(photoLeft + 12, -photoTop + 64), Size, Vector2.Zero);
         panel.source = () => maker.vertexListBackup.Count == 0
             ? null
             : (ProfileReadouts.FromMesh(maker.vertexListBackup, mover.Base_mm), ProfileReadouts.FromMesh(maker.vertexList, mover.Base_mm));
