@@ -66,6 +66,22 @@ internal sealed class GuideIllustrations : IDisposable
         }
     });
 
+    /// <summary>A photo as it should be taken: the whole profile, the ruler under the chin, with a caption.</summary>
+    public Sprite PhotoExample(int width, int height) => Sprite.Draw(width, height, c =>
+    {
+        Background(c, width, height);
+        var caption = 64f;
+        var fit = Math.Min(width / (float)_sample.Width, (height - caption) / _sample.Height);
+        var w = _sample.Width * fit;
+        var h = _sample.Height * fit;
+        c.DrawImage(_sampleImage, SKRect.Create((width - w) / 2, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        using var band = new SKPaint { Color = Accent };
+        c.DrawRect(0, height - caption, width, caption, band);
+        using var font = new SKFont(_bold, 28);
+        using var ink = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        c.DrawText("撮影例：顔の真横から、あごの下に定規", width / 2f, height - caption / 2 + 10, SKTextAlign.Center, font, ink);
+    });
+
     /// <summary>The camera held level at the side of the face.</summary>
     public Sprite CameraSetup(int width, int height) => Sprite.Draw(width, height, c =>
     {

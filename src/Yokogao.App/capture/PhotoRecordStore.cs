@@ -105,11 +105,15 @@ internal sealed class PhotoRecordStore
 
     // ---- reading ----
 
-    /// <summary>The photo names of every "_A.jpg" in the data directory, newest first.</summary>
+    /// <summary>
+    /// The photo names of every "_A.jpg" in the data directory, newest first. The temporary files
+    /// of writes that a crash cut off go first (they are no part of any record).
+    /// </summary>
     public IReadOnlyList<string> List()
     {
         if (!Directory.Exists(DataDirectory))
             return [];
+        RemoveHalfWritten();
         return Directory.EnumerateFiles(DataDirectory, "*" + PhotoRecord.BeforeSuffix)
             .Where(p => p.EndsWith(PhotoRecord.BeforeSuffix, StringComparison.Ordinal) && !Path.GetFileName(p).StartsWith('.'))
             .Select(PhotoRecord.NameFromPath)
@@ -169,7 +173,6 @@ internal sealed class PhotoRecordStore
                 removed.Add(name);
             }
         }
-        RemoveHalfWritten();
         return removed;
     }
 

@@ -113,7 +113,7 @@ internal sealed class CaptureScene : SceneDescription
         page6.UISIs = [.. rig.Lines];
 
         OpeningPage(page0.Node, capture, pictures);
-        CameraPage(page1.Node, camera, placement);
+        CameraPage(page1.Node, camera, placement, pictures);
         PhotoCheckPage(page2.Node, capture, camera);
         ConfirmPage(page3.Node, capture, camera);
         GuideLinePage(pageL.Node, capture);
@@ -209,7 +209,7 @@ internal sealed class CaptureScene : SceneDescription
         return area;
     }
 
-    private static void CameraPage(Node page, Phone_Camera camera, PhotoPlacement placement)
+    private static void CameraPage(Node page, Phone_Camera camera, PhotoPlacement placement, GuideIllustrations pictures)
     {
         var area = PhotoArea(page, placement);
         // Corner marks around the photo area: the face should fill it.
@@ -234,8 +234,8 @@ internal sealed class CaptureScene : SceneDescription
         var caption = Kit.Label(page, "ShutterCaption", "撮影", 26, Theme.Primary, bold: true);
         Kit.Place(caption.Node, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(200, 44), new Vector2(0.5f, 0));
         var chip = Kit.Panel(area, "DropHint", new SKColor(0x10, 0x18, 0x20, 0x99), 18);
-        Kit.Place(chip.Node, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(470, 38), new Vector2(0.5f, 1));
-        var drop = Kit.Label(chip.Node, "Text", "写真ファイルをドロップしても使えます", 20, SKColors.White);
+        Kit.Place(chip.Node, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(380, 38), new Vector2(1, 1));
+        var drop = Kit.Label(chip.Node, "Text", "写真ファイルのドロップでも撮影できます", 19, SKColors.White);
         Kit.Fill(drop.Node);
 
         // Why no photo was taken, over the lower edge of the picture.
@@ -250,6 +250,10 @@ internal sealed class CaptureScene : SceneDescription
         Kit.Place(text.Node, new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(500, 110), new Vector2(0, 0.5f));
         camera.Notice = text;
         camera.NoticePanel = notice.Node;
+
+        // How the photo should look, enlarged on a tap.
+        GuidePicture<Sample_Image_Cursor>(page, placement, pictures.PhotoExample(750, 924),
+            "PhotoExample", "ClosePhotoExampleButton", "PhotoExampleHint", "タップで撮影例");
         FadeWithPage(page.Require<UIPage>());
     }
 
@@ -291,32 +295,41 @@ internal sealed class CaptureScene : SceneDescription
         var landmarks = LandmarkPages.BuildPage4(page, page.Require<UIPage>());
         capture.UseLandmarks(landmarks.Frame_Point_Data, landmarks.Use_Frame_Data, landmarks.Point_Mover, landmarks.Wire_Frames);
 
-        // The guide picture: small over the photo's top-left corner, large over the photo on a tap.
-        // Its holder hangs from the photo's top edge, scaled to the photo's width; within it the
-        // small picture's top (501 units above the centre) lies on that edge.
-        var area = PhotoArea(page, placement);
-        var scaled = Kit.Box(area, "SampleImageHolder");
-        Kit.Place(scaled, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(750, 1002), new Vector2(0.5f, 1));
-        placement.fitWidth.Add(scaled);
-        var holder = Kit.Box(scaled, "SampleImageFrame");
-        Kit.Place(holder, new Vector2(0.5f, 1), new Vector2(0, -501), new Vector2(750, 1002), new Vector2(0.5f, 0.5f));
-        var picture = Kit.Box(holder, "Sample_Image").Add(new Image { Sprite = pictures.LandmarkGuide(750, 924) });
-        Kit.Place(picture.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 388.5f), new Vector2(213, 225), new Vector2(0.5f, 0.5f));
-        picture.OutlineWidth = 4;
-        var close = Kit.Button(holder, "ClosePictureButton", "閉じる", Theme.Primary, SKColors.White, 28);
-        Kit.Place(close.Node, new Vector2(0.5f, 0.5f), new Vector2(265, 460), new Vector2(180, 80), new Vector2(0.5f, 0.5f));
-        // A tag on the small picture's lower edge; it gives way while the picture is large.
-        var hint = Kit.Panel(holder, "SampleHint", new SKColor(0x10, 0x18, 0x20, 0x99), 14);
-        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 296), new Vector2(200, 36), new Vector2(0.5f, 0.5f));
-        hint.RaycastTarget = false;
-        Kit.Fill(Kit.Label(hint.Node, "Text", "タップで見本を拡大", 19, SKColors.White, bold: true).Node);
-        var sample = picture.Node.Add(new Sample_Image { rt = picture.Node, closePictureButton = close.Node, speed = 0.3f });
-        sample.unactiveObjects.Add(hint.Node);
-        picture.Node.Add(new Button { Target = picture }).OnClick.AddListener(sample.Click);
-        capture.sample_Image = sample;
+        capture.sample_Image = GuidePicture<Sample_Image>(page, placement, pictures.LandmarkGuide(750, 924),
+            "Sample_Image", "ClosePictureButton", "SampleHint", "タップで見本を拡大");
 
         HeaderNext(page, "ToMeshButton", capture.SetP4toP5);
         FadeWithPage(page.Require<UIPage>());
+    }
+
+    /// <summary>
+    /// A guide picture: small over the photo's top-left corner, large over the photo on a tap.
+    /// Its holder hangs from the photo's top edge, scaled to the photo's width; within it the small
+    /// picture's top (501 units above the centre) lies on that edge.
+    /// </summary>
+    private static T GuidePicture<T>(Node page, PhotoPlacement placement, Sprite sprite, string name, string closeName, string hintName, string hintText)
+        where T : EnlargeablePicture, new()
+    {
+        var area = PhotoArea(page, placement);
+        var scaled = Kit.Box(area, name + "Holder");
+        Kit.Place(scaled, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(750, 1002), new Vector2(0.5f, 1));
+        placement.fitWidth.Add(scaled);
+        var holder = Kit.Box(scaled, name + "Frame");
+        Kit.Place(holder, new Vector2(0.5f, 1), new Vector2(0, -501), new Vector2(750, 1002), new Vector2(0.5f, 0.5f));
+        var picture = Kit.Box(holder, name).Add(new Image { Sprite = sprite });
+        Kit.Place(picture.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 388.5f), new Vector2(213, 225), new Vector2(0.5f, 0.5f));
+        picture.OutlineWidth = 4;
+        var close = Kit.Button(holder, closeName, "閉じる", Theme.Primary, SKColors.White, 28);
+        Kit.Place(close.Node, new Vector2(0.5f, 0.5f), new Vector2(265, 460), new Vector2(180, 80), new Vector2(0.5f, 0.5f));
+        // A tag on the small picture's lower edge; it gives way while the picture is large.
+        var hint = Kit.Panel(holder, hintName, new SKColor(0x10, 0x18, 0x20, 0x99), 14);
+        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 296), new Vector2(200, 36), new Vector2(0.5f, 0.5f));
+        hint.RaycastTarget = false;
+        Kit.Fill(Kit.Label(hint.Node, "Text", hintText, 19, SKColors.White, bold: true).Node);
+        var guide = picture.Node.Add(new T { rt = picture.Node, closePictureButton = close.Node, speed = 0.3f });
+        guide.unactiveObjects.Add(hint.Node);
+        picture.Node.Add(new Button { Target = picture }).OnClick.AddListener(guide.Click);
+        return guide;
     }
 
     private static void MeshPage(Node page, Capture.Capture capture)

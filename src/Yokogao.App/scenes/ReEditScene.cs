@@ -95,11 +95,13 @@ internal sealed class ReEditScene : SceneDescription
         return page;
     }
 
-    /// <summary>The last page: whose record this is, and the save control, over the top of the photo.</summary>
+    /// <summary>The last page: whose record this is, and the save control, under the photo (the result sits over its corner).</summary>
     private static void SavePage(Node page, Re_Edit reEdit, string caption)
     {
         var card = Kit.Panel(page, "SaveCard", Theme.Surface, Theme.Corner);
-        Kit.Place(card.Node, new Vector2(0.5f, 1), new Vector2(0, -310), new Vector2(710, 150), new Vector2(0.5f, 1));
+        Kit.Place(card.Node, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(710, 160), new Vector2(0.5f, 0));
+        card.OutlineWidth = 2;
+        card.OutlineColor = Theme.Line;
         var who = Kit.Label(card.Node, "RecordCaption", caption, 26, Theme.Ink, TextAlign.MiddleLeft, bold: true);
         who.LineSpacing = 1.25f;
         Kit.Place(who.Node, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(360, 120), new Vector2(0, 0.5f));

@@ -22,6 +22,7 @@ public sealed class Runtime : IFrameDriver
     private readonly List<Scene> _scenes = new();
     private readonly List<Component> _components = new();
     private readonly List<Component> _frameComponents = new();
+    private Action<Exception>? _postedWorkFailed;
     private readonly List<SceneRequest> _requests = new();
     private readonly TouchEmulator _emulator = new();
     private readonly Dictionary<string, ILogger> _loggers = new();
@@ -293,7 +294,7 @@ public sealed class Runtime : IFrameDriver
         if (Services.WebViews.TakeBackKey())
             Input.BackKeyDown = true;
 
-        Dispatcher.RunPending(e => ReportFailure("work posted to the dispatcher", e));
+        Dispatcher.RunPending(_postedWorkFailed ??= e => ReportFailure("work posted to the dispatcher", e));
 
         if (!_started)
         {

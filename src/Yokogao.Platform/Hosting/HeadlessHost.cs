@@ -16,6 +16,8 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<HostKey> _keys = new();
     private readonly List<string> _dropped = new();
     private readonly List<bool> _buttonChanges = new();
+    private readonly HostInput _input = new();
+    private readonly List<KeyValuePair<int, Vector2>> _fingerList = new();
     private string _typed = "";
     private float _wheel;
     private Vector2 _mouse;
@@ -68,17 +70,29 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame with the input set so far; keys, text and wheel notches are used up.</summary>
     public void Step()
     {
-        var input = new HostInput
-        {
-            ScreenWidth = Width,
-            ScreenHeight = Height,
-            TypedText = _typed,
-            MouseX = _mouse.X,
-            MouseY = _mouse.Y,
-            WheelNotches = _wheel,
-        };
+        // One input record, refilled each frame: a frame allocates nothing of its own.
+        var input = _input;
+        input.ScreenWidth = Width;
+        input.ScreenHeight = Height;
+        input.TypedText = _typed;
+        input.MouseX = _mouse.X;
+        input.MouseY = _mouse.Y;
+        input.WheelNotches = _wheel;
+        input.LeftButton = false;
+        input.Ctrl = false;
+        input.KeysPressed.Clear();
+        input.DroppedFiles.Clear();
+        input.LeftButtonChanges.Clear();
+        input.Fingers = null;
+        input.Window = default;
+        input.Orientation = null;
         if (!_useMouse)
-            input.Fingers = _fingers.ToList();
+        {
+            _fingerList.Clear();
+            foreach (var finger in _fingers)
+                _fingerList.Add(finger);
+            input.Fingers = _fingerList;
+        }
         // As in the window: a turned host shows the app's screen where the app wants it.
         _mapping = ScreenMapping.For(Width, Height, Driver.WindowView);
         _mapping.Value.Apply(input);

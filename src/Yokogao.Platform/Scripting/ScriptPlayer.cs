@@ -70,13 +70,18 @@ public sealed class ScriptPlayer : IDisposable
                 _host.Wheel(s.Point.X, s.Point.Y, s.Notches);
                 break;
             case PressStep s:
-                Button(s, s.Target).Click();
+                var pressed = Button(s, s.Target);
+                if (Reaches(s, s.Target, pressed))
+                    pressed.Click();
                 break;
             case HoldStep s:
                 var held = Button(s, s.Target);
-                held.Press();
+                var reached = Reaches(s, s.Target, held);
+                if (reached)
+                    held.Press();
                 _host.Run(s.Seconds);
-                held.Unpress();
+                if (reached)
+                    held.Unpress();
                 break;
             case TypeStep s:
                 Type(s);
@@ -134,12 +139,35 @@ public sealed class ScriptPlayer : IDisposable
         return node.GetComponent<Button>() ?? throw new ScriptException($"{step.Where}: \"{name}\" is not a control that can be pressed");
     }
 
+    /// <summary>
+    /// A control is pressed, held or typed into only if a tap at its centre would reach it, as a
+    /// person's finger would; anything else (a dialog, a fade or another control over it, a place
+    /// off the screen, no graphic that takes touches) stops the script naming it. A control that
+    /// is reached but not interactable ignores the step, as it ignores a tap: false.
+    /// </summary>
+    private bool Reaches(ScriptStep step, string name, Component control)
+    {
+        var centre = UiGeometry.ScreenRect(control.Node).Center;
+        var (w, h) = (_runtime.Input.ScreenWidth, _runtime.Input.ScreenHeight);
+        var at = FormattableString.Invariant($"({centre.X:0}, {h - centre.Y:0})");
+        if (centre.X < 0 || centre.Y < 0 || centre.X >= w || centre.Y >= h)
+            throw new ScriptException($"{step.Where}: \"{name}\" is off the screen (its centre is at {at})");
+        var reached = _runtime.Events.ControlAt(centre, out var hit);
+        if (ReferenceEquals(reached, control))
+            return true;
+        if (hit is null)
+            throw new ScriptException($"{step.Where}: a tap at the centre of \"{name}\" {at} reaches nothing: it has no graphic that takes touches");
+        if (reached is null && (hit == control.Node || hit.IsDescendantOf(control.Node)))
+            return false;
+        throw new ScriptException($"{step.Where}: \"{name}\" is covered at its centre {at} by \"{hit.Path}\" of scene \"{hit.Scene.Name}\"");
+    }
+
     /// <summary>As typing would: focus, the text, then the end of editing so its listeners run.</summary>
     private void Type(TypeStep step)
     {
         var node = _targets.Object(step, step.Target);
         var field = node.GetComponent<InputField>() ?? throw new ScriptException($"{step.Where}: \"{step.Target}\" is not a text field");
-        if (!field.Interactable)
+        if (!Reaches(step, step.Target, field))
             return;
         field.Focus();
         field.Text = step.Text;

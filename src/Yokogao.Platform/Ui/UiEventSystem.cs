@@ -166,6 +166,16 @@ public sealed class UiEventSystem
         }
     }
 
+    /// <summary>
+    /// The control a tap at a screen point (origin bottom-left) would reach, or null: the nearest
+    /// control at or above the topmost touchable object there. <paramref name="hit"/> is that object.
+    /// </summary>
+    public Component? ControlAt(Vector2 screen, out Node? hit)
+    {
+        hit = HitTest(screen);
+        return TargetAt(hit) as Component;
+    }
+
     private static IPointerTarget? TargetAt(Node? hit)
     {
         for (var node = hit; node is not null; node = node.Parent)

@@ -66,6 +66,8 @@ public sealed class ScriptRunnerTests
         { """{"steps": [{"inspect": "Title.nothing"}]}""", "step 1 (inspect): Title has no field, property or operation without arguments named \"nothing\"" },
         { """{"steps": [{"load": "Nowhere"}]}""", "step 1 (load): there is no scene \"Nowhere\"" },
         { """{"steps": [{"camera": "no-such-photo.jpg"}]}""", "step 1 (camera): there is no photo at" },
+        // The menu is still fading in: a finger would tap the fade, so the press may not reach the control.
+        { """{"steps": [{"wait": 4.5}, {"press": "ConfigButton"}]}""", "step 2 (press): \"ConfigButton\" is covered at its centre (540, 1353) by \"FadeCanvas/Fade\" of scene \"Menu\"" },
     };
 
     [Theory]
