@@ -52,5 +52,11 @@ if (args.Length > 0 && args[0] == "startup")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "adjust-allocation")
+{
+    Console.WriteLine(Yokogao.Bench.AdjustFrameBenchmark.AllocationPerStep());
+    return 0;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Yokogao.Bench.MenuFrameBenchmark).Assembly).Run(args);
 return 0;

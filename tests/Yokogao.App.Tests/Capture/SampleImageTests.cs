@@ -61,4 +61,32 @@ public sealed class SampleImageTests
         // The hint hidden while the picture was large stays hidden: a reset does not touch it.
         Assert.False(stage.App.Runtime.FindAll("SampleHint", includeHidden: true).Single().ActiveSelf);
     }
+
+    [Fact]
+    public void The_camera_pages_example_grows_the_same_way_and_writes_no_log_line()
+    {
+        using var stage = new CaptureStage();
+        stage.Press("StartButton");
+        stage.Settle();
+        var example = stage.App.Single<Sample_Image_Cursor>();
+        stage.Press("PhotoExample");
+        stage.App.Host.Run(0.5);
+        Assert.Equal((750f, 924f), (example.size_x, example.size_y));
+        stage.Press("PhotoExample");
+        stage.App.Host.Run(0.5);
+        Assert.Equal(213f, example.size_x);
+        lock (stage.App.Log)
+            Assert.DoesNotContain(stage.App.Log, l => l.Contains("クリック", StringComparison.Ordinal));
+
+        // The landmark page's guide picture says so in the log.
+        stage.Press("ShutterButton");
+        stage.Settle();
+        stage.Press("UsePhotoButton");
+        stage.Settle();
+        stage.Press("GuideDoneButton");
+        stage.Settle();
+        stage.Press("Sample_Image");
+        lock (stage.App.Log)
+            Assert.Contains(stage.App.Log, l => l.Contains("クリック", StringComparison.Ordinal));
+    }
 }
