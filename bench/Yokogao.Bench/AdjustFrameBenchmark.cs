@@ -93,6 +93,37 @@ public class AdjustFrameBenchmark
         _adjust!.Step();
     }
 
+    /// <summary>
+    /// Bytes allocated per held frame over the first 200 frames of the hold and again after 3000
+    /// more steps: a log or a list that grew with the steps would show as the second figure rising.
+    /// </summary>
+    public static string AllocationPerStep()
+    {
+        var bench = new AdjustFrameBenchmark();
+        bench.Setup();
+        try
+        {
+            double PerFrame(int frames)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < frames; i++)
+                    bench.AdjustFrameHeld();
+                return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+            }
+            PerFrame(50);
+            var early = PerFrame(200);
+            PerFrame(3000);
+            var late = PerFrame(200);
+            var log = bench._mover!.recollection.Length;
+            return $"adjustment frame while held (1080x1920, headless): {early / 1024:0.0} KB allocated a frame at first, " +
+                   $"{late / 1024:0.0} KB after 3000 more steps (the action log is {log} characters)";
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

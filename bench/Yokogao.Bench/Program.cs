@@ -5,7 +5,7 @@ using Yokogao.App;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Hosting;
 
-// dotnet run -c Release --project bench/Yokogao.Bench             the frame benchmark
+// dotnet run -c Release --project bench/Yokogao.Bench             the frame benchmarks (--filter '*PlatformCost*': list frames, the idle window frame)
 // dotnet run -c Release --project bench/Yokogao.Bench -- startup  process start to the first frame
 // dotnet run -c Release --project bench/Yokogao.Bench -- api-load the web API under a bounded load
 // dotnet run -c Release --project bench/Yokogao.Bench -- viewer-memory  the record viewer's memory on 10 and 1000 records
@@ -49,6 +49,12 @@ if (args.Length > 0 && args[0] == "startup")
     }
     runs.Sort();
     Console.WriteLine($"process start to first frame (1080x1920, headless): median {runs[runs.Count / 2]:0} ms, min {runs[0]:0} ms, max {runs[^1]:0} ms over {runs.Count} runs");
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == "adjust-allocation")
+{
+    Console.WriteLine(Yokogao.Bench.AdjustFrameBenchmark.AllocationPerStep());
     return 0;
 }
 
