@@ -5,7 +5,7 @@ using Yokogao.App;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Hosting;
 
-// dotnet run -c Release --project bench/Yokogao.Bench             the frame benchmark
+// dotnet run -c Release --project bench/Yokogao.Bench             the frame benchmarks (--filter '*PlatformCost*': list frames, the idle window frame)
 // dotnet run -c Release --project bench/Yokogao.Bench -- startup  process start to the first frame
 // dotnet run -c Release --project bench/Yokogao.Bench -- api-load the web API under a bounded load
 // dotnet run -c Release --project bench/Yokogao.Bench -- viewer-memory  the record viewer's memory on 10 and 1000 records

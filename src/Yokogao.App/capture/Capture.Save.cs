@@ -22,15 +22,8 @@ public sealed partial class Capture
         if (MainCamera is { } main && PhotoCamera is { } photo && Mesh_Maker is { } maker && Point_Mover_3D is { } mover
             && Photoname.Length > 0)
         {
-            var crop = RecordSaving.Crop(UserInput.ScreenWidth, UserInput.ScreenHeight, Log, logScreen: true);
-            var after = RecordSaving.RenderAfter(main, photo, AspectKeeper, crop, Log);
-            var line = RecordSaving.RenderLine(main, photo, crop, Log);
             var label = LabelValue.Build(Name?.Text ?? "", Name_yomi?.Text ?? "", No?.Text ?? "");
-            var edit = RecordSaving.ReadEdit(maker, mover).Format();
-            Log("保存データ：" + edit);
-            mover.Act_Enter();
-            writing = RecordSaving.WriteInBackground(Runtime, PhotoRecordStore.Of(Runtime), Photoname, crop, after, main.BackgroundColor, line, label, edit,
-                mover.recollection, nameof(Capture));
+            writing = RecordSaving.Save(main, photo, AspectKeeper, maker, mover, Photoname, label, Log, nameof(Capture));
         }
         Log("///保存処理終了");
         fade?.Fade_Start("Menu");

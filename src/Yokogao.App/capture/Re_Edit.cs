@@ -202,14 +202,7 @@ public sealed class Re_Edit : Behaviour
         if (MainCamera is { } main && PhotoCamera is { } photo && Mesh_Maker is { } maker && Point_Mover_3D is { } mover
             && Photoname.Length > 0)
         {
-            var crop = RecordSaving.Crop(UserInput.ScreenWidth, UserInput.ScreenHeight, Log, logScreen: false);
-            var after = RecordSaving.RenderAfter(main, photo, AspectKeeper, crop, Log);
-            RecordSaving.SwitchBack(main, photo);
-            var edit = RecordSaving.ReadEdit(maker, mover).Format();
-            Log("保存データ：" + edit);
-            mover.Act_Enter();
-            writing = RecordSaving.WriteInBackground(Runtime, PhotoRecordStore.Of(Runtime), Photoname, crop, after, main.BackgroundColor, line: null, label: null,
-                edit, mover.recollection, nameof(Re_Edit));
+            writing = RecordSaving.Save(main, photo, AspectKeeper, maker, mover, Photoname, label: null, Log, nameof(Re_Edit));
         }
         Log("///保存処理終了");
         fade?.Fade_Start("Photo_View");

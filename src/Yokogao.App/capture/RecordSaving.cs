@@ -48,6 +48,30 @@ internal static class RecordSaving
     }
 
     /// <summary>
+    /// A save in the frame it is asked for: the crop, the after image and (first save only) the
+    /// line layer, the edit value, the closed action log; then the writing on workers.
+    /// </summary>
+    /// <param name="label">The label value for a first save; null for a re-save, which leaves the label value and the line layer as they are.</param>
+    public static Task Save(Camera mainCamera, Camera photoCamera, AspectKeeper? keeper, Mesh_Maker maker, Point_Mover_3D mover,
+        string photoName, string? label, Action<string> log, string logCategory)
+    {
+        var runtime = photoCamera.Runtime;
+        var firstSave = label is not null;
+        var crop = Crop(runtime.Input.ScreenWidth, runtime.Input.ScreenHeight, log, logScreen: firstSave);
+        var after = RenderAfter(mainCamera, photoCamera, keeper, crop, log);
+        SKPicture? line = null;
+        if (firstSave)
+            line = RenderLine(mainCamera, photoCamera, crop, log);
+        else
+            SwitchBack(mainCamera, photoCamera);
+        var edit = ReadEdit(maker, mover).Format();
+        log("保存データ：" + edit);
+        mover.Act_Enter();
+        return WriteInBackground(runtime, PhotoRecordStore.Of(runtime), photoName, crop, after, mainCamera.BackgroundColor, line, label,
+            edit, mover.recollection, logCategory);
+    }
+
+    /// <summary>
     /// The after image: the main camera off, the photo camera on and fitted, its view recorded
     /// once (the crop is read from it when the record is written; the JPEG keeps no alpha).
     /// </summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Yokogao.Platform.Core;
-using Yokogao.Platform.Input;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Library;
@@ -91,7 +90,7 @@ public sealed class Input_Check : Behaviour
     {
         if (MODE == STANBY)
         {
-            if (!Paused && Pressed(out var at))
+            if (!Paused && PrimaryPress.Down(UserInput, out var at))
             {
                 MODE = HOLD;
                 time = 0;
@@ -109,7 +108,7 @@ public sealed class Input_Check : Behaviour
                 MODE = STANBY;
                 return;
             }
-            if (Released(out var end))
+            if (PrimaryPress.Up(UserInput, out var end))
             {
                 MODE = STANBY;
                 var start = UserInput.IsDevelopmentHost ? new Vector2(start_vec3.X, start_vec3.Y) : start_vec2;
@@ -218,37 +217,5 @@ public sealed class Input_Check : Behaviour
             nextBorder -= BODER_ONE;
             nextBorder_Land -= BODER_ONE_LAND;
         }
-    }
-
-    private bool Pressed(out Vector2 at)
-    {
-        at = default;
-        if (UserInput.IsDevelopmentHost)
-        {
-            if (!UserInput.PointerDown)
-                return false;
-            at = UserInput.PointerPosition;
-            return true;
-        }
-        if (UserInput.TouchCount == 0 || UserInput.GetTouch(0).Phase != TouchPhase.Began)
-            return false;
-        at = UserInput.GetTouch(0).Position;
-        return true;
-    }
-
-    private bool Released(out Vector2 at)
-    {
-        at = default;
-        if (UserInput.IsDevelopmentHost)
-        {
-            if (!UserInput.PointerUp)
-                return false;
-            at = UserInput.PointerPosition;
-            return true;
-        }
-        if (UserInput.TouchCount == 0 || UserInput.GetTouch(0).Phase != TouchPhase.Ended)
-            return false;
-        at = UserInput.GetTouch(0).Position;
-        return true;
     }
 }

@@ -91,18 +91,9 @@ public sealed class Pick_Image : Behaviour
 
     private ImageRequest LoadNow(string path, Photo_View? view)
     {
-        var request = RecordPictures.Load(path, ShownSize(view));
+        var request = RecordPictures.Load(path, RecordPictures.ShownSize(view, MAX_SHOWN_SCALE));
         request.Wait(TimeSpan.FromSeconds(30));
         return request;
-    }
-
-    private (int Width, int Height) ShownSize(Photo_View? view)
-    {
-        if (view is null)
-            return (0, 0);
-        var size = view.Node.Layout?.Size ?? default;
-        var scale = MAX_SHOWN_SCALE * (Node.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f);
-        return ((int)MathF.Ceiling(size.X * scale), (int)MathF.Ceiling(size.Y * scale));
     }
 
     private void ReleasePictures()

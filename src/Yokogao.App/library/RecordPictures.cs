@@ -10,6 +10,19 @@ internal static class RecordPictures
     public static ImageRequest Load(string path, (int Width, int Height) box) =>
         ImageRequest.Load(new Uri(Path.GetFullPath(path)).AbsoluteUri, box.Width, box.Height);
 
+    /// <summary>
+    /// A holder's size in screen pixels when its object is drawn at <paramref name="scale"/>
+    /// canvas units per unit, so a picture is decoded at the size it is shown, never larger.
+    /// </summary>
+    public static (int Width, int Height) ShownSize(Photo_View? view, float scale)
+    {
+        if (view is null)
+            return (0, 0);
+        var size = view.Node.Layout?.Size ?? default;
+        scale *= view.Node.GetComponentInParent<Yokogao.Platform.Ui.Canvas>()?.ScaleFactor ?? 1f;
+        return ((int)MathF.Ceiling(size.X * scale), (int)MathF.Ceiling(size.Y * scale));
+    }
+
     /// <summary>Shows a finished load in a holder, or the holder's placeholder when it gave no picture.</summary>
     public static Texture2D? Show(Photo_View? view, ImageRequest request)
     {

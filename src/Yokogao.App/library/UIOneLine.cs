@@ -2,7 +2,6 @@ using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Geometry;
 using Yokogao.Platform.Core;
-using Yokogao.Platform.Input;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Library;
@@ -86,15 +85,15 @@ public sealed class UIOneLine : Behaviour
                 PlaceMarkers();
                 Redraw();
             }
-            if (Released())
+            if (PrimaryPress.Up(UserInput, out _))
                 EndDrag();
         }
-        else if (Pressed(out var y) && rt1 is not null && rt2 is not null && y < rt1.WorldPosition.Y && y > rt2.WorldPosition.Y)
+        else if (PrimaryPress.Down(UserInput, out var at) && rt1 is not null && rt2 is not null && at.Y < rt1.WorldPosition.Y && at.Y > rt2.WorldPosition.Y)
         {
             STANBY = true;
             if (Pauses is not null)
                 Pauses.Enabled = false;
-            if (Released())
+            if (PrimaryPress.Up(UserInput, out _))
                 EndDrag();
         }
 
@@ -237,22 +236,4 @@ public sealed class UIOneLine : Behaviour
 
     /// <summary>A drag in screen pixels as the bar's own units, so the bar follows the finger.</summary>
     private Vector2 ToLocal(Vector2 drag) => UiGeometry.ScreenToLocal(Node, drag) - UiGeometry.ScreenToLocal(Node, Vector2.Zero);
-
-    private bool Pressed(out float y)
-    {
-        y = 0;
-        if (UserInput.IsDevelopmentHost)
-        {
-            y = UserInput.PointerPosition.Y;
-            return UserInput.PointerDown;
-        }
-        if (UserInput.TouchCount == 0 || UserInput.GetTouch(0).Phase != TouchPhase.Began)
-            return false;
-        y = UserInput.GetTouch(0).Position.Y;
-        return true;
-    }
-
-    private bool Released() => UserInput.IsDevelopmentHost
-        ? UserInput.PointerUp
-        : UserInput.TouchCount > 0 && UserInput.GetTouch(0).Phase is TouchPhase.Ended or TouchPhase.Canceled;
 }

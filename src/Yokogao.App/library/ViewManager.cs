@@ -147,20 +147,17 @@ public sealed class ViewManager : Behaviour
             Input_Check.Paused = false;
     }
 
-    public void Line_View_Toggle_Befor()
-    {
-        if (Line_View_Befor is null)
-            return;
-        Line_View_Befor.SetActive(!Line_View_Befor.ActiveSelf);
-        VB?.Set_Line_View_Befor(Line_View_Befor.ActiveSelf);
-    }
+    public void Line_View_Toggle_Befor() => Toggle(Line_View_Befor, VB is null ? null : VB.Set_Line_View_Befor);
 
-    public void Line_View_Toggle_After()
+    public void Line_View_Toggle_After() => Toggle(Line_View_After, VB is null ? null : VB.Set_Line_View_After);
+
+    /// <summary>Inverts a pick-view overlay and gives the current tile's overlay the same state.</summary>
+    private static void Toggle(Node? overlay, Action<bool>? tile)
     {
-        if (Line_View_After is null)
+        if (overlay is null)
             return;
-        Line_View_After.SetActive(!Line_View_After.ActiveSelf);
-        VB?.Set_Line_View_After(Line_View_After.ActiveSelf);
+        overlay.SetActive(!overlay.ActiveSelf);
+        tile?.Invoke(overlay.ActiveSelf);
     }
 
     public void Set_Line_View_Befor(bool F) => Line_View_Befor?.SetActive(F);

@@ -153,19 +153,11 @@ public sealed class View_Block : Behaviour
     private static void Toggle(Node? overlay) => overlay?.SetActive(!overlay.ActiveSelf);
 
     /// <summary>
-    /// The picture's size in screen pixels as this tile shows it, so thumbnails are decoded at
-    /// that size and never at full size. Hidden sets are measured as they show when turned to.
+    /// The picture's size as this tile shows it. Hidden sets are measured as they show when
+    /// turned to, by the tile's own scale in its list.
     /// </summary>
-    private (int Width, int Height) ShownSize(Photo_View? view)
-    {
-        if (view is null)
-            return (0, 0);
-        var size = view.Node.Layout?.Size ?? default;
-        var scale = (PORT ? Photo_Read.SIZE_INSTANCE : Photo_Read.SIZE_INSTANCE_LAND) * CanvasScale();
-        return ((int)MathF.Ceiling(size.X * scale), (int)MathF.Ceiling(size.Y * scale));
-    }
-
-    private float CanvasScale() => Node.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+    private (int Width, int Height) ShownSize(Photo_View? view) =>
+        RecordPictures.ShownSize(view, PORT ? Photo_Read.SIZE_INSTANCE : Photo_Read.SIZE_INSTANCE_LAND);
 
     protected override void OnDestroyed() => Trash_Texture();
 }

@@ -143,6 +143,7 @@ internal sealed class ProfileMeshRig
             fonts.Bold);
         AdjustControls(adjustPage, maker, mover, glyphs);
         Overview(adjustPage, mover, glyphs);
+        ReadoutsCard.ForMesh(adjustPage, maker, mover);
         if (lastPage is not null)
             Summary(lastPage, mover, glyphs);
 

@@ -32,7 +32,8 @@ public sealed class AppDirectories
         string data, cache;
         if (!string.IsNullOrWhiteSpace(dataDirOverride))
         {
-            data = Path.GetFullPath(dataDirOverride);
+            // No trailing separator: paths made by joining a name to it must not hold "//".
+            data = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirOverride));
             cache = Path.Combine(data, "cache");
         }
         else

@@ -133,10 +133,12 @@ public sealed class GuideLineTests
         Assert.Equal(new Vector2(570, 610), Centre(s));
     }
 
-    [Fact]
-    public void On_the_desktop_a_wheel_notch_moves_each_end_two_pixels()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_desktop_a_wheel_notch_moves_each_end_two_pixels(bool pointer)
     {
-        using var s = Stage();
+        using var s = Stage(pointer);
         s.Host.Wheel(540, 1000, 1);
         Assert.Equal(152, Guide(s).GetWide());
         s.Host.Wheel(540, 1000, -3);
@@ -145,11 +147,12 @@ public sealed class GuideLineTests
     }
 
     [Theory]
-    [InlineData("EndGrip_R", 37f)]
-    [InlineData("EndGrip_L", -37f)]
-    public void Dragging_an_end_moves_that_end_one_to_one_and_keeps_the_other(string grip, float dx)
+    [InlineData("EndGrip_R", 37f, false)]
+    [InlineData("EndGrip_L", -37f, false)]
+    [InlineData("EndGrip_R", 37f, true)]
+    public void Dragging_an_end_moves_that_end_one_to_one_and_keeps_the_other(string grip, float dx, bool pointer)
     {
-        using var s = Stage();
+        using var s = Stage(pointer);
         var node = s.Runtime.FindAll(grip).Single();
         var rect = UiGeometry.ScreenRect(Guide(s).Node);
         var (left, right) = (rect.X, rect.XMax);

@@ -14,13 +14,13 @@ namespace Yokogao.App.Tests.Records;
 public sealed class RecordEndToEndTests
 {
     [Theory]
-    [InlineData(1080, 1920, 1080, 1330, "de-DE", "en-US")]
-    [InlineData(720, 1280, 720, 552, "en-US", "de-DE")]
-    [InlineData(1536, 2048, 1152, 1419, "fr-FR", "sv-SE")]
+    [InlineData(1080, 1920, 1080, 1330, "de-DE", "en-US", false)]
+    [InlineData(720, 1280, 720, 552, "en-US", "de-DE", true)]
+    [InlineData(1536, 2048, 1152, 1419, "fr-FR", "sv-SE", false)]
     public void A_capture_is_saved_as_a_complete_record_and_a_re_edit_saves_it_back_unchanged(
-        int w, int h, int cw, int ch, string saveCulture, string reEditCulture)
+        int w, int h, int cw, int ch, string saveCulture, string reEditCulture, bool underscoredDirectory)
     {
-        using var flow = new RecordFlow(w, h);
+        using var flow = new RecordFlow(w, h, underscoredDirectory: underscoredDirectory);
         string photoName;
         string label, edit, actions;
         byte[] line, firstAfter;

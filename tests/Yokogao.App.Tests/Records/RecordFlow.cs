@@ -13,10 +13,16 @@ namespace Yokogao.App.Tests.Records;
 /// </summary>
 internal sealed class RecordFlow : IDisposable
 {
-    public RecordFlow(int width = 1080, int height = 1920, string startScene = "Capture")
+    private readonly string? _ownDirectory;
+
+    /// <param name="underscoredDirectory">Keep the data in a directory whose path holds "_" (as /home/jo_ann does).</param>
+    public RecordFlow(int width = 1080, int height = 1920, string startScene = "Capture", bool underscoredDirectory = false)
     {
+        if (underscoredDirectory)
+            _ownDirectory = Path.Combine(Path.GetTempPath(), "yokogao_test_" + Guid.NewGuid().ToString("N"));
         TestApp? app = null;
-        app = new TestApp(width: width, height: height, startScene: startScene, cameraSource: () =>
+        app = new TestApp(width: width, height: height, startScene: startScene,
+            dataDir: _ownDirectory is null ? null : Path.Combine(_ownDirectory, "jo_ann", "data_dir"), cameraSource: () =>
             new StillCameraSource("sample picture", CameraFrames.FromUpright(SampleProfilePicture.Draw(app!.App.Services.Fonts.Regular), 3f / 4f)));
         App = app;
         foreach (var key in new[] { "Tutorial0", "Tutorial1", "TutorialL", "Tutorial4", "Tutorial5" })
@@ -92,5 +98,10 @@ internal sealed class RecordFlow : IDisposable
         App.RunUntil(() => App.Scenes.FirstOrDefault() == scene && !PhotoRecordStore.IsBeingWritten(photoName), 5);
     }
 
-    public void Dispose() => App.Dispose();
+    public void Dispose()
+    {
+        App.Dispose();
+        if (_ownDirectory is not null)
+            Directory.Delete(_ownDirectory, recursive: true);
+    }
 }

@@ -9,39 +9,44 @@ namespace Yokogao.App.Tests.Shell;
 public sealed class DialogTests
 {
     [Fact]
-    public void The_back_key_unloads_the_back_dialog_without_running_the_back_step()
+    public void The_back_key_closes_the_back_dialog_without_running_the_back_step()
     {
-        using var app = new TestApp(startScene: "Menu");
-        app.ArriveAt("Menu");
-        app.Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
+        using var stage = new Capture.CaptureStage();
+        var app = stage.App;
+        stage.Settle();
+        app.TapObject("BackButton");
         app.Host.Step();
-        Assert.Equal(new[] { "Menu", "Back_Dialog" }, app.Scenes);
+        Assert.Equal(new[] { "Capture", "Back_Dialog" }, app.Scenes);
 
-        var backStepRan = false;
-        app.Runtime.FindAll("YesButton").Single().Require<Button>().OnClick.AddListener(() => backStepRan = true);
         app.Host.PressKey(HostKey.Escape);
         app.Host.Step(2);
-        Assert.Equal(new[] { "Menu" }, app.Scenes);
-        Assert.False(backStepRan);
+        app.Host.Run(1.5);
+
+        Assert.Equal(new[] { "Capture" }, app.Scenes);
+        Assert.Equal("0", stage.Page);
+        Assert.False(stage.Capture.END);
     }
 
     [Fact]
-    public void Declining_closes_the_dialog_and_confirming_runs_the_added_step()
+    public void Declining_closes_the_dialog_and_confirming_runs_the_back_step_of_the_page()
     {
-        using var app = new TestApp(startScene: "Menu");
-        app.ArriveAt("Menu");
-        app.Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
+        using var stage = new Capture.CaptureStage();
+        var app = stage.App;
+        stage.Settle();
+        app.TapObject("BackButton");
         app.Host.Step();
         app.TapObject("button_Close");
         app.Host.Step();
-        Assert.Equal(new[] { "Menu" }, app.Scenes);
+        Assert.Equal(new[] { "Capture" }, app.Scenes);
+        Assert.False(stage.Capture.END);
 
-        app.Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
+        // Yes on the first page goes back to the menu.
+        app.TapObject("BackButton");
         app.Host.Step();
-        var confirmed = 0;
-        app.Runtime.FindAll("YesButton").Single().Require<Button>().OnClick.AddListener(() => confirmed++);
         app.TapObject("YesButton");
-        Assert.Equal(1, confirmed);
+        app.Host.Step();
+        Assert.DoesNotContain("Back_Dialog", app.Scenes);
+        app.ArriveAt("Menu");
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class AppDirectoriesTests : IDisposable
     [Fact]
     public void An_overridden_data_directory_holds_the_cache_too()
     {
-        var directories = AppDirectories.Resolve(_dir.Combine("run", "..", "data"));
+        var directories = AppDirectories.Resolve(_dir.Combine("run", "..", "data") + "/");
 
         Assert.Equal(_dir.Combine("data"), directories.DataDirectory);
         Assert.Equal(_dir.Combine("data", "cache"), directories.CacheDirectory);
