@@ -16,15 +16,7 @@ public class MenuFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "yokogao-bench-" + Guid.NewGuid().ToString("N"));
-        _app = YokogaoApp.Create(new AppOptions
-        {
-            DataDir = _dir,
-            ConsoleLog = false,
-            StartScene = "Menu",
-            FreeStorage = new FixedFreeStorageSource(100_000L * 1024 * 1024),
-            Launch = _ => { },
-        });
+        _app = BenchApp.Create("Menu", out _dir);
         _host = new HeadlessHost(_app.Runtime, 1080, 1920) { RenderEveryFrame = true };
         _host.Run(2); // past the fade-in: the menu as a person sees it
     }

@@ -27,15 +27,7 @@ public class SavePhotoBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "yokogao-bench-" + Guid.NewGuid().ToString("N"));
-        _app = YokogaoApp.Create(new AppOptions
-        {
-            DataDir = _dir,
-            ConsoleLog = false,
-            StartScene = "Capture",
-            FreeStorage = new FixedFreeStorageSource(100_000L * 1024 * 1024),
-            Launch = _ => { },
-        });
+        _app = BenchApp.Create("Capture", out _dir);
         foreach (var key in new[] { "Tutorial0", "Tutorial1", "TutorialL", "Tutorial4", "Tutorial5" })
             _app.Services.Settings.SetInt(key, 1);
         _host = new HeadlessHost(_app.Runtime, 1080, 1920);

@@ -107,4 +107,26 @@ public sealed class MenuTests
         Assert.True(app.Single<MenuManager>().END);
         app.ArriveAt("Config");
     }
+
+    [Fact]
+    public void The_tap_that_closes_the_storage_warning_does_not_reach_the_tile_beneath_it()
+    {
+        using var app = new TestApp(freeBytes: 1299 * TestApp.MB, startScene: "Menu");
+        app.LogIn();
+        app.ArriveAt("Menu");
+        var menu = app.Single<MenuManager>();
+        var window = menu.Window!;
+        app.TapObject("PhotoButton");
+        app.RunUntil(() => window.ActiveSelf, 3);
+        app.Host.Run(0.2);
+
+        // The settings tile lies under the warning's shade: the tap closes the warning, and only that.
+        var tile = Yokogao.Platform.Ui.UiGeometry.ScreenRect(app.Runtime.FindAll("ConfigButton").Single());
+        app.Host.Tap(tile.Center.X, app.Host.Height - tile.Center.Y);
+        app.Host.Run(1.5);
+
+        Assert.False(window.ActiveSelf);
+        Assert.False(menu.END);
+        Assert.Equal(new[] { "Menu" }, app.Scenes);
+    }
 }
