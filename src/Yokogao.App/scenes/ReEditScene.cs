@@ -95,11 +95,14 @@ internal sealed class ReEditScene : SceneDescription
         return page;
     }
 
-    /// <summary>The last page: whose record this is, and the save control, under the photo (the result sits over its corner).</summary>
+    /// <summary>
+    /// The last page: whose record this is, and the save control, over the top of the photo
+    /// (forehead and hair, as the capture's save form), since the result fills the band under it.
+    /// </summary>
     private static void SavePage(Node page, Re_Edit reEdit, string caption)
     {
         var card = Kit.Panel(page, "SaveCard", Theme.Surface, Theme.Corner);
-        Kit.Place(card.Node, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(710, 160), new Vector2(0.5f, 0));
+        Kit.Place(card.Node, new Vector2(0.5f, 1), new Vector2(0, -310), new Vector2(710, 160), new Vector2(0.5f, 1));
         card.OutlineWidth = 2;
         card.OutlineColor = Theme.Line;
         var who = Kit.Label(card.Node, "RecordCaption", caption, 26, Theme.Ink, TextAlign.MiddleLeft, bold: true);
