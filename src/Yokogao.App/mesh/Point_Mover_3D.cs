@@ -51,6 +51,12 @@ public sealed class Point_Mover_3D : Behaviour
     public int ActionType = -1;
     public int ActionCombo;
 
+    /// <summary>A step was taken and is about to enter the log (the log still reads as before it): the undo history listens.</summary>
+    public event Action? StepLogging;
+
+    /// <summary>The counters and the log were zeroed (a new build): the undo history starts afresh.</summary>
+    public event Action? LogCleared;
+
     protected override void Start() => MeasureWindow();
 
     /// <summary>The visible picture's width in pixels, which spans 6.48 mesh units.</summary>
@@ -204,10 +210,12 @@ public sealed class Point_Mover_3D : Behaviour
         recollection = "";
         ActionType = -1;
         ShowAll();
+        LogCleared?.Invoke();
     }
 
     private void SetAction(int act)
     {
+        StepLogging?.Invoke();
         if (act == ActionType)
         {
             ActionCombo++;
@@ -238,7 +246,13 @@ public sealed class Point_Mover_3D : Behaviour
     public void reproduction(string Photoname)
     {
         Log("復元");
-        recollection = Runtime.Services.Settings.GetString(Photoname + "_Act", "");
+        ReplayLog(Runtime.Services.Settings.GetString(Photoname + "_Act", ""));
+    }
+
+    /// <summary>Replays an action log onto the mesh as it stands and takes it as the log (undo rebuilds from one).</summary>
+    public void ReplayLog(string log)
+    {
+        recollection = log;
         var records = recollection.Split('@');
         for (var k = 0; k < records.Length - 1; k++)
         {

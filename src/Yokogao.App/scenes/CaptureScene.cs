@@ -140,6 +140,10 @@ internal sealed class CaptureScene : SceneDescription
             pictures.LipAdjustment(600, 300), capture, HelpPages.CaptureAdjust));
 
         capture.fade = Kit.Fade(scene);
+
+        // Hidden pages start see-through: a page shown by a tap is drawn that same frame, before its fade has run.
+        foreach (var page in new[] { page1, page2, page3, page4, page5, page6, pageL })
+            StartTransparent(page);
     }
 
     private static UIPage Page(Node canvas, Capture.Capture capture, string name, int number, bool shown = false)
@@ -175,6 +179,19 @@ internal sealed class CaptureScene : SceneDescription
         page.objects = opaque.ToArray();
         page.objects_alpha = translucent.ToArray();
         page.color_texts = colourTexts.ToArray();
+    }
+
+    private static void StartTransparent(UIPage page)
+    {
+        foreach (var node in page.objects.Concat(page.objects_alpha))
+        {
+            if (node.GetComponent<Graphic>() is { } g)
+                g.Color = g.Color.WithAlpha(0);
+        }
+        foreach (var text in page.texts.Concat(page.richTexts).Concat(page.color_texts))
+            text.Color = text.Color.WithAlpha(0);
+        foreach (var line in page.UISIs)
+            line.Color = line.Color.WithAlpha(0);
     }
 
     // ------------------------------------------------------------------ pages

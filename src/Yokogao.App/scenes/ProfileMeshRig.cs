@@ -245,7 +245,7 @@ internal sealed class ProfileMeshRig
         card.Require<Image>().OutlineColor = Theme.Line;
 
         var horizon = ModeButton(card, "changeHorizonButton", "平行移動", Icons.Horizontal, new Vector2(16, 228), glyphs.Face);
-        var rotate = ModeButton(card, "changeRotateButton", "回転", Icons.Rotate, new Vector2(252, 228), glyphs.Face);
+        var rotate = ModeButton(card, "changeRotateButton", "回転", Icons.Rotate, new Vector2(226, 228), glyphs.Face);
         horizon.OnClick.AddListener(maker.Mode_Change_Horizon);
         rotate.OnClick.AddListener(maker.Mode_Change_Rotate);
         maker.changeHorizonButton = horizon.Node.Require<Image>();
@@ -282,10 +282,11 @@ internal sealed class ProfileMeshRig
         });
 
         // Beside the mode switch: how to repeat a step.
-        var hint = Kit.Label(card, "button1", "長押しで\n連続して動きます", 19, Theme.InkSoft, TextAlign.MiddleCenter);
+        var hint = Kit.Label(card, "button1", "長押しで\n連続して動きます", 17, Theme.InkSoft, TextAlign.MiddleCenter);
         hint.LineSpacing = 1.1f;
-        Kit.Place(hint.Node, BottomLeft, new Vector2(606, 228), new Vector2(190, 56), new Vector2(0.5f, 0.5f));
+        Kit.Place(hint.Node, BottomLeft, new Vector2(640, 228), new Vector2(150, 56), new Vector2(0.5f, 0.5f));
         maker.button1 = hint.Node;
+        UndoControls.Build(card, maker, mover, new Vector2(466, 228), new Vector2(530, 228));
     }
 
     /// <summary>
@@ -294,7 +295,7 @@ internal sealed class ProfileMeshRig
     /// </summary>
     private static Button ModeButton(Node card, string name, string caption, string icon, Vector2 position, SKTypeface face)
     {
-        const int w = 224, h = 56, k = 2;
+        const int w = 200, h = 56, k = 2;
         var image = Kit.Panel(card, name, SKColors.White);
         Kit.Place(image.Node, BottomLeft, position, new Vector2(w, h), MiddleLeft);
         image.Sprite = Sprite.Draw(w * k, h * k, c =>

@@ -196,4 +196,18 @@ public sealed class CapturePageTests
             Assert.Equal(-0.5f * limit, row.LocalPosition.X, 3);
         }
     }
+
+    [Fact]
+    public void A_page_shown_by_a_tap_starts_see_through_and_fades_in()
+    {
+        using var stage = new CaptureStage();
+        stage.Settle();
+        // A real tap: the click happens inside the frame, which is then drawn.
+        stage.App.TapObject("StartButton");
+        Assert.Equal("1", stage.Page);
+        var shutter = stage.App.Runtime.FindAll("ShutterButton").Single().Require<Image>();
+        Assert.True(shutter.Color.Alpha < 20, $"alpha {shutter.Color.Alpha} on the first frame");
+        stage.Settle();
+        Assert.Equal(255, shutter.Color.Alpha);
+    }
 }
