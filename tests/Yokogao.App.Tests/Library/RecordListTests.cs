@@ -29,6 +29,23 @@ public sealed class RecordListTests
     }
 
     [Fact]
+    public void Going_back_before_the_first_frame_is_over_is_ignored_and_afterwards_fades_to_the_menu()
+    {
+        using var stage = new ViewerStage(1);
+        var app = stage.App;
+        app.Runtime.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name == "Photo_View")
+                app.Runtime.ComponentsOf<ViewManager>().Single().GoMenu();
+        };
+        stage.Open();
+        Assert.False(app.Single<Yokogao.App.Shell.Fade>().FadeOut);
+
+        stage.Tap(app.Runtime.FindAll("Canvas/PortSet_root/return_button/BackButton").Single());
+        app.ArriveAt("Menu");
+    }
+
+    [Fact]
     public void Three_records_are_all_loaded_newest_first_and_the_window_cannot_move()
     {
         using var stage = new ViewerStage(3).Open();
