@@ -17,6 +17,9 @@ public sealed class View_Swipe_PickImage : Behaviour
     public const int ZOOM_LIMIT_BY = 462;
     public const float ZOOM_MAX = 1.0f;
 
+    /// <summary>Zoom added by one wheel notch on the desktop.</summary>
+    public const float WheelZoomStep = 0.1f;
+
     // Where the before and after images rest at zoom 0, in their parents' units.
     private const float BeforRestY = 45f;
     private static readonly Vector2 AfterRest = new(375f, -462f);
@@ -99,6 +102,11 @@ public sealed class View_Swipe_PickImage : Behaviour
     private void GetInputVector()
     {
         var input = UserInput;
+        // On the desktop a wheel notch zooms by a fixed step at once; the finger pinch it is also
+        // turned into would lose the first notch to the re-base and zoom only a little per notch.
+        var wheel = input.WheelNotches != 0 && (input.IsDevelopmentHost || input.EmulatedPinch == EmulatedPinch.Wheel);
+        if (wheel)
+            WheelZoom(input.WheelNotches);
         if (input.IsDevelopmentHost)
         {
             PointerPath(input);
@@ -114,7 +122,9 @@ public sealed class View_Swipe_PickImage : Behaviour
         }
         else if (count >= 2)
         {
-            if (!TwoFingers(input.GetTouch(0), input.GetTouch(1)))
+            if (input.EmulatedPinch == EmulatedPinch.Wheel)
+                isDontDrag = true;
+            else if (!TwoFingers(input.GetTouch(0), input.GetTouch(1)))
                 return;
         }
         else
@@ -163,6 +173,19 @@ public sealed class View_Swipe_PickImage : Behaviour
             offset_H = -SIDE_LIMIT;
         }
         return true;
+    }
+
+    /// <summary>A wheel notch zooms the page shown by a tenth of the full zoom.</summary>
+    private void WheelZoom(float notches)
+    {
+        // No zoom while the strip is between pages, as with fingers.
+        if (targetMove_H != 0 && targetMove_H != -SIDE_LIMIT)
+            return;
+        Zoom = Math.Clamp(Zoom + notches * WheelZoomStep, 0, ZOOM_MAX);
+        if (Zoom == 0)
+            moveVector2 = Vector2.Zero;
+        ShowControls(Zoom == 0);
+        PlaceZoomedPage(scale: true);
     }
 
     /// <summary>Two fingers: the zoom of the page shown. False when the frame ends here.</summary>

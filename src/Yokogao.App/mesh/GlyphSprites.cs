@@ -47,7 +47,8 @@ internal static class GlyphSprites
         var m = font.Metrics;
         // Digits need cap height and a little below; the line box keeps every glyph the same height.
         var height = MathF.Ceiling(size * 1.1f);
-        return (height, MathF.Round(height * 0.5f + (-m.CapHeight > 0 ? m.CapHeight : size * 0.7f) * 0.5f));
+        var capHeight = m.CapHeight > 0 ? m.CapHeight : size * 0.7f;
+        return (height, MathF.Round((height + capHeight) * 0.5f));
     }
 
     /// <summary>One glyph; <paramref name="raise"/> pixels above the baseline (negative: below).</summary>

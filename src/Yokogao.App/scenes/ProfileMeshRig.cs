@@ -143,7 +143,7 @@ internal sealed class ProfileMeshRig
             fonts.Bold);
         AdjustControls(adjustPage, maker, mover, glyphs);
         Overview(adjustPage, mover, glyphs);
-        ReadoutsCard.ForMesh(adjustPage, maker, mover);
+        ReadoutsCard.ForMesh(adjustPage, maker, mover).Node.Add(new PhotoCornerPin { corner = Vector2.One });
         if (lastPage is not null)
             Summary(lastPage, mover, glyphs);
 
@@ -386,13 +386,12 @@ internal sealed class ProfileMeshRig
         return (node, images, rects);
     }
 
-    /// <summary>A card over the photo's top-left corner, in interface units of the page (centred).</summary>
+    /// <summary>A card over the photo's lower-left corner (the neck and shoulder, which matter least here).</summary>
     private static Node CornerCard(Node page, string name, Vector2 size)
     {
-        var photoTop = ProfileLayout.PhotoSize.Y / ProfileLayout.VisibleMeshWidth * 750 / 2;
-        var photoLeft = -ProfileLayout.PhotoSize.X / ProfileLayout.VisibleMeshWidth * 750 / 2;
         var card = Kit.Panel(page, name, SKColors.White.WithAlpha(0xE6), 18).Node;
-        Kit.Place(card, new Vector2(0.5f, 0.5f), new Vector2(photoLeft + 12, photoTop - 12), size, new Vector2(0, 1));
+        Kit.Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, size, Vector2.Zero);
+        card.Add(new PhotoCornerPin { corner = Vector2.Zero });
         return card;
     }
 

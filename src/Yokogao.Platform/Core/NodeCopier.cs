@@ -73,14 +73,8 @@ internal static class NodeCopier
                         if (map.TryGetValue(value, out var moved))
                             field.SetValue(copy, moved);
                         break;
-                    case UiEvent e:
-                        field.SetValue(copy, e.Copy(rewirer));
-                        break;
-                    case UiEvent<float> ef:
-                        field.SetValue(copy, ef.Copy(rewirer));
-                        break;
-                    case UiEvent<string> es:
-                        field.SetValue(copy, es.Copy(rewirer));
+                    case ICopiedEvent e:
+                        field.SetValue(copy, e.CopyFor(rewirer));
                         break;
                     case Delegate d:
                         field.SetValue(copy, rewirer.Rewire(d));

@@ -1,7 +1,7 @@
 namespace Yokogao.Platform.Ui;
 
 /// <summary>A control's event (a click, a press, a release): listeners that code adds, removes and triggers.</summary>
-public sealed class UiEvent
+public sealed class UiEvent : ICopiedEvent
 {
     private readonly List<Action> _listeners = new();
 
@@ -19,6 +19,8 @@ public sealed class UiEvent
         foreach (var l in _listeners.ToArray())
             l();
     }
+
+    object ICopiedEvent.CopyFor(Core.DelegateRewirer rewirer) => Copy(rewirer);
 
     internal UiEvent Copy(Core.DelegateRewirer rewirer)
     {

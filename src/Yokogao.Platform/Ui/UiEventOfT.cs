@@ -1,7 +1,7 @@
 namespace Yokogao.Platform.Ui;
 
 /// <summary>A control's event with a value (a slider's value, a field's text).</summary>
-public sealed class UiEvent<T>
+public sealed class UiEvent<T> : ICopiedEvent
 {
     private readonly List<Action<T>> _listeners = new();
 
@@ -18,6 +18,8 @@ public sealed class UiEvent<T>
         foreach (var l in _listeners.ToArray())
             l(value);
     }
+
+    object ICopiedEvent.CopyFor(Core.DelegateRewirer rewirer) => Copy(rewirer);
 
     internal UiEvent<T> Copy(Core.DelegateRewirer rewirer)
     {

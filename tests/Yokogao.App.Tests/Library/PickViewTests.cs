@@ -131,10 +131,12 @@ public sealed class PickViewTests
         stage.App.Host.Step();
         var before = Node(stage, "Image_root_Befor");
 
-        // A wheel turn is a pinch around the cursor: the fingers land, the first notch takes their distance, the rest zoom.
+        // Every wheel notch counts, the first one too: a tenth of the full zoom each.
+        stage.App.Host.TurnWheel(540, 900, 1);
+        Assert.Equal(0.1f, Strip(stage).GetZoom(), 4);
         stage.App.Host.TurnWheel(540, 900, 1, 1, 1, 1, 1, 1);
         var zoom = Strip(stage).GetZoom();
-        Assert.True(zoom > 0);
+        Assert.Equal(0.7f, zoom, 4);
         Assert.Equal(1 + zoom, before.LocalScale.X, 3);
         Assert.False(Node(stage, "CloseButton").ActiveSelf);
 
@@ -143,7 +145,7 @@ public sealed class PickViewTests
         Assert.NotEqual(rest, before.Layout.AnchoredPosition);
         Assert.Equal(0, Strip(stage).Node.LocalPosition.X);
 
-        stage.App.Host.Pinch(new Vector2(540, 900), 500, 100, 0.4);
+        stage.App.Host.Pinch(new Vector2(540, 900), 900, 100, 0.4);
         Assert.Equal(0, Strip(stage).GetZoom());
         Assert.Equal(new Vector2(0, 45), before.Layout.AnchoredPosition);
         Assert.True(Node(stage, "CloseButton").ActiveSelf);

@@ -53,6 +53,22 @@ public sealed class ScreenGeometryTests
         Assert.Equal(Scenes.Theme.Background, bitmap.GetPixel((int)MathF.Ceiling(photoRight) + 1, row));
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1200, 1920)]
+    [InlineData(720, 1280)]
+    [InlineData(1536, 2048)]
+    public void The_amounts_card_sits_in_the_photos_lower_left_corner_on_any_screen(int w, int h)
+    {
+        using var f = new RigFixture(width: w, height: h);
+        var card = Platform.Ui.UiGeometry.ScreenRect(f.App.Runtime.FindAll("Overview").Single());
+        var photo = ProfileLayout.PhotoScreenRect(w, h);
+        var inset = 12 * f.App.Runtime.FindAll("Canvas").First().Require<Platform.Ui.Canvas>().ScaleFactor;
+        Assert.Equal(photo.X + inset, card.X, 1);
+        Assert.Equal(photo.Y + inset, card.Y, 1);
+        Assert.True(card.XMax < photo.XMax && card.YMax < photo.Y + photo.Height * 0.3f, $"{card} in {photo}");
+    }
+
     /// <summary>
     /// The x of the front edge of the lips on a screen row, to a fraction of a pixel: where the
     /// lip colour, going forwards, gives way to the backdrop (half covered).
@@ -103,7 +119,7 @@ public sealed class ScreenGeometryTests
 
         // The guide laid on 3 cm of the ruler as it is seen on the screen.
         var photo = ProfileLayout.PhotoScreenRect(w, h);
-        var rulerRow = (int)MathF.Round(h - photo.YMax + (SyntheticProfile.UprightHeight - 160 + 34) * photo.Height / SyntheticProfile.UprightHeight);
+        var rulerRow = (int)MathF.Round(h - photo.YMax + (SyntheticProfile.RulerTop + 34) * photo.Height / SyntheticProfile.UprightHeight);
         var marks = CentimetreMarks(before, rulerRow, (int)photo.X + 2, (int)photo.XMax - 2);
         Assert.Equal(6, marks.Count);
         var threeCm = marks[3] - marks[0];

@@ -22,6 +22,9 @@ internal static class SyntheticProfile
     public const int UprightWidth = 1120;
     public const int UprightHeight = 1290;
 
+    /// <summary>The ruler's top edge, in upright photo pixels (clear of the cards laid over the photo's corners).</summary>
+    public const float RulerTop = 700;
+
     public static readonly SKColor Skin = new(0xE9, 0xBE, 0x9E);
     public static readonly SKColor Lip = new(0xB8, 0x3A, 0x48);
     public static readonly SKColor Paper = SKColors.White;
@@ -84,7 +87,7 @@ internal static class SyntheticProfile
     private static void DrawRuler(SKCanvas c, float pixelsPerMm)
     {
         var left = 60f;
-        var top = UprightHeight - 160f;
+        var top = RulerTop;
         using var band = new SKPaint { Color = new SKColor(0xFA, 0xF3, 0xD8) };
         c.DrawRect(left - 10, top - 10, pixelsPerMm * 50 + 20, 70, band);
         using var tick = new SKPaint { Color = SKColors.Black, StrokeWidth = 1.5f, IsAntialias = true };

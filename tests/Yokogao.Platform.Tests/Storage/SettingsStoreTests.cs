@@ -46,6 +46,21 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Several_strings_are_written_together_or_not_at_all()
+    {
+        using (var store = new SettingsStore(_dir.Path, NullLogger.Instance))
+        {
+            store.SetString("b", "old");
+            store.SetStrings([new("a", "1"), new("b", "2"), new("c", "3")]);
+            Assert.Throws<ArgumentNullException>(() => store.SetStrings([new("a", "changed"), new("d", null!)]));
+            Assert.Equal("1", store.GetString("a"));
+            Assert.False(store.HasKey("d"));
+        }
+        using var reopened = new SettingsStore(_dir.Path, NullLogger.Instance);
+        Assert.Equal(("1", "2", "3"), (reopened.GetString("a"), reopened.GetString("b"), reopened.GetString("c")));
+    }
+
+    [Fact]
     public void A_key_read_as_the_other_kind_gives_the_default()
     {
         using var store = new SettingsStore(_dir.Path, NullLogger.Instance);
