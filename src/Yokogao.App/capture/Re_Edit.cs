@@ -189,7 +189,7 @@ public sealed class Re_Edit : Behaviour
     }
 
     /// <summary>The re-save: a new after image, the edit value and the action log; the label value and line layer stay.</summary>
-    private IEnumerator Save_Photo()
+    public IEnumerator Save_Photo()
     {
         SaveRecord();
         yield break;

@@ -33,6 +33,25 @@ public sealed class Sprits_Slot_numbers : Behaviour
         offset = SlotLayout.Arrange(Images, sprites, Rts, _shown, Baseoffset, point, hiddenWhenShort: 4, raised: -1);
     }
 
+    /// <summary>What the display shows, read from its glyphs: "1.0", "-0.3" (scripts inspect it).</summary>
+    public string Reading
+    {
+        get
+        {
+            var text = new System.Text.StringBuilder();
+            foreach (var g in _shown)
+            {
+                if (g <= 9)
+                    text.Append((char)('0' + g));
+                else if (g == 10)
+                    text.Append('.');
+                else if (g == 12)
+                    text.Insert(0, '-');
+            }
+            return text.ToString();
+        }
+    }
+
     private void Glyphs(int a, int b, int c, int d, int e)
     {
         _shown[0] = a;

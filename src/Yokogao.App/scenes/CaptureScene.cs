@@ -139,6 +139,14 @@ internal sealed class CaptureScene : SceneDescription
             "左右のボタンで上唇・下唇を 0.1 mm ずつ前後に動かします。\n回転モードでは 0.1° ずつ傾けられます。",
             pictures.LipAdjustment(600, 300), capture, HelpPages.CaptureAdjust));
 
+        KeyboardSetup.Build(scene, canvasNode, rig, page5.Node, "5", () => capture.thisPage, () => !capture.STOP && !capture.END,
+            new Dictionary<string, string>
+            {
+                ["0"] = "StartButton", ["1"] = "ShutterButton", ["2"] = "UsePhotoButton", ["L"] = "GuideDoneButton",
+                ["3"] = "ToLandmarksButton", ["4"] = "ToMeshButton", ["5"] = "ToSaveButton",
+            },
+            capture.Point_Mover, "4");
+
         capture.fade = Kit.Fade(scene);
 
         // Hidden pages start see-through: a page shown by a tap is drawn that same frame, before its fade has run.

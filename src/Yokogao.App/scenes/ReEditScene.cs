@@ -84,6 +84,9 @@ internal sealed class ReEditScene : SceneDescription
         SavePage(page2.Node, reEdit, RecordCaption(scene));
         CaptureScene.FadeWithPage(page2);
 
+        KeyboardSetup.Build(scene, canvasNode, rig, page1.Node, "1", () => reEdit.thisPage, () => !reEdit.STOP && !reEdit.END,
+            new Dictionary<string, string> { ["1"] = "ToSaveButton" });
+
         reEdit.fade = Kit.Fade(scene);
     }
 

@@ -18,6 +18,21 @@ public readonly struct InputSnapshotView
     public bool PointerUp => _state.PointerUp;
     public Vector2 PointerPosition => _state.PointerPosition;
     public bool BackKeyDown => _state.BackKeyDown;
+
+    /// <summary>Keys that went down this frame, the system's repeats of a held key included.</summary>
+    public IReadOnlyList<Hosting.HostKey> KeysPressed => _state.KeysPressed;
+
+    /// <summary>The key went down this frame by itself, not as the system's repeat of a held key.</summary>
+    public bool KeyWentDown(Hosting.HostKey key) => _state.KeysPressed.Contains(key) && !_state.KeysRepeated.Contains(key);
+
+    /// <summary>The key is held at the end of this frame.</summary>
+    public bool KeyHeld(Hosting.HostKey key) => _state.KeysHeld.Contains(key);
+
+    public bool Ctrl => _state.Ctrl;
+    public bool Shift => _state.Shift;
+
+    /// <summary>Characters typed this frame.</summary>
+    public string TypedText => _state.TypedText;
     public EmulatedPinch EmulatedPinch => _state.EmulatedPinch;
     public float WheelNotches => _state.WheelNotches;
 

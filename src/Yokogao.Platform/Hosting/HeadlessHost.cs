@@ -14,6 +14,11 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly List<HostKey> _keys = new();
+    private readonly List<HostKey> _heldKeys = new();
+    private bool _ctrl;
+    private bool _shift;
+    private bool _heldCtrl;
+    private bool _heldShift;
     private readonly List<string> _dropped = new();
     private readonly List<bool> _buttonChanges = new();
     private readonly HostInput _input = new();
@@ -79,8 +84,12 @@ public sealed class HeadlessHost : IDisposable
         input.MouseY = _mouse.Y;
         input.WheelNotches = _wheel;
         input.LeftButton = false;
-        input.Ctrl = false;
+        input.Ctrl = _ctrl;
+        input.Shift = _shift;
         input.KeysPressed.Clear();
+        input.KeysRepeated.Clear();
+        input.KeysHeld.Clear();
+        input.KeysHeld.AddRange(_heldKeys);
         input.DroppedFiles.Clear();
         input.LeftButtonChanges.Clear();
         input.Fingers = null;
@@ -101,6 +110,8 @@ public sealed class HeadlessHost : IDisposable
         input.LeftButtonChanges.AddRange(_buttonChanges);
         _buttonChanges.Clear();
         _keys.Clear();
+        _ctrl = _heldCtrl;
+        _shift = _heldShift;
         _dropped.Clear();
         _typed = "";
         _wheel = 0;
@@ -231,7 +242,32 @@ public sealed class HeadlessHost : IDisposable
         _useMouse = false;
     }
 
-    public void PressKey(HostKey key) => _keys.Add(key);
+    /// <summary>A key goes down (and up) in the next frame, with the modifiers held for that frame.</summary>
+    public void PressKey(HostKey key, bool ctrl = false, bool shift = false)
+    {
+        _keys.Add(key);
+        _ctrl |= ctrl;
+        _shift |= shift;
+    }
+
+    /// <summary>A key goes down in the next frame and stays held until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(HostKey key, bool ctrl = false, bool shift = false)
+    {
+        PressKey(key, ctrl, shift);
+        if (!_heldKeys.Contains(key))
+            _heldKeys.Add(key);
+        _heldCtrl |= ctrl;
+        _heldShift |= shift;
+        _ctrl = _heldCtrl;
+        _shift = _heldShift;
+    }
+
+    public void ReleaseKey(HostKey key)
+    {
+        _heldKeys.Remove(key);
+        if (_heldKeys.Count == 0)
+            _heldCtrl = _heldShift = false;
+    }
 
     public void TypeText(string text) => _typed += text;
 

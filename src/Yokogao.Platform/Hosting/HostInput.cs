@@ -21,8 +21,13 @@ public sealed class HostInput
     /// <summary>Wheel notches turned this frame; positive is away from the user.</summary>
     public float WheelNotches { get; set; }
     public bool Ctrl { get; set; }
-    /// <summary>Keys that went down this frame.</summary>
+    public bool Shift { get; set; }
+    /// <summary>Keys that went down this frame, the system's repeats of a held key included.</summary>
     public List<HostKey> KeysPressed { get; } = new();
+    /// <summary>Those of <see cref="KeysPressed"/> that are only the system's repeat of a held key.</summary>
+    public List<HostKey> KeysRepeated { get; } = new();
+    /// <summary>Keys held down at the end of the frame.</summary>
+    public List<HostKey> KeysHeld { get; } = new();
     /// <summary>Characters typed this frame (already composed by the system's input method).</summary>
     public string TypedText { get; set; } = "";
     public int ScreenWidth { get; set; }

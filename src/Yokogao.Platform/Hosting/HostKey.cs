@@ -13,4 +13,10 @@ public enum HostKey
     Tab,
     /// <summary>Turns the window a quarter turn (portrait ⇄ landscape).</summary>
     Rotate,
+    Up,
+    Down,
+    Z,
+    Y,
+    /// <summary>Asks for the list of keys: F1, or "?" (Shift + the slash key).</summary>
+    Help,
 }

@@ -43,6 +43,11 @@ internal sealed class WindowInputReader : IDisposable
         (KeyboardKey.End, HostKey.End, false),
         (KeyboardKey.Tab, HostKey.Tab, false),
         (KeyboardKey.F2, HostKey.Rotate, false),
+        (KeyboardKey.Up, HostKey.Up, true),
+        (KeyboardKey.Down, HostKey.Down, true),
+        (KeyboardKey.Z, HostKey.Z, true),
+        (KeyboardKey.Y, HostKey.Y, true),
+        (KeyboardKey.F1, HostKey.Help, false),
     ];
 
     private long? _handle;
@@ -90,6 +95,12 @@ internal sealed class WindowInputReader : IDisposable
             ReadButtonEvents(input, stateDown);
         }
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (mapped, hostKey, _) in KeyMap)
+        {
+            if (Raylib.IsKeyDown(mapped) && !input.KeysHeld.Contains(hostKey))
+                input.KeysHeld.Add(hostKey);
+        }
 
         // For Ctrl+R, Ctrl counts if it was down at any time this frame, as a quick combination
         // can start or end between frames.
@@ -98,7 +109,9 @@ internal sealed class WindowInputReader : IDisposable
             || Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl);
         foreach (KeyboardKey down in pressed)
         {
-            HostKey? hostKey = down == KeyboardKey.R && ctrl ? HostKey.Rotate : Map(down);
+            HostKey? hostKey = down == KeyboardKey.R && ctrl ? HostKey.Rotate
+                : down == KeyboardKey.Slash && input.Shift ? HostKey.Help
+                : Map(down);
             if (hostKey is HostKey k && !input.KeysPressed.Contains(k))
             {
                 input.KeysPressed.Add(k);
@@ -110,6 +123,7 @@ internal sealed class WindowInputReader : IDisposable
             if (!input.KeysPressed.Contains(hostKey))
             {
                 input.KeysPressed.Add(hostKey);
+                input.KeysRepeated.Add(hostKey);
             }
         }
 

@@ -58,5 +58,16 @@ public sealed class InputState
 
     public List<HostKey> KeysPressed { get; } = new();
 
+    /// <summary>Those of <see cref="KeysPressed"/> that are only the system's repeat of a held key.</summary>
+    public List<HostKey> KeysRepeated { get; } = new();
+
+    /// <summary>Keys held down at the end of the frame.</summary>
+    public List<HostKey> KeysHeld { get; } = new();
+
+    /// <summary>The modifier keys held this frame.</summary>
+    public bool Ctrl { get; internal set; }
+
+    public bool Shift { get; internal set; }
+
     public List<string> DroppedFiles { get; } = new();
 }

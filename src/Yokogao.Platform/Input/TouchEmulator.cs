@@ -51,6 +51,12 @@ public sealed class TouchEmulator
         state.TypedText = host.TypedText;
         state.KeysPressed.Clear();
         state.KeysPressed.AddRange(host.KeysPressed);
+        state.KeysRepeated.Clear();
+        state.KeysRepeated.AddRange(host.KeysRepeated);
+        state.KeysHeld.Clear();
+        state.KeysHeld.AddRange(host.KeysHeld);
+        state.Ctrl = host.Ctrl;
+        state.Shift = host.Shift;
         state.BackKeyDown = host.KeysPressed.Contains(HostKey.Escape);
         state.DroppedFiles.Clear();
         state.DroppedFiles.AddRange(host.DroppedFiles);

@@ -21,7 +21,7 @@ internal static class ScriptParser
         ["press"] = f => new PressStep(f.Number, f.Name("press")),
         ["hold"] = f => new HoldStep(f.Number, f.Name("hold"), f.Seconds("seconds")),
         ["type"] = f => new TypeStep(f.Number, f.Name("type"), f.String("text")),
-        ["key"] = f => new KeyStep(f.Number, Key(f)),
+        ["key"] = f => Key(f),
         ["orientation"] = f => new OrientationStep(f.Number, Orientation(f)),
         ["camera"] = f => new CameraStep(f.Number, f.Name("camera")),
         ["call"] = f => new CallStep(f.Number, f.Member("call"), f.Args()),
@@ -40,6 +40,7 @@ internal static class ScriptParser
         ["pinch"] = ["from", "to", "seconds"],
         ["wheel"] = ["notches"],
         ["hold"] = ["seconds"],
+        ["key"] = ["seconds"],
         ["type"] = ["text"],
         ["call"] = ["args"],
     };
@@ -123,12 +124,25 @@ internal static class ScriptParser
         return new DragStep(f.Number, Fields.ToPoint(f, "drag", value[0]), Fields.ToPoint(f, "drag", value[1]), f.Seconds("seconds"));
     }
 
-    private static HostKey Key(Fields f)
+    /// <summary>"Z", "Ctrl+Z", "Ctrl+Shift+Z"; with "seconds" the key is held that long.</summary>
+    private static KeyStep Key(Fields f)
     {
-        var name = f.Name("key");
-        if (Enum.GetNames<HostKey>().Contains(name, StringComparer.Ordinal))
-            return Enum.Parse<HostKey>(name);
-        throw new ScriptException($"{f.Where}: unknown key \"{name}\"; the keys are {string.Join(", ", Enum.GetNames<HostKey>())}");
+        var parts = f.Name("key").Split('+');
+        bool ctrl = false, shift = false;
+        foreach (var modifier in parts[..^1])
+        {
+            switch (modifier)
+            {
+                case "Ctrl": ctrl = true; break;
+                case "Shift": shift = true; break;
+                default: throw new ScriptException($"{f.Where}: unknown modifier \"{modifier}\"; use Ctrl and Shift, as in Ctrl+Shift+Z");
+            }
+        }
+        var name = parts[^1];
+        if (!Enum.GetNames<HostKey>().Contains(name, StringComparer.Ordinal))
+            throw new ScriptException($"{f.Where}: unknown key \"{name}\"; the keys are {string.Join(", ", Enum.GetNames<HostKey>())}");
+        double? seconds = f.Has("seconds") ? f.Seconds("seconds") : null;
+        return new KeyStep(f.Number, Enum.Parse<HostKey>(name), ctrl, shift, seconds);
     }
 
     private static DeviceOrientation Orientation(Fields f)
@@ -163,6 +177,8 @@ internal static class ScriptParser
         public int Number => number;
 
         public string Where => $"step {number} ({kind})";
+
+        public bool Has(string field) => values.ContainsKey(field);
 
         public JsonElement Get(string field) =>
             values.TryGetValue(field, out var v) ? v : throw new ScriptException($"{Where}: missing \"{field}\"");

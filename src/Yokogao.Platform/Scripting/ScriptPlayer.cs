@@ -87,8 +87,17 @@ public sealed class ScriptPlayer : IDisposable
                 Type(s);
                 break;
             case KeyStep s:
-                // A key is taken by the next frame's input snapshot.
-                _host.PressKey(s.Key);
+                // A key is taken by the next frame's input snapshot; a held one is let go after its time.
+                if (s.Seconds is { } seconds)
+                {
+                    _host.HoldKey(s.Key, s.Ctrl, s.Shift);
+                    _host.Run(seconds);
+                    _host.ReleaseKey(s.Key);
+                }
+                else
+                {
+                    _host.PressKey(s.Key, s.Ctrl, s.Shift);
+                }
                 _host.Step();
                 break;
             case OrientationStep s:

@@ -29,7 +29,7 @@ internal sealed record HoldStep(int Number, string Target, double Seconds) : Scr
 
 internal sealed record TypeStep(int Number, string Target, string Text) : ScriptStep(Number, "type");
 
-internal sealed record KeyStep(int Number, HostKey Key) : ScriptStep(Number, "key");
+internal sealed record KeyStep(int Number, HostKey Key, bool Ctrl, bool Shift, double? Seconds) : ScriptStep(Number, "key");
 
 internal sealed record OrientationStep(int Number, DeviceOrientation Orientation) : ScriptStep(Number, "orientation");
 

@@ -11,6 +11,7 @@ namespace Yokogao.App.Tests.Records;
 /// left on disk is always a complete record or an unfinished capture, never a cut-off picture,
 /// and the settings store opens every time.
 /// </summary>
+[Collection(ProcessKillCollection.Name)]
 public sealed class KillTests(ITestOutputHelper output)
 {
     // Two lanes of kills run side by side, each in its own data directory, which every kill of the lane reuses.

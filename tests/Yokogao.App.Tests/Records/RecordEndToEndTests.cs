@@ -65,6 +65,7 @@ public sealed class RecordEndToEndTests
                 Assert.Equal(landmarks[i].X, stored.Landmarks[i].X, 3);
                 Assert.Equal(landmarks[i].Y, stored.Landmarks[i].Y, 3);
             }
+            Assert.NotEqual(Re_Edit.FallbackLandmarks[0].X, stored.Landmarks[0].X);
             Assert.Equal(new[] { -2, 3, -1, 4 }, stored.Moves);
             // Seven significant digits, as the record keeps it.
             Assert.Equal(baseMm, stored.BaseMm, baseMm * 1e-6f);

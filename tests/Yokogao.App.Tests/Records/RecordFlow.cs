@@ -72,9 +72,17 @@ internal sealed class RecordFlow : IDisposable
         Assert.Equal("2", capture.thisPage);
         Tap("UsePhotoButton");
         Settle();
+        // The guide line made longer with the wheel (a pinch), then taken as the scale.
+        var wide = capture.oneLine!.GetWide();
+        App.Host.Wheel(App.Host.Width / 2f, App.Host.Height / 2f, 2);
+        App.Host.Step(10);
+        Assert.NotEqual(wide, capture.oneLine.GetWide());
         Tap("GuideDoneButton");
         Settle();
         Assert.Equal("4", capture.thisPage);
+        // The nose tip (the landmark chosen first) moved by the arrows.
+        Tap("RightButton", 3);
+        Tap("UpButton", 2);
         Tap("ToMeshButton");
         Settle();
         Assert.Equal("5", capture.thisPage);

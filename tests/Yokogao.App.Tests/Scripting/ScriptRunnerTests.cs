@@ -47,6 +47,8 @@ public sealed class ScriptRunnerTests
         { """{"steps": [{"drag": [[0, 0], [10, 10]]}]}""", "step 1 (drag): missing \"seconds\"" },
         { """{"steps": [{"wait": 1, "sconds": 2}]}""", "step 1 (wait): unknown field \"sconds\"" },
         { """{"steps": [{"key": "Esc"}]}""", "step 1 (key): unknown key \"Esc\"" },
+        { """{"steps": [{"key": "Alt+Z"}]}""", "step 1 (key): unknown modifier \"Alt\"" },
+        { """{"steps": [{"key": "Ctrl+"}]}""", "step 1 (key): unknown key \"\"" },
         { """{"steps": [{"orientation": "sideways"}]}""", "unknown orientation \"sideways\"" },
         { """{"steps": [{"set": ["Edit_Target", 3]}]}""", "step 1 (set): \"set\" must be [\"KEY\", \"VALUE\"]" },
         { """{"steps": [{"call": "Title"}]}""", "step 1 (call): \"call\" must be \"TYPE.MEMBER\"" },
