@@ -46,6 +46,12 @@ root.SetAction(parse =>
         windowOptions.Width = w;
         windowOptions.Height = h;
     }
+    else
+    {
+        // Where the person left the window last time (a size asked for on the command line wins).
+        windowOptions.Placement = Yokogao.App.Desktop.WindowMemory.Read(app.Services.Settings);
+    }
+    windowOptions.PlacementChanged = rect => Yokogao.App.Desktop.WindowMemory.Write(app.Services.Settings, rect);
     var driver = new WindowDriver(app.Runtime, parse.GetValue(exitAfter));
     try
     {

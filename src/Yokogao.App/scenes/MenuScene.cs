@@ -48,6 +48,7 @@ internal sealed class MenuScene : SceneDescription
 
         // Wiring: a capture starts only after the check with the server.
         capture.OnClick.AddListener(menu.Send);
+        canvas.Add(new Yokogao.App.Desktop.MenuPhotoDrop { photoButton = capture });
         data.OnClick.AddListener(menu.GoData);
         config.OnClick.AddListener(menu.GoConfig);
     }

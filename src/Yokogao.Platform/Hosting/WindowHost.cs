@@ -71,7 +71,9 @@ public sealed class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(_options.TargetFps);
             Raylib.SetWindowMinSize(90, 90);
-            WindowRect wanted = _options.FitToDisplay ? FitToDisplay() : new WindowRect(0, 0, _options.Width, _options.Height);
+            WindowRect wanted = _options.Placement is { } remembered ? Restore(remembered)
+                : _options.FitToDisplay ? FitToDisplay()
+                : new WindowRect(0, 0, _options.Width, _options.Height);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             SettleSize(wanted.Width, wanted.Height);
             UsePresenter(ChoosePresenter());
@@ -141,7 +143,10 @@ public sealed class WindowHost
             }
 
             Frames++;
+            WatchPlacement(clock.Elapsed, closing: false);
         }
+
+        WatchPlacement(clock.Elapsed, closing: true);
 
         _log($"window: {Frames} frames run, {FramesDrawn} drawn");
     }
@@ -252,6 +257,43 @@ public sealed class WindowHost
         WindowRect fitted = WindowShape.FitToDisplay(monitor);
         MoveWindow(fitted);
         return fitted;
+    }
+
+    private WindowRect? _reported;
+    private WindowRect? _seen;
+    private TimeSpan _seenSince;
+
+    /// <summary>Moves and resizes come in many small changes: the place is told once it has held for half a second, and on closing.</summary>
+    private void WatchPlacement(TimeSpan now, bool closing)
+    {
+        if (_options.PlacementChanged is not { } tell)
+        {
+            return;
+        }
+
+        var position = Raylib.GetWindowPosition();
+        var current = new WindowRect((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (current != _seen)
+        {
+            _seen = current;
+            _seenSince = now;
+        }
+
+        if (current != _reported && (closing || (now - _seenSince).TotalSeconds >= 0.5))
+        {
+            _reported = current;
+            tell(current);
+        }
+    }
+
+    private WindowRect Restore(WindowRect remembered)
+    {
+        WindowRect monitor = CurrentMonitor();
+        WindowRect placed = monitor.Width > 0 && monitor.Height > 0 ? WindowShape.KeepOnDisplay(remembered, monitor) : remembered;
+        MoveWindow(placed);
+        // Unchanged since it was remembered: nothing to tell until the person moves it.
+        _reported = placed;
+        return placed;
     }
 
     private void Turn()

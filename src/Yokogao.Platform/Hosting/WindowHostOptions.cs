@@ -23,4 +23,13 @@ public sealed class WindowHostOptions
     public bool ForceRaster { get; set; }
 
     public int TargetFps { get; set; } = 60;
+
+    /// <summary>
+    /// Where the window was when last closed (client area, desktop units): it opens there again,
+    /// moved and shrunk as needed to lie on the monitor. Wins over the size and <see cref="FitToDisplay"/>.
+    /// </summary>
+    public WindowRect? Placement { get; set; }
+
+    /// <summary>Told the window's place and size once a move or resize has settled, and when it closes.</summary>
+    public Action<WindowRect>? PlacementChanged { get; set; }
 }

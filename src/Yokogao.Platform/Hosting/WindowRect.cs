@@ -1,7 +1,7 @@
 namespace Yokogao.Platform.Hosting;
 
 /// <summary>A window's or monitor's area in desktop pixels.</summary>
-internal readonly record struct WindowRect(int X, int Y, int Width, int Height)
+public readonly record struct WindowRect(int X, int Y, int Width, int Height)
 {
     public int CentreX => X + Width / 2;
 

@@ -43,6 +43,24 @@ internal static class WindowShape
         return Place(width, height, window.CentreX, window.CentreY, monitor);
     }
 
+    /// <summary>A remembered window on this monitor: shrunk (keeping its shape) to fit, moved to lie within it.</summary>
+    public static WindowRect KeepOnDisplay(WindowRect window, WindowRect monitor)
+    {
+        int width = Math.Max(window.Width, 1);
+        int height = Math.Max(window.Height, 1);
+        double scale = Math.Min(1.0, Math.Min((double)Math.Max(monitor.Width, 1) / width,
+            (double)Math.Max(monitor.Height - TitleBarAllowance, 1) / height));
+        if (scale < 1.0)
+        {
+            width = Math.Max((int)Math.Floor(width * scale), 1);
+            height = Math.Max((int)Math.Floor(height * scale), 1);
+        }
+
+        int x = Clamp(window.X, monitor.X, monitor.X + monitor.Width - width);
+        int y = Clamp(window.Y, monitor.Y + TitleBarAllowance, monitor.Y + monitor.Height - height);
+        return new WindowRect(x, y, width, height);
+    }
+
     private static WindowRect Place(int width, int height, int centreX, int centreY, WindowRect monitor)
     {
         int x = Clamp(centreX - width / 2, monitor.X, monitor.X + monitor.Width - width);

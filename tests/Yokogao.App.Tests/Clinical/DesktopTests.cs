@@ -1,0 +1,63 @@
+using SkiaSharp;
+using Yokogao.App.Desktop;
+using Yokogao.App.Shell;
+using Yokogao.Platform.Hosting;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.App.Tests.Clinical;
+
+public sealed class DesktopTests
+{
+    [Theory]
+    [InlineData("140,60,500,820", true)]
+    [InlineData("-300,-20,500,820", true)]
+    [InlineData("140,60,500", false)]
+    [InlineData("140,60,big,820", false)]
+    [InlineData("140,60,20,820", false)]
+    [InlineData("", false)]
+    public void The_remembered_window_is_read_back_only_when_it_is_a_whole_window(string stored, bool read)
+    {
+        using var app = new TestApp(startScene: "Menu");
+        var settings = app.App.Services.Settings;
+        settings.SetString(WindowMemory.Key, stored);
+        Assert.Equal(read, WindowMemory.Read(settings) is not null);
+        WindowMemory.Write(settings, new WindowRect(-5, 7, 600, 900));
+        Assert.Equal(new WindowRect(-5, 7, 600, 900), WindowMemory.Read(settings));
+    }
+
+    [Fact]
+    public void A_photo_dropped_on_the_menu_starts_a_capture_that_sees_it_and_another_file_is_ignored()
+    {
+        using var app = new TestApp(startScene: "Menu");
+        app.LogIn();
+        foreach (var key in new[] { "Tutorial0", "Tutorial1", "TutorialL", "Tutorial4", "Tutorial5" })
+            app.App.Services.Settings.SetInt(key, 1);
+        app.ArriveAt("Menu");
+
+        var notes = Path.Combine(app.DataDir, "notes.txt");
+        File.WriteAllText(notes, "not a picture");
+        app.Host.DropFile(notes);
+        app.Host.Step(3);
+        Assert.False(app.Single<MenuManager>().END);
+
+        var photo = Path.Combine(app.DataDir, "dropped.png");
+        using (var bitmap = new SKBitmap(640, 480))
+        {
+            bitmap.Erase(new SKColor(0x20, 0xA0, 0x40));
+            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(photo, data.ToArray());
+        }
+        app.Host.DropFile(photo);
+        app.Host.Step(2);
+        app.ArriveAt("Capture");
+        Assert.Equal(photo, app.App.Services.CameraPhoto);
+
+        app.TapObject("StartButton");
+        app.Host.Run(1.5);
+        Assert.Equal("1", app.Single<Yokogao.App.Capture.Capture>().thisPage);
+        using var shot = SKBitmap.FromImage(app.Runtime.Snapshot());
+        var area = UiGeometry.ScreenRect(app.Runtime.FindAll("Camera_View").Single());
+        var centre = shot.GetPixel((int)area.Center.X, app.Host.Height - (int)area.Center.Y);
+        Assert.True(Math.Abs(centre.Green - 0xA0) < 12 && Math.Abs(centre.Red - 0x20) < 12, centre.ToString());
+    }
+}
