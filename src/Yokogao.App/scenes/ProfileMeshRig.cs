@@ -210,7 +210,8 @@ internal sealed class ProfileMeshRig
         bit.Add(new Drug_3D());
         var halo = scene.CreateNode("Halo", bit);
         halo.Layer = MarkerLayer;
-        halo.LocalPosition = new Vector3(0, 0.01f, 0);
+        // Once the marker is turned, local −y points away from the camera: the ring lies just behind the dot.
+        halo.LocalPosition = new Vector3(0, -0.01f, 0);
         halo.Add(new MeshRenderer { Mesh = Disc(8f), Material = new Material { Color = SKColors.White }, SortingOrder = 2 });
         bit.SetActive(false);
         return bit;

@@ -173,6 +173,35 @@ internal sealed class SceneRenderer
         canvas.DrawPath(path, paint);
     }
 
+    /// <summary>
+    /// The pixels an interface subtree can cover (its shown objects' rectangles, a pixel wider for
+    /// antialiased edges), or null when a graphic in it draws its own vertices, which may reach anywhere.
+    /// </summary>
+    private static SKRect? GroupBounds(Node node, SKMatrix toPixels, in Matrix4x4 parentWorld, UiRect parentRect)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed || node.Layout is not { } layout)
+            return SKRect.Empty;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { IsActiveAndEnabled: true, DrawsInLocalUnits: true })
+                return null;
+        }
+        var rect = layout.RectIn(parentRect);
+        var world = node.LocalMatrixIn(parentRect) * parentWorld;
+        var bounds = UiGeometry.ToTargetMatrix(world, toPixels).MapRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax));
+        bounds.Inflate(1, 1);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (GroupBounds(children[i], toPixels, world, rect) is not { } child)
+                return null;
+            if (!child.IsEmpty)
+                bounds.Union(child);
+        }
+        return bounds;
+    }
+
     /// <summary>Draws a root canvas and what can be seen of it inside <paramref name="clip"/> (target pixels).</summary>
     private void DrawCanvas(Node root, SKCanvas canvas, SKMatrix toPixels, SKRect clip)
     {
@@ -209,7 +238,11 @@ internal sealed class SceneRenderer
             canvas.Save();
             canvas.ResetMatrix();
             _groupPaint.Color = SKColors.White.WithAlpha((byte)Math.Round(group!.Alpha * 255));
-            canvas.SaveLayer(_groupPaint);
+            // A layer only as large as what the group draws: a screen-sized one costs a millisecond or more.
+            if (GroupBounds(node, toPixels, parentWorld, parentRect) is { } extent && SKRect.Intersect(extent, clip) is { IsEmpty: false } visible)
+                canvas.SaveLayer(visible, _groupPaint);
+            else
+                canvas.SaveLayer(_groupPaint);
         }
 
         var components = node.Components;

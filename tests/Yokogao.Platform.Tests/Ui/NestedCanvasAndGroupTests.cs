@@ -94,4 +94,22 @@ public sealed class NestedCanvasAndGroupTests
 
         Assert.Equal(["cover", "under"], clicks);
     }
+
+    [Fact]
+    public void A_small_group_fades_all_it_draws_even_where_a_child_reaches_past_its_rectangle()
+    {
+        using var world = new TestWorld(scene =>
+        {
+            var canvas = UiKit.Canvas(scene);
+            UiKit.ColourBox(canvas, "Back", 0, 0, 750, 1334, SKColors.Black);
+            var button = UiKit.Box(canvas, "Small", 100, 100, 60, 60);
+            button.Add(new GroupAlpha { Alpha = 0.5f });
+            UiKit.ColourBox(button, "Inside", 0, 0, 60, 60, SKColors.White);
+            UiKit.ColourBox(button, "Beyond", 100, 0, 60, 60, SKColors.White);
+        });
+        world.Host.Step();
+        Assert.Equal(world.PixelAtScreen(new Vector2(230, 130)), world.PixelAtScreen(new Vector2(130, 130)));
+        Assert.InRange(world.PixelAtScreen(new Vector2(230, 130)).Red, 120, 135);
+        Assert.Equal(SKColors.Black, world.PixelAtScreen(new Vector2(190, 130)));
+    }
 }
