@@ -71,6 +71,7 @@ internal sealed class PhotoViewScene : SceneDescription
 
         // ---- the before-and-after view
         var pick = PickView(canvas, out var parts);
+        PickViewReport.Build(pick, parts.Close);
 
         // ---- confirmation windows
         var deleteP = Confirm(canvas, "DeleteMenu_P", "この記録を削除しますか？", "削除した記録は元に戻せません。", "削除する", Theme.Warning, turned: false);
