@@ -1,6 +1,7 @@
 using System.Globalization;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Scenes;
 using Yokogao.Platform.Storage;
 
 namespace Yokogao.App.Clinical;
@@ -20,12 +21,13 @@ internal sealed class RecordReport
     private const float PdfHeight = 841.89f;
     public const string ExportsFolder = "exports";
 
-    private static readonly SKColor Ink = new(0x1F, 0x2A, 0x33);
-    private static readonly SKColor InkSoft = new(0x5F, 0x6B, 0x75);
-    private static readonly SKColor Primary = new(0x1E, 0x6E, 0x8C);
-    private static readonly SKColor Rule = new(0xDD, 0xE2, 0xE7);
-    private static readonly SKColor Band = new(0xE3, 0xF0, 0xF5);
-    private static readonly SKColor Ground = new(0xF3, 0xF5, 0xF7);
+    // The app's own colours, so the report looks of a piece with the screens.
+    private static readonly SKColor Ink = Theme.Ink;
+    private static readonly SKColor InkSoft = Theme.InkSoft;
+    private static readonly SKColor Primary = Theme.Primary;
+    private static readonly SKColor Rule = Theme.Line;
+    private static readonly SKColor Band = Theme.PrimarySoft;
+    private static readonly SKColor Ground = Theme.Background;
 
     private readonly SKTypeface _regular;
     private readonly SKTypeface _bold;
