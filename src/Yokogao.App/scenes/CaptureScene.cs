@@ -139,7 +139,9 @@ internal sealed class CaptureScene : SceneDescription
             "左右のボタンで上唇・下唇を 0.1 mm ずつ前後に動かします。\n回転モードでは 0.1° ずつ傾けられます。",
             pictures.LipAdjustment(600, 300), capture, HelpPages.CaptureAdjust));
 
-        KeyboardSetup.Build(scene, canvasNode, rig, page5.Node, "5", () => capture.thisPage, () => !capture.STOP && !capture.END,
+        // Keys wait while a tutorial is open over the page.
+        KeyboardSetup.Build(scene, canvasNode, rig, page5.Node, "5", () => capture.thisPage,
+            () => !capture.STOP && !capture.END && !tutorials.Children.Any(t => t.ActiveSelf),
             new Dictionary<string, string>
             {
                 ["0"] = "StartButton", ["1"] = "ShutterButton", ["2"] = "UsePhotoButton", ["L"] = "GuideDoneButton",

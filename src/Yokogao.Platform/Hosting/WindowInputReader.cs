@@ -107,6 +107,11 @@ internal sealed class WindowInputReader : IDisposable
         bool ctrl = input.Ctrl
             || pressed.Contains(KeyboardKey.LeftControl) || pressed.Contains(KeyboardKey.RightControl)
             || Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl);
+        // The same for the modifiers the app reads with a key (Ctrl+Z, Ctrl+Shift+Z, Shift+Tab).
+        input.Ctrl = ctrl;
+        input.Shift = input.Shift
+            || pressed.Contains(KeyboardKey.LeftShift) || pressed.Contains(KeyboardKey.RightShift)
+            || Raylib.IsKeyReleased(KeyboardKey.LeftShift) || Raylib.IsKeyReleased(KeyboardKey.RightShift);
         foreach (KeyboardKey down in pressed)
         {
             HostKey? hostKey = down == KeyboardKey.R && ctrl ? HostKey.Rotate

@@ -89,6 +89,34 @@ public sealed class UndoTests
     }
 
     [Fact]
+    public void In_the_re_edit_scene_ctrl_z_takes_back_the_new_steps_and_leaves_the_replayed_ones()
+    {
+        using var flow = new RecordFlow(startScene: "Menu");
+        using (var photo = RecordStoreTests.Picture(1600, 1200, new SkiaSharp.SKColor(0xC0, 0x90, 0x70)))
+        using (var after = RecordStoreTests.Picture(1080, 1330, SkiaSharp.SKColors.Gray))
+        {
+            var name = flow.Store.WriteRecord(new DateTime(2024, 5, 1, 13, 45, 22), photo, after, null, "佐藤 花子", "さとう はなこ", "7",
+                new EditValue(Re_Edit.FallbackLandmarks, [0, 3, 0, 0], 0.02f), "33@");
+            flow.App.Runtime.Services.Settings.SetString(PhotoRecord.EditTargetKey, name);
+        }
+        flow.App.Runtime.LoadScene("Re_Edit");
+        flow.App.ArriveAt("Re_Edit");
+        var m = flow.Mover;
+        var replayed = Look(flow);
+        flow.Tap("Right_1", 2);
+        for (var i = 0; i < 3; i++)
+        {
+            flow.App.Host.PressKey(Platform.Hosting.HostKey.Z, ctrl: true);
+            flow.App.Host.Step();
+        }
+        AssertSame(replayed, Look(flow));
+        Assert.Equal("33@", m.recollection);
+        flow.App.Host.PressKey(Platform.Hosting.HostKey.Y, ctrl: true);
+        flow.App.Host.Step();
+        Assert.Equal(4, m.move_value_TLL);
+    }
+
+    [Fact]
     public void A_step_after_an_undo_drops_the_redo_and_the_log_continues_as_if_the_undone_step_never_was()
     {
         using var flow = new RecordFlow();
