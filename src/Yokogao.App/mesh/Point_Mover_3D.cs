@@ -96,7 +96,8 @@ public sealed class Point_Mover_3D : Behaviour
             MeasureWindow();
         var w = Base_Window / Wide * 1.5f;
         if (photo_wide is not null)
-            photo_wide.Content = "写真幅は" + w.ToString(CultureInfo.CurrentCulture) + "cm";
+            // A float's usual text: seven significant digits (10.8, not the round-trip 10.799999).
+            photo_wide.Content = "写真幅は" + w.ToString("G7", CultureInfo.CurrentCulture) + "cm";
         // w cm span the visible 6.48 units, so 0.1 mm (a hundredth of a centimetre) is this:
         Base_mm = VisibleUnits / (w * 100);
     }

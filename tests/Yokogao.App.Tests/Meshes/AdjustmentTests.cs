@@ -158,6 +158,10 @@ public sealed class AdjustmentTests
         Assert.Equal(0.0216f, f.Mover.GetBase_mm(), 6);
         f.Mover.SetBase_mm_Direct(0.0144f);
         Assert.Equal(0.0144f, f.Mover.Base_mm);
+
+        // The sample ruler's 3 cm at 1080 wide: the width reads as a person writes it.
+        f.Mover.SetBase_mm(150);
+        Assert.Equal("写真幅は10.8cm", f.Mover.photo_wide!.Content);
     }
 
     [Fact]
