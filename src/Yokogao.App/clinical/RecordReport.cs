@@ -1,6 +1,7 @@
 using System.Globalization;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Scenes;
 using Yokogao.Platform.Storage;
 
 namespace Yokogao.App.Clinical;
@@ -20,15 +21,20 @@ internal sealed class RecordReport
     private const float PdfHeight = 841.89f;
     public const string ExportsFolder = "exports";
 
-    private static readonly SKColor Ink = new(0x1F, 0x2A, 0x33);
-    private static readonly SKColor InkSoft = new(0x5F, 0x6B, 0x75);
-    private static readonly SKColor Primary = new(0x1E, 0x6E, 0x8C);
-    private static readonly SKColor Rule = new(0xDD, 0xE2, 0xE7);
-    private static readonly SKColor Band = new(0xE3, 0xF0, 0xF5);
-    private static readonly SKColor Ground = new(0xF3, 0xF5, 0xF7);
+    // The app's own colours, so the report looks of a piece with the screens.
+    private static readonly SKColor Ink = Theme.Ink;
+    private static readonly SKColor InkSoft = Theme.InkSoft;
+    private static readonly SKColor Primary = Theme.Primary;
+    private static readonly SKColor Rule = Theme.Line;
+    private static readonly SKColor Band = Theme.PrimarySoft;
+    private static readonly SKColor Ground = Theme.Background;
 
     private readonly SKTypeface _regular;
     private readonly SKTypeface _bold;
+
+    // The PDF carries one whole font (the renderer embeds fonts without subsetting, some 3 MB
+    // each): its bold text is the regular face, its headings drawn heavier.
+    private bool _oneFont;
 
     public RecordReport(SKTypeface regular, SKTypeface bold)
     {
@@ -103,7 +109,15 @@ internal sealed class RecordReport
         {
             var page = document.BeginPage(PdfWidth, PdfHeight);
             page.Scale(PdfWidth / Width);
-            Draw(page, content);
+            _oneFont = true;
+            try
+            {
+                Draw(page, content);
+            }
+            finally
+            {
+                _oneFont = false;
+            }
             document.EndPage();
             document.Close();
         }
@@ -283,9 +297,16 @@ internal sealed class RecordReport
         c.DrawLine(x0, y0, x1, y1, paint);
     }
 
-    private static void Text(SKCanvas c, string text, float x, float y, float size, SKTypeface face, SKColor color, SKTextAlign align = SKTextAlign.Left)
+    private void Text(SKCanvas c, string text, float x, float y, float size, SKTypeface face, SKColor color, SKTextAlign align = SKTextAlign.Left)
     {
-        using var font = new SKFont(face, size) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        // In the PDF only the large headings are drawn heavier; smaller bold text reads cleaner in the regular face.
+        var single = _oneFont && face == _bold;
+        using var font = new SKFont(single ? _regular : face, size)
+        {
+            Edging = SKFontEdging.Antialias,
+            Subpixel = true,
+            Embolden = single && size >= 40,
+        };
         using var paint = Fill(color);
         c.DrawText(text, x, y, align, font, paint);
     }
