@@ -71,5 +71,15 @@ public sealed class KeyboardTests
         Key(HostKey.Enter);
         stage.Settle();
         Assert.Equal("5", stage.Page);
+
+        // The list of keys: its control or F1 opens it, any key closes it and does nothing else.
+        var keys = stage.App.Single<Yokogao.App.Desktop.DesktopKeys>();
+        stage.Press("KeysButton");
+        Assert.True(keys.helpPanel!.ActiveSelf);
+        Key(HostKey.Right);
+        Assert.False(keys.helpPanel.ActiveSelf);
+        Assert.Equal(0, stage.App.Single<Yokogao.App.Meshes.Point_Mover_3D>().move_value_TUL);
+        Key(HostKey.Help);
+        Assert.True(keys.helpPanel.ActiveSelf);
     }
 }
