@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Yokogao.App.Capture;
 using Yokogao.App.Library;
 using Yokogao.Platform.Core;
@@ -27,6 +28,8 @@ public sealed class PickViewExtras : Behaviour
     private string _shownName = "";
     private (ProfileReading Before, ProfileReading After)? _readings;
     private float _messageLeft;
+    private bool _writing;
+    private bool _gone;
 
     /// <summary>Where the last report went (PNG, PDF), for tests and scripts.</summary>
     public string LastReport { get; private set; } = "";
@@ -59,27 +62,65 @@ public sealed class PickViewExtras : Behaviour
         }
     }
 
-    /// <summary>Writes the report of the shown record (the report control).</summary>
+    /// <summary>
+    /// Writes the report of the shown record (the report control). The record is read here; the
+    /// drawing and writing (about half a second) run beside the frame loop, so the view stays live.
+    /// </summary>
     public void Report()
     {
-        if (_shownName.Length == 0)
+        if (_shownName.Length == 0 || _writing)
             return;
         var store = PhotoRecordStore.Of(Runtime);
         var photoName = PhotoRecord.NameFromPath(_shownName);
-        try
+        var content = RecordReport.Read(store, photoName, Runtime.Clock.WallClock);
+        var folder = store.DataDirectory;
+        var dispatcher = Runtime.Services.Dispatcher;
+        var expected = dispatcher.Expect();
+        _writing = true;
+        Say("レポートを作成しています…", MessageSeconds * 10);
+        Task.Run(() =>
         {
-            using var content = RecordReport.Read(store, photoName, Runtime.Clock.WallClock);
-            var (png, pdf) = RecordReport.InBundledFont().Export(content, store.DataDirectory);
-            LastReport = png + "\n" + pdf;
-            Log("レポートを書き出しました: " + png + ", " + pdf);
-            Say("レポートを保存しました\n" + Path.GetDirectoryName(png) + "\n" + Path.GetFileName(png) + " ・ " + Path.GetFileName(pdf));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log("レポートを書き出せません: " + e.Message);
-            Say("レポートを保存できませんでした\n" + Path.Combine(store.DataDirectory, RecordReport.ExportsFolder));
-        }
+            (string Png, string Pdf)? written = null;
+            ExceptionDispatchInfo? failure = null;
+            try
+            {
+                written = RecordReport.InBundledFont().Export(content, folder);
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                content.Dispose();
+            }
+            dispatcher.Post(() => Written(written, failure, folder));
+            expected.Dispose();
+        });
     }
+
+    private void Written((string Png, string Pdf)? written, ExceptionDispatchInfo? failure, string folder)
+    {
+        _writing = false;
+        if (_gone)
+            return;
+        if (written is { } files)
+        {
+            LastReport = files.Png + "\n" + files.Pdf;
+            Log("レポートを書き出しました: " + files.Png + ", " + files.Pdf);
+            Say("レポートを保存しました\n" + Path.GetDirectoryName(files.Png) + "\n" + Path.GetFileName(files.Png) + " ・ " + Path.GetFileName(files.Pdf));
+            return;
+        }
+        if (failure?.SourceException is IOException or UnauthorizedAccessException)
+        {
+            Log("レポートを書き出せません: " + failure.SourceException.Message);
+            Say("レポートを保存できませんでした\n" + Path.Combine(folder, RecordReport.ExportsFolder));
+            return;
+        }
+        failure?.Throw();
+    }
+
+    protected override void OnDestroyed() => _gone = true;
 
     /// <summary>Closes the message (a tap on it).</summary>
     public void CloseMessage()
@@ -88,12 +129,12 @@ public sealed class PickViewExtras : Behaviour
         message?.SetActive(false);
     }
 
-    private void Say(string text)
+    private void Say(string text, float seconds = MessageSeconds)
     {
         if (messageText is not null)
             messageText.Content = text;
         message?.SetActive(true);
-        _messageLeft = MessageSeconds;
+        _messageLeft = seconds;
     }
 
     private (ProfileReading, ProfileReading)? Read(string name)

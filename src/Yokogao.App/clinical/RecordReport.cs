@@ -32,6 +32,10 @@ internal sealed class RecordReport
     private readonly SKTypeface _regular;
     private readonly SKTypeface _bold;
 
+    // The PDF carries one whole font (the renderer embeds fonts without subsetting, some 3 MB
+    // each): its bold text is the regular face, its headings drawn heavier.
+    private bool _oneFont;
+
     public RecordReport(SKTypeface regular, SKTypeface bold)
     {
         _regular = regular;
@@ -105,7 +109,15 @@ internal sealed class RecordReport
         {
             var page = document.BeginPage(PdfWidth, PdfHeight);
             page.Scale(PdfWidth / Width);
-            Draw(page, content);
+            _oneFont = true;
+            try
+            {
+                Draw(page, content);
+            }
+            finally
+            {
+                _oneFont = false;
+            }
             document.EndPage();
             document.Close();
         }
@@ -285,9 +297,16 @@ internal sealed class RecordReport
         c.DrawLine(x0, y0, x1, y1, paint);
     }
 
-    private static void Text(SKCanvas c, string text, float x, float y, float size, SKTypeface face, SKColor color, SKTextAlign align = SKTextAlign.Left)
+    private void Text(SKCanvas c, string text, float x, float y, float size, SKTypeface face, SKColor color, SKTextAlign align = SKTextAlign.Left)
     {
-        using var font = new SKFont(face, size) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        // In the PDF only the large headings are drawn heavier; smaller bold text reads cleaner in the regular face.
+        var single = _oneFont && face == _bold;
+        using var font = new SKFont(single ? _regular : face, size)
+        {
+            Edging = SKFontEdging.Antialias,
+            Subpixel = true,
+            Embolden = single && size >= 40,
+        };
         using var paint = Fill(color);
         c.DrawText(text, x, y, align, font, paint);
     }

@@ -57,7 +57,7 @@ public sealed class DesktopKeys : Behaviour
 
         if (input.KeyWentDown(HostKey.Help) || input.TypedText.Contains('?') || input.TypedText.Contains('？'))
         {
-            helpPanel?.SetActive(!helpPanel.ActiveSelf);
+            ToggleHelp();
             return;
         }
         if (helpPanel is { ActiveSelf: true })
@@ -86,6 +86,9 @@ public sealed class DesktopKeys : Behaviour
             }
         }
     }
+
+    /// <summary>Shows or hides the key list (F1, "?", or its control).</summary>
+    public void ToggleHelp() => helpPanel?.SetActive(!helpPanel.ActiveSelf);
 
     /// <summary>Closes the key list (its tap target).</summary>
     public void CloseHelp() => helpPanel?.SetActive(false);

@@ -15,7 +15,9 @@ public sealed class Frame_Point_Data : Behaviour
     private readonly Vector3[,] points = new Vector3[FrameTemplates.Count, 8];
     private readonly Vector3[] usePoint = new Vector3[8];
 
-    protected override void Start() => ResetTemplates();
+    // Filled when the scene is built, not at the first frame of page 4: page 3 can lead to page 4
+    // before page 4 was ever shown, and its handles are placed from this table.
+    public Frame_Point_Data() => ResetTemplates();
 
     /// <summary>Fills the table and makes template 0 current again; moves nothing on screen.</summary>
     public void ResetTemplates()

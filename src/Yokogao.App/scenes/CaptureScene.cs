@@ -147,7 +147,7 @@ internal sealed class CaptureScene : SceneDescription
                 ["0"] = "StartButton", ["1"] = "ShutterButton", ["2"] = "UsePhotoButton", ["L"] = "GuideDoneButton",
                 ["3"] = "ToLandmarksButton", ["4"] = "ToMeshButton", ["5"] = "ToSaveButton",
             },
-            capture.Point_Mover, "4");
+            guide.Node, 24, capture.Point_Mover, "4");
 
         capture.fade = Kit.Fade(scene);
 

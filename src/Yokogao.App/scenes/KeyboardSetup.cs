@@ -22,8 +22,10 @@ internal static class KeyboardSetup
         ("F1 / ?", "この一覧を表示する"),
     ];
 
+    /// <param name="guideBand">Where the small "キー操作" control goes (its top right corner, <paramref name="guideInset"/> in).</param>
     public static DesktopKeys Build(Scene scene, Node canvas, ProfileMeshRig rig, Node adjustPage, string adjustPageName,
-        Func<string> page, Func<bool> ready, Dictionary<string, string> nextControls, Point_Mover? landmarks = null, string? landmarkPage = null)
+        Func<string> page, Func<bool> ready, Dictionary<string, string> nextControls, Node guideBand, float guideInset,
+        Point_Mover? landmarks = null, string? landmarkPage = null)
     {
         var keys = canvas.Add(new DesktopKeys
         {
@@ -39,6 +41,9 @@ internal static class KeyboardSetup
         keys.upperRing = Ring(card, "KeyFocus_Upper", 142);
         keys.lowerRing = Ring(card, "KeyFocus_Lower", 54);
         keys.helpPanel = HelpPanel(scene, keys);
+        var open = Kit.Button(guideBand, "KeysButton", "キー操作 F1", Theme.PrimarySoft, Theme.Primary, 19, 18);
+        Kit.Place(open.Node, new Vector2(1, 1), new Vector2(-guideInset, -16), new Vector2(150, 42), new Vector2(1, 1));
+        open.OnClick.AddListener(keys.ToggleHelp);
         return keys;
     }
 

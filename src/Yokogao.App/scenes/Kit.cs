@@ -9,12 +9,15 @@ namespace Yokogao.App.Scenes;
 /// <summary>Small builders that keep scene descriptions short and readable.</summary>
 internal static class Kit
 {
-    /// <summary>A screen canvas with the 750 × 1334 reference layout.</summary>
+    /// <summary>
+    /// A screen canvas with the 750 × 1334 reference layout, whole on every screen shape: a wider
+    /// screen gives it more width, a taller one more height, so nothing is cut off or squeezed.
+    /// </summary>
     public static Node Canvas(Scene scene, string name = "Canvas", int sortOrder = 0)
     {
         var node = scene.CreateUiNode(name);
         node.Layer = 5;
-        node.Add(new Canvas { SortOrder = sortOrder });
+        node.Add(new Canvas { SortOrder = sortOrder, KeepWholeReference = true });
         return node;
     }
 

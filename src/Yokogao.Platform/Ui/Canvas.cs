@@ -16,6 +16,13 @@ public sealed class Canvas : Component
     /// <summary>0 scales with the width, 1 with the height, between blends them (in log space).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// When set, the scale is the smaller of the width's and the height's, so the whole reference
+    /// layout is on screen on a screen of any shape and the extra room goes to the longer side
+    /// (<see cref="MatchWidthOrHeight"/> is then not used).
+    /// </summary>
+    public bool KeepWholeReference { get; set; }
+
     /// <summary>Higher sort orders draw on top.</summary>
     public int SortOrder { get; set; }
 
@@ -35,6 +42,7 @@ public sealed class Canvas : Component
         hash.Add(WorldSize);
         hash.Add(ReferenceResolution);
         hash.Add(MatchWidthOrHeight);
+        hash.Add(KeepWholeReference);
     }
 
     /// <summary>Whether this canvas lies inside another canvas (and so takes its place there).</summary>
@@ -63,7 +71,9 @@ public sealed class Canvas : Component
             return;
         var logW = MathF.Log2(width / ReferenceResolution.X);
         var logH = MathF.Log2(height / ReferenceResolution.Y);
-        ScaleFactor = MathF.Pow(2, logW + (logH - logW) * MatchWidthOrHeight);
+        ScaleFactor = KeepWholeReference
+            ? MathF.Pow(2, MathF.Min(logW, logH))
+            : MathF.Pow(2, logW + (logH - logW) * MatchWidthOrHeight);
         var layout = Node.Layout!;
         layout.RootSize = new Vector2(width / ScaleFactor, height / ScaleFactor);
         layout.Pivot = new Vector2(0.5f, 0.5f);

@@ -14,9 +14,11 @@ internal sealed class CaptureStage : IDisposable
     public static readonly string[] TutorialKeys = ["Tutorial0", "Tutorial1", "TutorialL", "Tutorial4", "Tutorial5"];
 
     /// <param name="desktopSources">No test camera: what the desktop would choose (here, without a webcam, the sample picture).</param>
-    public CaptureStage(Func<ICameraSource?>? camera = null, bool tutorialsSeen = true, bool desktopSources = false)
+    public CaptureStage(Func<ICameraSource?>? camera = null, bool tutorialsSeen = true, bool desktopSources = false,
+        int width = 1080, int height = 1920)
     {
-        App = new TestApp(startScene: "Capture", cameraSource: desktopSources ? null : camera ?? (() => Still(640, 480)));
+        App = new TestApp(startScene: "Capture", cameraSource: desktopSources ? null : camera ?? (() => Still(640, 480)),
+            width: width, height: height);
         if (desktopSources)
             App.App.Services.CameraSources.Webcam = () => null;
         if (tutorialsSeen)

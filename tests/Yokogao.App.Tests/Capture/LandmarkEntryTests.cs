@@ -52,6 +52,22 @@ public sealed class LandmarkEntryTests
     }
 
     [Fact]
+    public void The_first_entry_through_page_3_places_the_handles_on_the_first_template()
+    {
+        // Page 4 has never been shown yet: the template table must be filled all the same.
+        using var stage = new CaptureStage();
+        stage.ToPhoto();
+        stage.Press("UsePhotoButton");
+        stage.Settle();
+        stage.Press("CheckScaleButton");
+        stage.Settle();
+        stage.Press("ToLandmarksButton");
+        stage.Settle();
+        Assert.Equal("4", stage.Page);
+        AssertTemplate(stage, 0);
+    }
+
+    [Fact]
     public void The_mesh_is_pinned_where_the_handles_stand_and_built_again_on_each_entry()
     {
         using var stage = new CaptureStage();

@@ -1,4 +1,7 @@
+using Yokogao.App.Geometry;
+using Yokogao.App.Tests.Capture;
 using Yokogao.App.Tests.Scripting;
+using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Tests.Clinical;
 
@@ -25,5 +28,58 @@ public sealed class KeyboardTests
         ], lines[..^1]);
         Assert.StartsWith("inspect ReadoutsPanel.LowerLipAfter = ", lines[^1]);
         Assert.True(File.Exists(Path.Combine(run.OutDir, "keyboard-help.png")));
+    }
+
+    [Fact]
+    public void On_the_landmark_page_the_keys_choose_and_move_the_landmark_and_wait_behind_an_open_tutorial()
+    {
+        using var stage = new CaptureStage();
+        stage.ToPhoto();
+        stage.Press("UsePhotoButton");
+        stage.Settle();
+        stage.Press("GuideDoneButton");
+        stage.Settle();
+        Assert.Equal("4", stage.Page);
+        var host = stage.App.Host;
+        void Key(HostKey key, bool shift = false)
+        {
+            host.PressKey(key, shift: shift);
+            host.Step();
+        }
+        var mover = stage.App.Single<Point_Mover>();
+        Key(HostKey.Down);
+        Key(HostKey.Down);
+        Key(HostKey.Tab);
+        Key(HostKey.Tab, shift: true);
+        Assert.Equal(2, mover.num);
+        var handle = stage.App.Runtime.FindAll("Wire_Frame_TUL").Single();
+        var start = handle.LocalPosition;
+        Key(HostKey.Right);
+        Key(HostKey.Right);
+        Key(HostKey.Down, shift: true);
+        Assert.True(handle.LocalPosition.X > start.X && handle.LocalPosition.Y < start.Y, $"{start} -> {handle.LocalPosition}");
+        Assert.Equal(2, mover.num);
+
+        // The tutorial over the page takes no keys: Enter does not lead on behind it.
+        stage.Press("Question");
+        host.Step();
+        Key(HostKey.Enter);
+        stage.Settle();
+        Assert.Equal("4", stage.Page);
+        stage.Press("TutorialClose");
+        host.Step();
+        Key(HostKey.Enter);
+        stage.Settle();
+        Assert.Equal("5", stage.Page);
+
+        // The list of keys: its control or F1 opens it, any key closes it and does nothing else.
+        var keys = stage.App.Single<Yokogao.App.Desktop.DesktopKeys>();
+        stage.Press("KeysButton");
+        Assert.True(keys.helpPanel!.ActiveSelf);
+        Key(HostKey.Right);
+        Assert.False(keys.helpPanel.ActiveSelf);
+        Assert.Equal(0, stage.App.Single<Yokogao.App.Meshes.Point_Mover_3D>().move_value_TUL);
+        Key(HostKey.Help);
+        Assert.True(keys.helpPanel.ActiveSelf);
     }
 }

@@ -45,6 +45,7 @@ public sealed class ReportTests
         Assert.Equal("\u22121.0", extras.readouts.LowerAfter!.Content);
 
         stage.App.TapObject("ReportButton");
+        // Drawn and written beside the frame loop; the next frame waits for it and takes the result.
         stage.App.Host.Step();
         var exports = Path.Combine(stage.DataDir, "exports");
         var stamp = PhotoRecord.Stamp(photoName);
@@ -87,6 +88,7 @@ public sealed class ReportTests
         var extras = stage.App.Single<PickViewExtras>();
         Assert.Equal("—", extras.readouts!.LowerAfter!.Content);
         extras.Report();
+        stage.App.Host.Step();
         Assert.Single(Directory.GetFiles(Path.Combine(stage.DataDir, "exports"), "*.pdf"));
     }
 

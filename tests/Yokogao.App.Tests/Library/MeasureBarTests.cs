@@ -99,8 +99,9 @@ public sealed class MeasureBarTests
         // A real drag moves the bar with the finger, and the pages stay still.
         var scale = bar.Node.WorldMatrix.M11;
         stage.App.Host.Drag(inside, inside + new Vector2(144, 72), 0.3);
-        Assert.Equal(144 / scale, bar.Base_pos.X, 2);
-        Assert.Equal(-72 / scale, bar.Base_pos.Y, 2);
+        // Within a hundredth of a unit (rounding to two places would flip on a value near x.xx5).
+        Assert.Equal(144 / scale, bar.Base_pos.X, 0.01f);
+        Assert.Equal(-72 / scale, bar.Base_pos.Y, 0.01f);
         Assert.Equal(0, stage.App.Single<View_Swipe_PickImage>().Node.LocalPosition.X);
         Assert.False(bar.oneLine_L!.STANBY);
         Assert.Equal(bar._position1.X + bar.Base_pos.X, (bar.oneLine_L._position1.X + bar.oneLine_L._position2.X) / 2, 3);

@@ -47,13 +47,22 @@ public sealed class ScriptRun : IDisposable
         return run;
     }
 
-    public static ScriptRun FromFile(string scriptPath)
+    /// <param name="prepareData">Fills the data directory before the run (sample records, say).</param>
+    public static ScriptRun FromFile(string scriptPath, Action<string>? prepareData = null)
     {
         var run = new ScriptRun(Path.Combine(Path.GetTempPath(), "yokogao-script-" + Guid.NewGuid().ToString("N")));
         Directory.CreateDirectory(run.Root);
+        if (prepareData is not null)
+        {
+            Directory.CreateDirectory(run.DataDir);
+            prepareData(run.DataDir);
+        }
         run.Play(scriptPath, 1080, 1920);
         return run;
     }
+
+    /// <summary>Plays another script on the same data directory, as a second run of the app would.</summary>
+    public void PlayNext(string scriptPath) => Play(scriptPath, 1080, 1920);
 
     /// <summary>The repository's own folder, found from the test assembly's output folder.</summary>
     public static string RepositoryRoot()

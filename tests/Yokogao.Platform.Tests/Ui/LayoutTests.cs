@@ -175,6 +175,22 @@ public sealed class LayoutTests
         Near(new UiRect(centre.X - 50 * expected, centre.Y - 25 * expected, 100 * expected, 50 * expected), UiGeometry.ScreenRect(box!), 0.01f);
     }
 
+    [Theory]
+    [InlineData(1536, 2048, 1000, 1334)]
+    [InlineData(1080, 2340, 750, 1625)]
+    [InlineData(1920, 1080, 2371.6f, 1334)]
+    public void A_canvas_that_keeps_the_whole_reference_gives_the_extra_room_to_the_longer_side(int width, int height, float layoutW, float layoutH)
+    {
+        Canvas? canvas = null;
+        using var world = new TestWorld(scene =>
+        {
+            canvas = UiKit.Canvas(scene).Require<Canvas>();
+            canvas.KeepWholeReference = true;
+        }, width, height);
+        world.Host.Step();
+        Near(new Vector2(layoutW, layoutH), canvas!.Node.Layout!.Size, 0.5f);
+    }
+
     [Fact]
     public void The_canvas_follows_a_resized_screen()
     {
