@@ -33,6 +33,8 @@ public class AdjustFrameBenchmark
     public void Setup()
     {
         _menu = Start("Menu");
+        // The reference stays a whole frame: the idle menu would otherwise draw nothing at all.
+        _menu.DrawsOnlyChanges = false;
         _menu.Run(2);
 
         var adjust = Start("Capture");

@@ -17,7 +17,7 @@ public class MenuFrameBenchmark
     public void Setup()
     {
         _app = BenchApp.Create("Menu", out _dir);
-        _host = new HeadlessHost(_app.Runtime, 1080, 1920) { RenderEveryFrame = true };
+        _host = new HeadlessHost(_app.Runtime, 1080, 1920) { RenderEveryFrame = true, DrawsOnlyChanges = false };
         _host.Run(2); // past the fade-in: the menu as a person sees it
     }
 

@@ -27,7 +27,7 @@ public class PlatformCostBenchmark
     public void Setup()
     {
         _app = BenchApp.Create("Menu", out _dir);
-        _menu = new HeadlessHost(_app.Runtime, 1080, 1920) { RenderEveryFrame = true };
+        _menu = new HeadlessHost(_app.Runtime, 1080, 1920) { RenderEveryFrame = true, DrawsOnlyChanges = false };
         _menu.Run(2); // past the fade-in: the menu as a person sees it
         _list = ListHost(shrinkToFit: false);
         _shrink = ListHost(shrinkToFit: true);
@@ -40,7 +40,7 @@ public class PlatformCostBenchmark
     {
         var scene = new ListBenchScene(shrinkToFit);
         var runtime = new Runtime(new SceneRegistry().Add(scene), _app!.Services, new RuntimeOptions { StartScene = scene.Name });
-        var host = new HeadlessHost(runtime, 1080, 1920) { RenderEveryFrame = true };
+        var host = new HeadlessHost(runtime, 1080, 1920) { RenderEveryFrame = true, DrawsOnlyChanges = false };
         host.Step(30);
         return host;
     }
@@ -49,7 +49,7 @@ public class PlatformCostBenchmark
     {
         var runtime = new Runtime(Yokogao.App.Scenes.SceneCatalog.Create(), _app!.Services, new RuntimeOptions { StartScene = "Menu" });
         // As the window draws: every frame that changed, none that did not.
-        var host = new HeadlessHost(runtime, 1080, 1920) { RenderEveryFrame = true, SkipUnchangedFrames = true };
+        var host = new HeadlessHost(runtime, 1080, 1920) { RenderEveryFrame = true, SkipUnchangedFrames = true, DrawsOnlyChanges = false };
         host.Run(2);
         return host;
     }

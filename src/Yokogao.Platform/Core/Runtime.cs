@@ -346,6 +346,15 @@ public sealed class Runtime : IFrameDriver
         _renderer.Render(canvas, width, height);
     }
 
+    /// <summary>Draws the frame onto a surface that keeps its pixels: only what changed since the frame last drawn there.</summary>
+    public void Render(SKCanvas canvas, int width, int height, object target)
+    {
+        MakeCurrent();
+        RefreshCanvases();
+        _drawnState = DrawState();
+        _renderer.RenderRetained(canvas, width, height, target);
+    }
+
     DeviceOrientation? IFrameDriver.TakeOrientationRequest() => Screen.TakeRequest();
 
     private int? _drawnState;

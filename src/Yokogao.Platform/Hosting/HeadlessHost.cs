@@ -66,6 +66,13 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Draw every frame (as a window would); otherwise frames are drawn only for screenshots.</summary>
     public bool RenderEveryFrame { get; set; }
 
+    /// <summary>
+    /// Draws again only what changed since the frame before (the surface keeps its pixels; the
+    /// picture is the same as a whole frame's). Off, every frame is drawn whole, as a reference
+    /// for frame costs.
+    /// </summary>
+    public bool DrawsOnlyChanges { get; set; } = true;
+
     /// <summary>With <see cref="RenderEveryFrame"/>: skip frames that changed nothing, as the window does.</summary>
     public bool SkipUnchangedFrames { get; set; }
 
@@ -325,7 +332,7 @@ public sealed class HeadlessHost : IDisposable
         var mapping = _mapping is { } m && m.WindowWidth == Width && m.WindowHeight == Height
             ? m
             : ScreenMapping.For(Width, Height, Driver.WindowView);
-        mapping.Render(Driver, _surface.Canvas, ref _screen);
+        mapping.Render(Driver, _surface.Canvas, ref _screen, retained: DrawsOnlyChanges ? _surface : null);
         FramesDrawn++;
     }
 

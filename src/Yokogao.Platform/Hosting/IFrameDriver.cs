@@ -10,6 +10,13 @@ public interface IFrameDriver
     /// <summary>Draws the frame just run onto a canvas of the screen's size.</summary>
     void Render(SKCanvas canvas, int width, int height);
 
+    /// <summary>
+    /// Draws the frame just run onto a canvas that keeps its pixels between frames;
+    /// <paramref name="target"/> names it (the same object: still the pixels this call drew last),
+    /// so that a driver may draw only what changed.
+    /// </summary>
+    void Render(SKCanvas canvas, int width, int height, object target) => Render(canvas, width, height);
+
     bool ExitRequested { get; }
 
     /// <summary>Whether the frame just run looks different from the one drawn last (a host may skip drawing it).</summary>

@@ -69,13 +69,18 @@ internal readonly record struct ScreenMapping(int WindowWidth, int WindowHeight,
     /// <summary>
     /// Draws the app's screen into a window-sized canvas. A screen that is not the window is drawn
     /// on its own surface first (the renderer sets its matrices absolutely), kept in
-    /// <paramref name="screen"/> between frames, then placed.
+    /// <paramref name="screen"/> between frames, then placed. With <paramref name="retained"/>,
+    /// the canvas keeps its pixels between frames (a raster surface the caller owns), so the
+    /// driver may draw only what changed on it.
     /// </summary>
-    public void Render(IFrameDriver driver, SKCanvas canvas, ref SKSurface? screen)
+    public void Render(IFrameDriver driver, SKCanvas canvas, ref SKSurface? screen, object? retained = null)
     {
         if (IsIdentity)
         {
-            driver.Render(canvas, WindowWidth, WindowHeight);
+            if (retained is not null)
+                driver.Render(canvas, WindowWidth, WindowHeight, retained);
+            else
+                driver.Render(canvas, WindowWidth, WindowHeight);
             return;
         }
         if (screen is null || screen.Canvas.DeviceClipBounds.Width != ScreenWidth || screen.Canvas.DeviceClipBounds.Height != ScreenHeight)
@@ -83,7 +88,11 @@ internal readonly record struct ScreenMapping(int WindowWidth, int WindowHeight,
             screen?.Dispose();
             screen = SKSurface.Create(new SKImageInfo(ScreenWidth, ScreenHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
         }
-        driver.Render(screen.Canvas, ScreenWidth, ScreenHeight);
+        // The screen's own surface keeps its pixels too, and names itself: a new one is drawn whole.
+        if (retained is not null)
+            driver.Render(screen.Canvas, ScreenWidth, ScreenHeight, screen);
+        else
+            driver.Render(screen.Canvas, ScreenWidth, ScreenHeight);
         using var image = screen.Snapshot();
         canvas.ResetMatrix();
         canvas.Clear(SKColors.Black);

@@ -20,8 +20,178 @@ internal sealed class SceneRenderer
 
     private DrawContext Context => _context ??= new DrawContext(_runtime.Services.Fonts);
 
-    public void Render(SKCanvas canvas, int width, int height)
+    public void Render(SKCanvas canvas, int width, int height) => DrawFrame(canvas, width, height);
+
+    /// <summary>
+    /// Draws a frame onto a target that keeps its pixels between frames (<paramref name="target"/>
+    /// names it: the same object means the same pixels as the frame this drew there last). What
+    /// the frame would draw is listed first without drawing; only the pixels of what changed since
+    /// that last frame are drawn again (nothing, if nothing changed), unless something of unknown
+    /// extent changed, the list's shape changed or the target is another, which draw it all.
+    /// </summary>
+    public void RenderRetained(SKCanvas canvas, int width, int height, object target)
     {
+        (_drawn, _drawnBefore) = (_drawnBefore, _drawn);
+        _drawn.Clear();
+        _noDraw ??= new SKNoDrawCanvas(width, height);
+        if (_noDraw.DeviceClipBounds.Width != width || _noDraw.DeviceClipBounds.Height != height)
+        {
+            _noDraw.Dispose();
+            _noDraw = new SKNoDrawCanvas(width, height);
+        }
+        _listing = true;
+        try
+        {
+            DrawFrame(_noDraw, width, height);
+        }
+        finally
+        {
+            _listing = false;
+        }
+        var sameTarget = ReferenceEquals(_retainedTarget, target) && _retainedSize == (width, height);
+        _retainedTarget = target;
+        _retainedSize = (width, height);
+        if (!sameTarget || !FindDamage())
+        {
+            DrawFrame(canvas, width, height);
+            return;
+        }
+        // One pass per rectangle, each clipped to it: Skia's antialiasing under a clip of many
+        // rectangles differs from that under one by a shade, and the pixels must be those of a whole frame.
+        _partial = true;
+        try
+        {
+            foreach (var rect in _damage)
+            {
+                _damageRect = rect;
+                _cursor = 0;
+                canvas.Save();
+                canvas.ResetMatrix();
+                canvas.ClipRect(rect);
+                DrawFrame(canvas, width, height);
+                canvas.Restore();
+            }
+        }
+        finally
+        {
+            _partial = false;
+        }
+    }
+
+    /// <summary>Something drawn, as listed before a retained frame: what draws it, a hash of how, and the pixels it can touch.</summary>
+    private readonly record struct Drawn(Component Item, int Signature, SKRectI Bounds, bool Known, bool Sampled);
+
+    private List<Drawn> _drawn = new();
+    private List<Drawn> _drawnBefore = new();
+    private readonly List<SKRectI> _damage = new();
+    private SKRectI _damageRect;
+    private SKNoDrawCanvas? _noDraw;
+    private object? _retainedTarget;
+    private (int, int) _retainedSize;
+    private bool _listing;
+    private bool _partial;
+    private int _cursor;
+    private int _groupState;
+
+    /// <summary>
+    /// The pixels to draw again, from this frame's list and the last one's: the old and new
+    /// extent of each item that changed. False when only a whole frame will do.
+    /// </summary>
+    private bool FindDamage()
+    {
+        _damage.Clear();
+        if (_drawn.Count != _drawnBefore.Count)
+            return false;
+        for (var i = 0; i < _drawn.Count; i++)
+        {
+            var (before, now) = (_drawnBefore[i], _drawn[i]);
+            if (!ReferenceEquals(before.Item, now.Item))
+                return false;
+            if (before.Signature == now.Signature && before.Bounds == now.Bounds)
+                continue;
+            if (!before.Known || !now.Known)
+                return false;
+            AddDamage(before.Bounds);
+            AddDamage(now.Bounds);
+        }
+        // Each rectangle costs a walk of the tree: past a few, one rectangle round them all.
+        if (_damage.Count > MaxDamageRects)
+        {
+            var all = _damage[0];
+            foreach (var r in _damage)
+                all.Union(r);
+            _damage.Clear();
+            _damage.Add(all);
+        }
+        return true;
+    }
+
+    private const int MaxDamageRects = 6;
+
+    /// <summary>
+    /// Adds a rectangle to the damage, merged with every one it meets, so that the rectangles
+    /// never overlap, and grown round every picture and curved edge it meets: a scaled picture is
+    /// sampled stepwise along each row from where its span starts, and a curve's antialiasing
+    /// takes another path when the clip cuts it, so either would come out a shade off. Those are
+    /// redrawn whole or not at all.
+    /// </summary>
+    private void AddDamage(SKRectI rect)
+    {
+        if (rect.IsEmpty)
+            return;
+        for (var grown = true; grown;)
+        {
+            grown = false;
+            foreach (var d in _drawn)
+            {
+                if (d.Sampled && d.Known && d.Bounds.IntersectsWith(rect) && !rect.Contains(d.Bounds))
+                {
+                    rect.Union(d.Bounds);
+                    grown = true;
+                }
+            }
+        }
+        for (var i = 0; i < _damage.Count; i++)
+        {
+            if (!_damage[i].IntersectsWith(rect))
+                continue;
+            rect.Union(_damage[i]);
+            _damage.RemoveAt(i);
+            // The grown rectangle may now meet ones already passed.
+            i = -1;
+        }
+        _damage.Add(rect);
+    }
+
+    /// <summary>While listing: notes an item that would be drawn, with the pixels it can touch (null: not known).</summary>
+    private void Note(Component item, int signature, SKRect? bounds, SKRect clip, bool sampled = false)
+    {
+        var pixels = SKRectI.Empty;
+        if (bounds is { } r)
+        {
+            // Antialiased edges reach a pixel further; nothing reaches past the clip.
+            r.Inflate(1, 1);
+            r.Intersect(SKRect.Inflate(clip, 1, 1));
+            pixels = r.IsEmpty ? SKRectI.Empty : SKRectI.Ceiling(r, outwards: true);
+        }
+        _drawn.Add(new Drawn(item, signature, pixels, bounds is not null, sampled));
+    }
+
+    /// <summary>While drawing only what changed: whether this item lies wholly outside it (then it need not be drawn).</summary>
+    private bool OutsideDamage(Component item)
+    {
+        if (!_partial)
+            return false;
+        // The redraw walks the same tree as the listing, so the items come in the same order.
+        if (_cursor >= _drawn.Count || !ReferenceEquals(_drawn[_cursor].Item, item))
+            return false;
+        var drawn = _drawn[_cursor++];
+        return drawn.Known && (drawn.Bounds.IsEmpty || !drawn.Bounds.IntersectsWith(_damageRect));
+    }
+
+    private void DrawFrame(SKCanvas canvas, int width, int height)
+    {
+        _groupState = 0;
         canvas.ResetMatrix();
         canvas.Clear(SKColors.Black);
         // Lists reused from frame to frame: a frame allocates nothing of its own.
@@ -75,7 +245,9 @@ internal sealed class SceneRenderer
         canvas.ResetMatrix();
         var clip = SKRect.Create(r.X, height - r.YMax, r.Width, r.Height);
         canvas.ClipRect(clip);
-        if (camera.Clear == CameraClear.SolidColor)
+        if (camera.Clear == CameraClear.SolidColor && _listing)
+            Note(camera, HashCode.Combine(camera.BackgroundColor, clip), clip, clip);
+        else if (camera.Clear == CameraClear.SolidColor && !OutsideDamage(camera))
         {
             var bg = Context.Fill(camera.BackgroundColor);
             bg.IsAntialias = false;
@@ -90,7 +262,8 @@ internal sealed class SceneRenderer
             r.X + ((world.X - eye.X) / orthoWidth + 0.5f) * r.Width,
             height - (r.Y + ((world.Y - eye.Y) / orthoHeight + 0.5f) * r.Height));
 
-        var items = new List<(int Order, float Z, long Seq, Component Item)>();
+        var items = _items;
+        items.Clear();
         foreach (var c in _runtime.AllComponents)
         {
             if (!c.IsActiveAndEnabled || (camera.CullingMask & (1 << c.Node.Layer)) == 0)
@@ -105,12 +278,13 @@ internal sealed class SceneRenderer
                     break;
             }
         }
-        foreach (var (_, _, _, item) in items.OrderBy(i => i.Order).ThenBy(i => i.Z).ThenBy(i => i.Seq))
+        items.Sort(ByOrderDepthSequence);
+        foreach (var (_, _, _, item) in items)
         {
             if (item is MeshRenderer mesh)
-                DrawMesh(mesh, canvas, ToPixels);
+                DrawMesh(mesh, canvas, ToPixels, clip);
             else if (item is LineRenderer line)
-                DrawLine(line, canvas, ToPixels, r.Height / orthoHeight);
+                DrawLine(line, canvas, ToPixels, r.Height / orthoHeight, clip);
         }
 
         // World canvases: world units to the target's pixels (y down), then the canvas's own matrix.
@@ -125,12 +299,35 @@ internal sealed class SceneRenderer
         canvas.Restore();
     }
 
-    private void DrawMesh(MeshRenderer renderer, SKCanvas canvas, Func<Vector3, SKPoint> toPixels)
+    private readonly List<(int Order, float Z, long Seq, Component Item)> _items = new();
+
+    private static readonly Comparison<(int Order, float Z, long Seq, Component Item)> ByOrderDepthSequence = (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.Seq.CompareTo(b.Seq);
+
+    private void DrawMesh(MeshRenderer renderer, SKCanvas canvas, Func<Vector3, SKPoint> toPixels, SKRect clip)
     {
         var mesh = renderer.Mesh!;
         if (mesh.Triangles.Length < 3 || mesh.Vertices.Length == 0)
             return;
         var world = renderer.Node.WorldMatrix;
+        if (_listing)
+        {
+            // The screen positions are the mesh's extent and, with its state, how it looks.
+            var hash = new HashCode();
+            renderer.AddDrawState(ref hash);
+            var extent = SKRect.Empty;
+            for (var i = 0; i < mesh.Vertices.Length; i++)
+            {
+                var p = toPixels(Vector3.Transform(mesh.Vertices[i], world));
+                hash.Add(p);
+                extent = i == 0 ? new SKRect(p.X, p.Y, p.X, p.Y) : SKRect.Union(extent, new SKRect(p.X, p.Y, p.X, p.Y));
+            }
+            hash.Add(clip);
+            Note(renderer, hash.ToHashCode(), extent, clip, sampled: SampledAlongRows(renderer, world, toPixels));
+            return;
+        }
+        if (OutsideDamage(renderer))
+            return;
         var positions = new SKPoint[mesh.Vertices.Length];
         for (var i = 0; i < positions.Length; i++)
             positions[i] = toPixels(Vector3.Transform(mesh.Vertices[i], world));
@@ -153,9 +350,48 @@ internal sealed class SceneRenderer
         canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
     }
 
-    private void DrawLine(LineRenderer line, SKCanvas canvas, Func<Vector3, SKPoint> toPixels, float pixelsPerUnit)
+    /// <summary>Whether a mesh samples its picture along each row from where the row starts (a copy drawn as it is does not).</summary>
+    private static bool SampledAlongRows(MeshRenderer renderer, in Matrix4x4 world, Func<Vector3, SKPoint> toPixels)
+    {
+        var mesh = renderer.Mesh!;
+        if (renderer.Material.MainTexture?.Image is not { } image || mesh.Uv.Length != mesh.Vertices.Length)
+            return false;
+        if (mesh.Vertices.Length != 4)
+            return true;
+        var positions = new SKPoint[4];
+        var uv = new SKPoint[4];
+        for (var i = 0; i < 4; i++)
+        {
+            positions[i] = toPixels(Vector3.Transform(mesh.Vertices[i], world));
+            uv[i] = new SKPoint(mesh.Uv[i].X * image.Width, (1 - mesh.Uv[i].Y) * image.Height);
+        }
+        return !TexturedMeshPainter.DrawsAsCopy(positions, uv, mesh.Triangles, renderer.Material.Color != SKColors.White, out _, out _);
+    }
+
+    private void DrawLine(LineRenderer line, SKCanvas canvas, Func<Vector3, SKPoint> toPixels, float pixelsPerUnit, SKRect clip)
     {
         var world = line.Node.WorldMatrix;
+        var strokeWidth = Math.Max(1f, line.Width * pixelsPerUnit);
+        if (_listing)
+        {
+            var hash = new HashCode();
+            line.AddDrawState(ref hash);
+            var extent = SKRect.Empty;
+            for (var i = 0; i < line.Positions.Length; i++)
+            {
+                var p = toPixels(line.UseWorldSpace ? line.Positions[i] : Vector3.Transform(line.Positions[i], world));
+                hash.Add(p);
+                extent = i == 0 ? new SKRect(p.X, p.Y, p.X, p.Y) : SKRect.Union(extent, new SKRect(p.X, p.Y, p.X, p.Y));
+            }
+            // Round joins reach half the width past the points.
+            extent.Inflate(strokeWidth, strokeWidth);
+            hash.Add(strokeWidth);
+            hash.Add(clip);
+            Note(line, hash.ToHashCode(), extent, clip);
+            return;
+        }
+        if (OutsideDamage(line))
+            return;
         using var path = new SKPath();
         for (var i = 0; i < line.Positions.Length; i++)
         {
@@ -168,7 +404,7 @@ internal sealed class SceneRenderer
         }
         if (line.Loop)
             path.Close();
-        var paint = Context.Stroke(line.Color, Math.Max(1f, line.Width * pixelsPerUnit));
+        var paint = Context.Stroke(line.Color, strokeWidth);
         paint.StrokeJoin = SKStrokeJoin.Round;
         canvas.DrawPath(path, paint);
     }
@@ -232,6 +468,7 @@ internal sealed class SceneRenderer
         var bounds = matrix.MapRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax));
 
         var layered = group is { Enabled: true, Alpha: < 1f };
+        var outerGroupState = _groupState;
         if (layered)
         {
             // One layer for the group, so it fades as one picture.
@@ -239,10 +476,15 @@ internal sealed class SceneRenderer
             canvas.ResetMatrix();
             _groupPaint.Color = SKColors.White.WithAlpha((byte)Math.Round(group!.Alpha * 255));
             // A layer only as large as what the group draws: a screen-sized one costs a millisecond or more.
-            if (GroupBounds(node, toPixels, parentWorld, parentRect) is { } extent && SKRect.Intersect(extent, clip) is { IsEmpty: false } visible)
-                canvas.SaveLayer(visible, _groupPaint);
+            var layer = GroupBounds(node, toPixels, parentWorld, parentRect) is { } extent && SKRect.Intersect(extent, clip) is { IsEmpty: false } visible
+                ? visible
+                : (SKRect?)null;
+            if (layer is { } bounded)
+                canvas.SaveLayer(bounded, _groupPaint);
             else
                 canvas.SaveLayer(_groupPaint);
+            // What the group holds looks different when its alpha or its layer does.
+            _groupState = HashCode.Combine(_groupState, _groupPaint.Color, layer);
         }
 
         var components = node.Components;
@@ -253,16 +495,20 @@ internal sealed class SceneRenderer
             // Graphics that draw their own vertices may reach outside their rectangle: never culled.
             if (!graphic.DrawsInLocalUnits && !bounds.IntersectsWith(clip))
                 continue;
+            var drawMatrix = graphic.DrawsInLocalUnits
+                ? matrix
+                : SKMatrix.Concat(matrix, new SKMatrix(1, 0, rect.X, 0, -1, rect.YMax, 0, 0, 1));
+            if (_listing)
+            {
+                Note(graphic, Signature(graphic, drawMatrix, rect, clip),
+                    graphic.DrawnBounds(rect.Width, rect.Height, Context) is { } drawn ? drawMatrix.MapRect(drawn) : null, clip,
+                    sampled: graphic is Image { Sprite: not null } or Image { CornerRadius: > 0 } or Image { OutlineWidth: > 0 } or RawImage or Shape);
+                continue;
+            }
+            if (OutsideDamage(graphic))
+                continue;
             canvas.Save();
-            if (graphic.DrawsInLocalUnits)
-            {
-                canvas.SetMatrix(matrix);
-            }
-            else
-            {
-                var box = new SKMatrix(1, 0, rect.X, 0, -1, rect.YMax, 0, 0, 1);
-                canvas.SetMatrix(SKMatrix.Concat(matrix, box));
-            }
+            canvas.SetMatrix(drawMatrix);
             graphic.Draw(canvas, rect.Width, rect.Height, Context);
             canvas.Restore();
         }
@@ -303,5 +549,19 @@ internal sealed class SceneRenderer
             canvas.Restore();
             canvas.Restore();
         }
+        _groupState = outerGroupState;
+    }
+
+    /// <summary>How a graphic will look: its own state, where it is drawn, what clips it and the groups it fades with.</summary>
+    private int Signature(Graphic graphic, SKMatrix drawMatrix, UiRect rect, SKRect clip)
+    {
+        var hash = new HashCode();
+        graphic.AddDrawState(ref hash);
+        hash.Add(drawMatrix);
+        hash.Add(rect.Width);
+        hash.Add(rect.Height);
+        hash.Add(clip);
+        hash.Add(_groupState);
+        return hash.ToHashCode();
     }
 }

@@ -18,8 +18,68 @@ internal static class TexturedMeshPainter
     private static readonly ConditionalWeakTable<SKImage, SKImage> Turned = new();
     private static readonly ConditionalWeakTable<SKImage, SKImage> Native = new();
 
+    private static readonly ConditionalWeakTable<SKImage, ScreenCopy> Copies = new();
+
+    /// <summary>The picture as last filled into an upright screen rectangle, at the screen's scale.</summary>
+    private sealed class ScreenCopy
+    {
+        public SKMatrix Map;
+        public SKRect Rect;
+        public SKImage? Image;
+        public SKPointI Origin;
+
+        ~ScreenCopy() => Image?.Dispose();
+    }
+
+    /// <summary>
+    /// Whether the mesh is one upright rectangle showing the picture unturned or turned a quarter
+    /// turn, untinted: it is then drawn as a copy made at the screen's scale, placed on whole
+    /// pixels, which costs a plain copy a frame and looks the same whatever clips it.
+    /// </summary>
+    public static bool DrawsAsCopy(SKPoint[] positions, SKPoint[] texs, ReadOnlySpan<int> triangles, bool tinted, out SKMatrix map, out SKRect rect)
+    {
+        map = default;
+        rect = default;
+        if (tinted || triangles.Length != 6 || positions.Length != 4 || texs.Length != 4)
+            return false;
+        float l = positions[0].X, t = positions[0].Y, r = l, b = t;
+        foreach (var p in positions)
+        {
+            l = MathF.Min(l, p.X);
+            r = MathF.Max(r, p.X);
+            t = MathF.Min(t, p.Y);
+            b = MathF.Max(b, p.Y);
+        }
+        foreach (var p in positions)
+        {
+            if ((p.X != l && p.X != r) || (p.Y != t && p.Y != b))
+                return false;
+        }
+        foreach (var i in triangles)
+        {
+            if ((uint)i >= 4)
+                return false;
+        }
+        if (!TryMap(texs[triangles[0]], texs[triangles[1]], texs[triangles[2]], positions[triangles[0]], positions[triangles[1]], positions[triangles[2]], out map)
+            || !TryMap(texs[triangles[3]], texs[triangles[4]], texs[triangles[5]], positions[triangles[3]], positions[triangles[4]], positions[triangles[5]], out var second)
+            || !Same(map, second))
+            return false;
+        var axisAligned = (MathF.Abs(map.SkewX) < Tolerance && MathF.Abs(map.SkewY) < Tolerance)
+            || (MathF.Abs(map.ScaleX) < Tolerance && MathF.Abs(map.ScaleY) < Tolerance);
+        rect = new SKRect(l, t, r, b);
+        return axisAligned && r - l >= 1 && b - t >= 1;
+    }
+
     public static void Draw(SKCanvas canvas, SKImage image, SKPoint[] positions, SKPoint[] texs, ReadOnlySpan<int> triangles, SKColorFilter? tint)
     {
+        if (DrawsAsCopy(positions, texs, triangles, tint is not null, out var quadMap, out var quadRect))
+        {
+            var copy = Copies.GetOrCreateValue(image);
+            if (copy.Image is null || !Same(copy.Map, quadMap) || copy.Rect != quadRect)
+                MakeCopy(copy, image, quadMap, quadRect);
+            canvas.DrawImage(copy.Image!, copy.Origin.X, copy.Origin.Y);
+            return;
+        }
         var groups = new List<(SKMatrix Map, SKPath Path)>();
         try
         {
@@ -50,6 +110,27 @@ internal static class TexturedMeshPainter
             foreach (var (_, path) in groups)
                 path.Dispose();
         }
+    }
+
+    /// <summary>Fills the rectangle as a direct fill would, onto a transparent surface just round it.</summary>
+    private static void MakeCopy(ScreenCopy copy, SKImage image, SKMatrix map, SKRect rect)
+    {
+        var pixels = SKRectI.Ceiling(rect, outwards: true);
+        pixels.Inflate(1, 1);
+        using var surface = SKSurface.Create(new SKImageInfo(pixels.Width, pixels.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        var c = surface.Canvas;
+        c.Clear(SKColors.Transparent);
+        c.Translate(-pixels.Left, -pixels.Top);
+        var (source, local) = Upright(image, map);
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        using (var shader = source.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling, local))
+        using (var paint = new SKPaint { Shader = shader, IsAntialias = false })
+            c.DrawRect(rect, paint);
+        copy.Image?.Dispose();
+        copy.Image = surface.Snapshot();
+        copy.Map = map;
+        copy.Rect = rect;
+        copy.Origin = new SKPointI(pixels.Left, pixels.Top);
     }
 
     private static SKPath PathFor(List<(SKMatrix Map, SKPath Path)> groups, SKMatrix map)

@@ -29,7 +29,27 @@ public abstract class CustomGraphic : Graphic
 
     protected internal override bool DrawsInLocalUnits => true;
 
+    protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context)
+    {
+        Build();
+        if (_vertices is null)
+            return SKRect.Empty;
+        var positions = _mesh.Positions;
+        var bounds = new SKRect(positions[0].X, positions[0].Y, positions[0].X, positions[0].Y);
+        foreach (var p in positions)
+            bounds.Union(new SKRect(p.X, p.Y, p.X, p.Y));
+        return bounds;
+    }
+
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
+    {
+        Build();
+        if (_vertices is null)
+            return;
+        canvas.DrawVertices(_vertices, SKBlendMode.Modulate, context.Fill(SKColors.White));
+    }
+
+    private void Build()
     {
         if (_dirty)
         {
@@ -42,9 +62,6 @@ public abstract class CustomGraphic : Graphic
                 : SKVertices.CreateCopy(SKVertexMode.Triangles, _mesh.Positions.ToArray(), null, _mesh.Colors.ToArray(), _mesh.Indices.ToArray());
             _dirty = false;
         }
-        if (_vertices is null)
-            return;
-        canvas.DrawVertices(_vertices, SKBlendMode.Modulate, context.Fill(SKColors.White));
     }
 
     protected internal override void OnCopied()

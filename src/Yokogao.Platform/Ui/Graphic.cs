@@ -20,5 +20,13 @@ public abstract class Graphic : Component
     /// <summary>Graphics that draw in the rectangle's own y-up units instead of the y-down box.</summary>
     protected internal virtual bool DrawsInLocalUnits => false;
 
+    /// <summary>
+    /// What <see cref="Draw"/> can cover, in the units it draws in (the y-down box, or the
+    /// rectangle's own units for <see cref="DrawsInLocalUnits"/>), before antialiasing; null when
+    /// that is not known. A frame that redraws only what changed redraws the whole screen when a
+    /// graphic of unknown extent changes.
+    /// </summary>
+    protected internal virtual SKRect? DrawnBounds(float width, float height, DrawContext context) => null;
+
     protected internal override void AddDrawState(ref HashCode hash) => hash.Add(Color);
 }

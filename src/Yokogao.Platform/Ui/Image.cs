@@ -70,6 +70,9 @@ public sealed class Image : Graphic
         }
     }
 
+    // Sprites, nine-patches and outlines all stay inside the rectangle.
+    protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context) => SKRect.Create(0, 0, width, height);
+
     /// <summary>
     /// Mipmaps only for a picture shown at less than half its size: Skia builds the chain again at
     /// every draw, which costs milliseconds, and linear filtering alone is sharp down to half.

@@ -57,6 +57,17 @@ public sealed class Shape : Graphic
         canvas.Restore();
     }
 
+    protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context)
+    {
+        var rect = SKRect.Create(0, 0, width, height);
+        if (_path is null)
+            return rect;
+        // A stroke reaches half its width beyond the path, which may touch the view box's edge.
+        var scale = Math.Min(width / ViewBox.Width, height / ViewBox.Height);
+        rect.Inflate(StrokeWidth * scale, StrokeWidth * scale);
+        return rect;
+    }
+
     protected internal override void OnDestroyed() => _path?.Dispose();
 
     protected internal override void OnCopied()

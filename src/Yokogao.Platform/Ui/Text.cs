@@ -45,6 +45,14 @@ public sealed class Text : Graphic
     {
         if (string.IsNullOrEmpty(Content) || Color.Alpha == 0)
             return;
+        var layout = LayoutFor(width, height, context);
+        var paint = context.Fill(Color);
+        foreach (var line in layout.Lines)
+            canvas.DrawText(line.Blob, line.X, line.Baseline, paint);
+    }
+
+    private TextLayout LayoutFor(float width, float height, DrawContext context)
+    {
         var key = new TextLayout.Key(Content, FontSize, Bold, Alignment, LineSpacing, Wrap, MinFontSize, width, height);
         if (_layout is null || _layout.For != key)
         {
@@ -52,9 +60,22 @@ public sealed class Text : Graphic
             _layout?.Dispose();
             _layout = BuildLayout(key, context);
         }
-        var paint = context.Fill(Color);
-        foreach (var line in _layout.Lines)
-            canvas.DrawText(line.Blob, line.X, line.Baseline, paint);
+        return _layout;
+    }
+
+    // Glyphs may reach past the rectangle (a line that does not wrap, tall accents): the lines' own bounds count.
+    protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context)
+    {
+        var bounds = SKRect.Create(0, 0, width, height);
+        if (string.IsNullOrEmpty(Content) || Color.Alpha == 0)
+            return bounds;
+        foreach (var line in LayoutFor(width, height, context).Lines)
+        {
+            var ink = line.Blob.Bounds;
+            ink.Offset(line.X, line.Baseline);
+            bounds.Union(ink);
+        }
+        return bounds;
     }
 
     /// <summary>The font size the text is drawn at after shrinking to fit (the set size until first drawn).</summary>
