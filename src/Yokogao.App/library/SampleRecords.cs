@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Rendering;
 
@@ -67,8 +68,9 @@ internal static class SampleRecords
     /// <summary>Writes a complete record taken at <paramref name="takenAt"/>; returns its photo name.</summary>
     public static string Write(PhotoRecordStore store, Pictures pictures, DateTime takenAt, string name, string reading, string number, bool withLine = true) =>
         store.WriteRecord(takenAt, pictures.Before, pictures.After, withLine ? pictures.Line : null, name, reading, number,
-            new EditValue(Enumerable.Range(0, EditValue.LandmarkCount).Select(i => new Vector3(300 - 15 * i, 300 - 80 * i, 0)).ToArray(),
-                [0, 0, 0, 0], 0.0144f), "");
+            // The landmarks of the first template, which lie on the sample profile's nose, lips and
+            // chin (as a capture of the sample starts), so a re-edit and the readings make sense.
+            new EditValue(FrameTemplates.Rows[0].Select(p => new Vector3(p, 0)).ToArray(), [0, 0, 0, 0], 0.0144f), "");
 
     private static Texture2D FromBitmap(SKBitmap bitmap)
     {

@@ -57,13 +57,17 @@ internal sealed class PhotoViewScene : SceneDescription
         var landHeader = Kit.Panel(landSet, "return_button_L", Theme.Primary).Node;
         Kit.Place(landHeader, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(1334, 100), new Vector2(0.5f, 0.5f));
         landHeader.LocalAngleZ = -90;
+        landHeader.Add(new TurnedBarLength());
         Kit.Fill(Kit.Label(landHeader, "Title", "記録一覧", 36, SKColors.White, bold: true).Node);
         var homeLand = HeaderBack(landHeader, "BackButton");
         landHeader.SetActive(false);
 
         // ---- scroll bars (the landscape one runs down the user's right side when turned)
         var scrollPort = Kit.Place(Kit.Box(canvas, "scrool_PORT"), new Vector2(1, 0.5f), new Vector2(-8, -Theme.HeaderHeight / 2),
-            new Vector2(12, 1334 - Theme.HeaderHeight - 40), new Vector2(1, 0.5f));
+            new Vector2(12, -Theme.HeaderHeight - 40), new Vector2(1, 0.5f));
+        // Runs down the list's whole height, however tall the screen.
+        scrollPort.Layout!.AnchorMin = new Vector2(1, 0);
+        scrollPort.Layout.AnchorMax = new Vector2(1, 1);
         var bar = ScrollBar(scrollPort, vertical: true);
         var scrollLand = Kit.Place(Kit.Box(canvas, "scrool_LAND"), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1294, 12), new Vector2(0.5f, 0));
         scrollLand.LocalAngleZ = 180;

@@ -66,8 +66,9 @@ public sealed class MailOpen : ApiSender
     public void OpenMailer()
     {
         // The recipient goes into the address as it is: anything but one plain mail address could
-        // add recipients, headers or another body, so it is treated as a failed request.
-        if (!MailDraft.IsPlainAddress(SEND_ADRESS))
+        // add recipients, headers or another body, so it is treated as a failed request. No address
+        // at all (a server with no contact set) opens the draft without a recipient, for the user to fill in.
+        if (SEND_ADRESS.Length > 0 && !MailDraft.IsPlainAddress(SEND_ADRESS))
         {
             Runtime.LogWarning(nameof(MailOpen), "not opened: the contact address from the server is not one plain mail address");
             ShowNetworkError(Network_Error, 1f, SetERROR);

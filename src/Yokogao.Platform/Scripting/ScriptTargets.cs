@@ -20,7 +20,13 @@ internal sealed class ScriptTargets(Runtime runtime)
         if (found.Count == 1)
             return found[0];
         if (found.Count > 1)
-            throw Fail(step, $"\"{nameOrPath}\" matches more than one shown object ({Listed(found.Select(n => n.Scene.Name + ":" + n.Path))}); give a path from the scene root");
+        {
+            var paths = found.Select(n => n.Scene.Name + ":" + n.Path).ToList();
+            // Copies of one template share their path: no name tells them apart, only their place.
+            if (paths.Distinct().Count() == 1)
+                throw Fail(step, $"\"{nameOrPath}\" matches more than one shown object: {found.Count} at the same path ({paths[0]}), copies a name cannot tell apart; tap the one meant by its position");
+            throw Fail(step, $"\"{nameOrPath}\" matches more than one shown object ({Listed(paths)}); give a path from the scene root");
+        }
         var hidden = runtime.FindAll(nameOrPath, includeHidden: true).Any();
         throw Fail(step, hidden ? $"\"{nameOrPath}\" is hidden" : $"there is no object \"{nameOrPath}\" in the loaded scenes ({Listed(runtime.Scenes.Select(s => s.Name))})");
     }

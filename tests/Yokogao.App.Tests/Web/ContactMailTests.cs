@@ -109,7 +109,6 @@ public sealed class ContactMailTests
     [Theory]
     [InlineData(500, "{\"status\":0,\"email\":\"support@clinic.example\"}")]
     [InlineData(200, "{\"status\":0,\"email\":\"support@clinic.example?bcc=all@x.example\"}")]
-    [InlineData(200, "{\"status\":0}")]
     public void A_failed_request_or_an_address_that_is_not_plain_shows_the_network_error_and_opens_nothing(int code, string body)
     {
         using var app = new TestApp(startScene: "Config");
@@ -130,6 +129,21 @@ public sealed class ContactMailTests
         Assert.False(overlay.ActiveInHierarchy);
         Assert.Empty(app.Opened);
         Assert.Equal(new[] { "Config" }, app.Scenes);
+    }
+
+    [Theory]
+    [InlineData("{\"status\":0}")]
+    [InlineData("{\"status\":0,\"email\":\"\"}")]
+    public void A_reply_without_an_address_opens_the_draft_with_no_recipient(string body)
+    {
+        using var app = new TestApp(startScene: "Config");
+        app.ArriveAt("Config");
+        ApiStub.On(app).Answer = _ => (200, body);
+
+        app.TapObject("ContactButton");
+        app.Host.Step(3);
+        Assert.StartsWith("mailto:?subject=", Assert.Single(app.Opened), StringComparison.Ordinal);
+        Assert.False(app.Single<MailOpen>().Network_Error!.ActiveInHierarchy);
     }
 
     [Fact]
