@@ -381,6 +381,12 @@ internal sealed class SceneRenderer
         canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
     }
 
+    // Frames are drawn on one thread at a time: the listing's quad corners need no allocation.
+    [ThreadStatic] private static SKPoint[]? _quadPositions;
+    [ThreadStatic] private static SKPoint[]? _quadUv;
+    private static SKPoint[] QuadPositions => _quadPositions ??= new SKPoint[4];
+    private static SKPoint[] QuadUv => _quadUv ??= new SKPoint[4];
+
     /// <summary>Whether a mesh samples its picture along each row from where the row starts (a copy drawn as it is does not).</summary>
     private static bool SampledAlongRows(MeshRenderer renderer, in Matrix4x4 world, Func<Vector3, SKPoint> toPixels)
     {
@@ -389,8 +395,8 @@ internal sealed class SceneRenderer
             return false;
         if (mesh.Vertices.Length != 4)
             return true;
-        var positions = new SKPoint[4];
-        var uv = new SKPoint[4];
+        var positions = QuadPositions;
+        var uv = QuadUv;
         for (var i = 0; i < 4; i++)
         {
             positions[i] = toPixels(Vector3.Transform(mesh.Vertices[i], world));

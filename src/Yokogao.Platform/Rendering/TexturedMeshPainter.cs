@@ -72,11 +72,12 @@ internal static class TexturedMeshPainter
 
     public static void Draw(SKCanvas canvas, SKImage image, SKPoint[] positions, SKPoint[] texs, ReadOnlySpan<int> triangles, SKColorFilter? tint)
     {
-        if (DrawsAsCopy(positions, texs, triangles, tint is not null, out var quadMap, out var quadRect))
+        // Raster targets only: the window's GPU samples the picture itself, as it always has.
+        if (canvas.Context is null && DrawsAsCopy(positions, texs, triangles, tint is not null, out var quadMap, out var quadRect))
         {
             var copy = Copies.GetOrCreateValue(image);
             if (copy.Image is null || !Same(copy.Map, quadMap) || copy.Rect != quadRect)
-                MakeCopy(copy, image, quadMap, quadRect);
+                MakeCopy(copy, image, quadMap, quadRect, positions, triangles);
             canvas.DrawImage(copy.Image!, copy.Origin.X, copy.Origin.Y);
             return;
         }
@@ -112,22 +113,37 @@ internal static class TexturedMeshPainter
         }
     }
 
-    /// <summary>Fills the rectangle as a direct fill would, onto a transparent surface just round it.</summary>
-    private static void MakeCopy(ScreenCopy copy, SKImage image, SKMatrix map, SKRect rect)
+    /// <summary>
+    /// Fills the rectangle as a direct fill would, at the same pixel coordinates (a shifted origin
+    /// would round the sampling positions differently), and keeps the part just round it.
+    /// </summary>
+    private static void MakeCopy(ScreenCopy copy, SKImage image, SKMatrix map, SKRect rect, SKPoint[] positions, ReadOnlySpan<int> triangles)
     {
         var pixels = SKRectI.Ceiling(rect, outwards: true);
         pixels.Inflate(1, 1);
-        using var surface = SKSurface.Create(new SKImageInfo(pixels.Width, pixels.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        pixels.Left = Math.Max(0, pixels.Left);
+        pixels.Top = Math.Max(0, pixels.Top);
+        using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, pixels.Right), Math.Max(1, pixels.Bottom), SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
-        c.Translate(-pixels.Left, -pixels.Top);
         var (source, local) = Upright(image, map);
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         using (var shader = source.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling, local))
         using (var paint = new SKPaint { Shader = shader, IsAntialias = false })
-            c.DrawRect(rect, paint);
+        using (var path = new SKPath { FillType = SKPathFillType.Winding })
+        {
+            // The triangles themselves, as the direct fill draws them: where their edges meet decides where rows are cut.
+            for (var t = 0; t + 2 < triangles.Length; t += 3)
+            {
+                path.MoveTo(positions[triangles[t]]);
+                path.LineTo(positions[triangles[t + 1]]);
+                path.LineTo(positions[triangles[t + 2]]);
+                path.Close();
+            }
+            c.DrawPath(path, paint);
+        }
         copy.Image?.Dispose();
-        copy.Image = surface.Snapshot();
+        copy.Image = surface.Snapshot(pixels);
         copy.Map = map;
         copy.Rect = rect;
         copy.Origin = new SKPointI(pixels.Left, pixels.Top);

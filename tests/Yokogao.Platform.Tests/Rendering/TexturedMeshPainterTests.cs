@@ -61,6 +61,37 @@ public sealed class TexturedMeshPainterTests
         Assert.InRange(Difference(positions, texs, [0, 1, 2, 3, 2, 1]), 0, 0.01);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void An_upright_quad_drawn_from_its_copy_has_the_pixels_of_a_direct_fill(int turn)
+    {
+        // Off whole pixels, as the photo sits on most screens.
+        SKPoint[] corners = [new(20.3f, 180.6f), new(20.3f, 20.2f), new(170.7f, 180.6f), new(170.7f, 20.2f)];
+        SKPoint[] texs = turn switch
+        {
+            0 => [new(0, 90), new(0, 0), new(120, 90), new(120, 0)],
+            1 => [new(120, 90), new(0, 90), new(120, 0), new(0, 0)],
+            _ => [new(120, 0), new(120, 90), new(0, 0), new(0, 90)],
+        };
+        int[] quad = [0, 1, 2, 3, 2, 1];
+        using var image = Picture();
+        var info = new SKImageInfo(200, 200, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+        using var copied = SKSurface.Create(info);
+        using var direct = SKSurface.Create(info);
+        copied.Canvas.Clear(SKColors.Black);
+        direct.Canvas.Clear(SKColors.Black);
+        TexturedMeshPainter.Draw(copied.Canvas, image, corners, texs, quad, null);
+        // The same two triangles with a vertex each of their own: not one quad, so filled directly.
+        TexturedMeshPainter.Draw(direct.Canvas, image, quad.Select(i => corners[i]).ToArray(), quad.Select(i => texs[i]).ToArray(),
+            Enumerable.Range(0, 6).ToArray(), null);
+        using var a = SKBitmap.FromImage(copied.Snapshot());
+        using var b = SKBitmap.FromImage(direct.Snapshot());
+        Assert.True(a.Bytes.AsSpan().SequenceEqual(b.Bytes));
+        Assert.True(TexturedMeshPainter.DrawsAsCopy(corners, texs, quad, tinted: false, out _, out _));
+    }
+
     [Fact]
     public void A_deformed_grid_keeps_each_triangles_own_mapping()
     {
