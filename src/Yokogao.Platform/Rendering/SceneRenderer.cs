@@ -79,7 +79,13 @@ internal sealed class SceneRenderer
     }
 
     /// <summary>Something drawn, as listed before a retained frame: what draws it, a hash of how, and the pixels it can touch.</summary>
-    private readonly record struct Drawn(Component Item, int Signature, SKRectI Bounds, bool Known, bool Sampled);
+    /// <summary>
+    /// Something drawn, as listed before a retained frame: what draws it, a hash of how, and the
+    /// pixels it can touch. <paramref name="Whole"/>: it comes out the same under a clip only if the
+    /// clip holds all of it or lies inside <paramref name="Wide"/> or <paramref name="Tall"/> (pixels
+    /// it covers fully: a rounded rectangle less its edges and its corners).
+    /// </summary>
+    private readonly record struct Drawn(Component Item, int Signature, SKRectI Bounds, bool Known, bool Whole, SKRectI Wide, SKRectI Tall);
 
     private List<Drawn> _drawn = new();
     private List<Drawn> _drawnBefore = new();
@@ -121,9 +127,29 @@ internal sealed class SceneRenderer
             foreach (var r in _damage)
                 all.Union(r);
             _damage.Clear();
+            Grow(ref all);
             _damage.Add(all);
         }
         return true;
+    }
+
+    /// <summary>Grows a rectangle round everything it would cut that must be drawn whole; false if nothing needed it.</summary>
+    private bool Grow(ref SKRectI rect)
+    {
+        var grew = false;
+        for (var again = true; again;)
+        {
+            again = false;
+            foreach (var d in _drawn)
+            {
+                if (d.Whole && d.Known && d.Bounds.IntersectsWith(rect) && !rect.Contains(d.Bounds) && !d.Wide.Contains(rect) && !d.Tall.Contains(rect))
+                {
+                    rect.Union(d.Bounds);
+                    again = grew = true;
+                }
+            }
+        }
+        return grew;
     }
 
     private const int MaxDamageRects = 6;
@@ -139,32 +165,25 @@ internal sealed class SceneRenderer
     {
         if (rect.IsEmpty)
             return;
-        for (var grown = true; grown;)
+        for (var changed = true; changed;)
         {
-            grown = false;
-            foreach (var d in _drawn)
+            changed = Grow(ref rect);
+            for (var i = 0; i < _damage.Count; i++)
             {
-                if (d.Sampled && d.Known && d.Bounds.IntersectsWith(rect) && !rect.Contains(d.Bounds))
-                {
-                    rect.Union(d.Bounds);
-                    grown = true;
-                }
+                if (!_damage[i].IntersectsWith(rect))
+                    continue;
+                rect.Union(_damage[i]);
+                _damage.RemoveAt(i);
+                // The grown rectangle may now meet ones already passed, or cut something new.
+                i = -1;
+                changed = true;
             }
-        }
-        for (var i = 0; i < _damage.Count; i++)
-        {
-            if (!_damage[i].IntersectsWith(rect))
-                continue;
-            rect.Union(_damage[i]);
-            _damage.RemoveAt(i);
-            // The grown rectangle may now meet ones already passed.
-            i = -1;
         }
         _damage.Add(rect);
     }
 
     /// <summary>While listing: notes an item that would be drawn, with the pixels it can touch (null: not known).</summary>
-    private void Note(Component item, int signature, SKRect? bounds, SKRect clip, bool sampled = false)
+    private void Note(Component item, int signature, SKRect? bounds, SKRect clip, bool whole = false, float edge = float.PositiveInfinity, float corner = float.PositiveInfinity)
     {
         var pixels = SKRectI.Empty;
         if (bounds is { } r)
@@ -174,7 +193,19 @@ internal sealed class SceneRenderer
             r.Intersect(SKRect.Inflate(clip, 1, 1));
             pixels = r.IsEmpty ? SKRectI.Empty : SKRectI.Ceiling(r, outwards: true);
         }
-        _drawn.Add(new Drawn(item, signature, pixels, bounds is not null, sampled));
+        SKRectI wide = SKRectI.Empty, tall = SKRectI.Empty;
+        if (whole && bounds is { } b && float.IsFinite(edge) && float.IsFinite(corner))
+        {
+            wide = Inside(b, edge, corner);
+            tall = Inside(b, corner, edge);
+        }
+        _drawn.Add(new Drawn(item, signature, pixels, bounds is not null, whole, wide, tall));
+    }
+
+    private static SKRectI Inside(SKRect r, float dx, float dy)
+    {
+        r.Inflate(-dx, -dy);
+        return r.Width <= 0 || r.Height <= 0 ? SKRectI.Empty : SKRectI.Floor(r, inwards: true);
     }
 
     /// <summary>While drawing only what changed: whether this item lies wholly outside it (then it need not be drawn).</summary>
@@ -323,7 +354,7 @@ internal sealed class SceneRenderer
                 extent = i == 0 ? new SKRect(p.X, p.Y, p.X, p.Y) : SKRect.Union(extent, new SKRect(p.X, p.Y, p.X, p.Y));
             }
             hash.Add(clip);
-            Note(renderer, hash.ToHashCode(), extent, clip, sampled: SampledAlongRows(renderer, world, toPixels));
+            Note(renderer, hash.ToHashCode(), extent, clip, whole: SampledAlongRows(renderer, world, toPixels));
             return;
         }
         if (OutsideDamage(renderer))
@@ -500,9 +531,9 @@ internal sealed class SceneRenderer
                 : SKMatrix.Concat(matrix, new SKMatrix(1, 0, rect.X, 0, -1, rect.YMax, 0, 0, 1));
             if (_listing)
             {
+                var (whole, edge, corner) = ClipSensitivity(graphic, drawMatrix);
                 Note(graphic, Signature(graphic, drawMatrix, rect, clip),
-                    graphic.DrawnBounds(rect.Width, rect.Height, Context) is { } drawn ? drawMatrix.MapRect(drawn) : null, clip,
-                    sampled: graphic is Image { Sprite: not null } or Image { CornerRadius: > 0 } or Image { OutlineWidth: > 0 } or RawImage or Shape);
+                    graphic.DrawnBounds(rect.Width, rect.Height, Context) is { } drawn ? drawMatrix.MapRect(drawn) : null, clip, whole, edge, corner);
                 continue;
             }
             if (OutsideDamage(graphic))
@@ -550,6 +581,30 @@ internal sealed class SceneRenderer
             canvas.Restore();
         }
         _groupState = outerGroupState;
+    }
+
+    /// <summary>
+    /// Whether a clip that cuts the graphic could change its pixels (a scaled picture, a gradient,
+    /// a curved or outlined edge), and if so how far in from its bounds that can happen along its
+    /// sides and in its corners (infinite: anywhere). Only partly covered pixels can change: a
+    /// plain rectangle or text comes out the same under any clip.
+    /// </summary>
+    private static (bool Whole, float Edge, float Corner) ClipSensitivity(Graphic graphic, SKMatrix drawMatrix)
+    {
+        switch (graphic)
+        {
+            case Image { Sprite: null, GradientBottom: null } image when image.CornerRadius > 0 || image.OutlineWidth > 0:
+                var scale = MathF.Max(MathF.Abs(drawMatrix.ScaleX) + MathF.Abs(drawMatrix.SkewX), MathF.Abs(drawMatrix.SkewY) + MathF.Abs(drawMatrix.ScaleY));
+                return (true, image.OutlineWidth * scale + 2, (MathF.Max(image.CornerRadius, image.OutlineWidth) + 1) * scale + 2);
+            case Image { Sprite: null, GradientBottom: null }:
+                return (false, 0, 0);
+            case Image or RawImage or Shape:
+                return (true, float.PositiveInfinity, float.PositiveInfinity);
+            default:
+                // Plain rectangles, text, and triangles without antialiasing (graphics of unknown
+                // extent redraw everything when they change, so a clip never cuts them afresh).
+                return (false, 0, 0);
+        }
     }
 
     /// <summary>How a graphic will look: its own state, where it is drawn, what clips it and the groups it fades with.</summary>

@@ -71,7 +71,10 @@ public sealed class Image : Graphic
     }
 
     // Sprites, nine-patches and outlines all stay inside the rectangle.
-    protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context) => SKRect.Create(0, 0, width, height);
+    protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context) =>
+        Color.Alpha > 0 || (GradientBottom is { Alpha: > 0 } && Sprite is null) || (OutlineWidth > 0 && OutlineColor.Alpha > 0 && Sprite is null)
+            ? SKRect.Create(0, 0, width, height)
+            : SKRect.Empty;
 
     /// <summary>
     /// Mipmaps only for a picture shown at less than half its size: Skia builds the chain again at

@@ -19,7 +19,8 @@ public sealed class RawImage : Graphic
         hash.Add(UvRect);
     }
 
-    protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context) => SKRect.Create(0, 0, width, height);
+    protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context) =>
+        Color.Alpha == 0 || (Texture is not null && Texture.Image is null) ? SKRect.Empty : SKRect.Create(0, 0, width, height);
 
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
     {

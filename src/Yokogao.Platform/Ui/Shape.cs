@@ -60,8 +60,8 @@ public sealed class Shape : Graphic
     protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context)
     {
         var rect = SKRect.Create(0, 0, width, height);
-        if (_path is null)
-            return rect;
+        if (_path is null || Color.Alpha == 0)
+            return SKRect.Empty;
         // A stroke reaches half its width beyond the path, which may touch the view box's edge.
         var scale = Math.Min(width / ViewBox.Width, height / ViewBox.Height);
         rect.Inflate(StrokeWidth * scale, StrokeWidth * scale);

@@ -66,9 +66,9 @@ public sealed class Text : Graphic
     // Glyphs may reach past the rectangle (a line that does not wrap, tall accents): the lines' own bounds count.
     protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context)
     {
-        var bounds = SKRect.Create(0, 0, width, height);
         if (string.IsNullOrEmpty(Content) || Color.Alpha == 0)
-            return bounds;
+            return SKRect.Empty;
+        var bounds = SKRect.Create(0, 0, width, height);
         foreach (var line in LayoutFor(width, height, context).Lines)
         {
             var ink = line.Blob.Bounds;
