@@ -397,6 +397,11 @@ internal sealed class CaptureScene : SceneDescription
         frame.OutlineColor = Theme.Line;
         var text = Kit.Label(frame.Node, "Text", "", 28, Theme.Ink, TextAlign.MiddleLeft);
         Kit.Fill(text.Node, 18, 0, 18, 0);
+        // One line, as typed: a long name gets smaller, and past that is cut at the field's edge
+        // instead of spilling over the captions and the fields around it.
+        text.Wrap = false;
+        text.MinFontSize = 18;
+        frame.Node.Add(new RectMask());
         var hint = Kit.Label(frame.Node, "Placeholder", placeholder, 26, new SKColor(0xA0, 0xA8, 0xAF), TextAlign.MiddleLeft);
         Kit.Fill(hint.Node, 18, 0, 18, 0);
         var field = frame.Node.Add(new InputField { TextComponent = text, Placeholder = hint, Frame = frame });

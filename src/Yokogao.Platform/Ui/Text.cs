@@ -86,7 +86,10 @@ public sealed class Text : Graphic
         var size = key.FontSize;
         using var font = new SKFont(context.Fonts.Get(key.Bold), size) { Subpixel = true, Edging = SKFontEdging.Antialias };
         var lines = Layout(font, key.Width);
-        while (key.MinFontSize > 0 && size > key.MinFontSize && lines.Count * font.Spacing * key.LineSpacing > key.Height + 0.5f)
+        // Too tall, or (for a text that does not wrap) too wide: smaller, down to the minimum.
+        while (key.MinFontSize > 0 && size > key.MinFontSize
+            && (lines.Count * font.Spacing * key.LineSpacing > key.Height + 0.5f
+                || (!key.Wrap && lines.Any(l => font.MeasureText(l) > key.Width + 0.5f))))
         {
             size = Math.Max(key.MinFontSize, size - 1);
             font.Size = size;

@@ -94,4 +94,24 @@ public sealed class DrawCostTests
         label.Content = "山田 太郎 様";
         Assert.True(Ink() > first, "the larger layout draws larger glyphs");
     }
+    [Fact]
+    public void A_text_that_does_not_wrap_shrinks_to_its_width_and_stops_at_its_minimum()
+    {
+        Text? fits = null, longer = null;
+        using var world = new TestWorld(scene =>
+        {
+            var canvas = UiKit.Canvas(scene);
+            Text Line(string name, string content, float y) => UiKit.Box(canvas, name, 100, y, 300, 80).Add(new Text
+            {
+                Content = content, FontSize = 28, MinFontSize = 18, Wrap = false, Color = SKColors.Black, Alignment = TextAlign.MiddleLeft,
+            });
+            // One line of each: high enough for it at any size, so only the width can make it smaller.
+            fits = Line("Short", "山田 太郎", 700);
+            longer = Line("Long", "アレクサンドラ・ヴィルヘルミーナ・シュタインベルク", 500);
+        });
+        world.Host.Step();
+        world.Host.Screenshot()?.Dispose();
+        Assert.Equal(28, fits!.DrawnFontSize);
+        Assert.Equal(18, longer!.DrawnFontSize);
+    }
 }
