@@ -224,7 +224,6 @@ internal sealed class SceneRenderer
     {
         _groupState = 0;
         canvas.ResetMatrix();
-        canvas.Clear(SKColors.Black);
         // Lists reused from frame to frame: a frame allocates nothing of its own.
         _cameras.Clear();
         foreach (var c in _runtime.AllComponents)
@@ -233,6 +232,9 @@ internal sealed class SceneRenderer
                 _cameras.Add(camera);
         }
         _cameras.Sort(ByDepth);
+        // A first camera that clears the whole screen replaces every pixel: clearing it before is wasted.
+        if (_cameras.Count == 0 || _cameras[0] is not { Clear: CameraClear.SolidColor, Viewport: { X: <= 0, Y: <= 0, XMax: >= 1, YMax: >= 1 } })
+            canvas.Clear(SKColors.Black);
         foreach (var camera in _cameras)
             RenderCamera(camera, canvas, width, height);
 
