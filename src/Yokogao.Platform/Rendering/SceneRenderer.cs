@@ -78,7 +78,6 @@ internal sealed class SceneRenderer
         }
     }
 
-    /// <summary>Something drawn, as listed before a retained frame: what draws it, a hash of how, and the pixels it can touch.</summary>
     /// <summary>
     /// Something drawn, as listed before a retained frame: what draws it, a hash of how, and the
     /// pixels it can touch. <paramref name="Whole"/>: it comes out the same under a clip only if the
