@@ -165,15 +165,33 @@ internal sealed class PhotoRecordStore
     public IReadOnlyList<string> RemoveUnfinished()
     {
         var removed = new List<string>();
+        Tidy(removed);
+        return removed;
+    }
+
+    /// <summary>
+    /// The complete records, newest first, with unfinished captures removed on the way: what the
+    /// record list shows, from one listing of the data directory. A record still being written
+    /// is neither listed nor removed.
+    /// </summary>
+    public IReadOnlyList<string> ListCompleteRemovingUnfinished() => Tidy(removed: null);
+
+    private List<string> Tidy(List<string>? removed)
+    {
+        var complete = new List<string>();
         foreach (var name in List())
         {
-            if (!IsComplete(name) && !IsBeingWritten(name))
+            if (IsComplete(name))
+            {
+                complete.Add(name);
+            }
+            else if (!IsBeingWritten(name))
             {
                 Delete(name);
-                removed.Add(name);
+                removed?.Add(name);
             }
         }
-        return removed;
+        return complete;
     }
 
     /// <summary>Deletes the temporary files of writes that never reached their rename.</summary>

@@ -64,7 +64,7 @@ public sealed class Re_Edit : Behaviour
         if (settings.HasKey(PhotoRecord.EditTargetKey))
         {
             Photoname = settings.GetString(PhotoRecord.EditTargetKey);
-            var edit = EditValue.Parse(settings.GetString(PhotoRecord.EditKey(Photoname)));
+            var edit = PhotoRecordStore.Of(Runtime).Edit(Photoname);
             if (edit is not null)
             {
                 for (var i = 0; i < vecs.Length; i++)

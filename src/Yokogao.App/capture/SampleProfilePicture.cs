@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
+using Yokogao.App.Scenes;
 
 namespace Yokogao.App.Capture;
 
@@ -68,25 +69,6 @@ internal static class SampleProfilePicture
         canvas.DrawRect(0, 0, Width, Height, paint);
     }
 
-    /// <summary>A smooth closed or open curve through points (Catmull-Rom as cubic Béziers).</summary>
-    private static void Through(SKPath path, IReadOnlyList<SKPoint> pts, bool moveFirst)
-    {
-        if (moveFirst)
-            path.MoveTo(pts[0]);
-        else
-            path.LineTo(pts[0]);
-        for (var i = 0; i < pts.Count - 1; i++)
-        {
-            var p0 = pts[Math.Max(0, i - 1)];
-            var p1 = pts[i];
-            var p2 = pts[i + 1];
-            var p3 = pts[Math.Min(pts.Count - 1, i + 2)];
-            var c1 = new SKPoint(p1.X + (p2.X - p0.X) / 6, p1.Y + (p2.Y - p0.Y) / 6);
-            var c2 = new SKPoint(p2.X - (p3.X - p1.X) / 6, p2.Y - (p3.Y - p1.Y) / 6);
-            path.CubicTo(c1, c2, p2);
-        }
-    }
-
     private static SKPoint[] FrontProfile() =>
     [
         P(0.60f, -0.03f), P(0.71f, 0.05f), P(0.785f, 0.15f), P(0.822f, 0.26f), P(0.842f, 0.355f),
@@ -113,8 +95,8 @@ internal static class SampleProfilePicture
     {
         var front = FrontProfile();
         using var head = new SKPath();
-        Through(head, front, moveFirst: true);
-        Through(head, [P(0.56f, 1.06f), P(0.18f, 1.06f), P(0.2f, 0.86f), P(0.1f, 0.62f), P(0.09f, 0.3f), P(0.3f, 0.0f), P(0.45f, -0.06f), P(0.60f, -0.03f)], moveFirst: false);
+        SmoothCurve.Through(head, front, moveFirst: true);
+        SmoothCurve.Through(head, [P(0.56f, 1.06f), P(0.18f, 1.06f), P(0.2f, 0.86f), P(0.1f, 0.62f), P(0.09f, 0.3f), P(0.3f, 0.0f), P(0.45f, -0.06f), P(0.60f, -0.03f)], moveFirst: false);
         head.Close();
 
         // Skin, lit from the front.
@@ -130,8 +112,8 @@ internal static class SampleProfilePicture
         using (var shade = new SKPaint { IsAntialias = true, Color = SkinShade.WithAlpha(0xB0), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 18) })
         {
             using var neck = new SKPath();
-            Through(neck, [P(0.74f, 0.935f), P(0.62f, 0.9f), P(0.5f, 0.8f), P(0.43f, 0.66f)], moveFirst: true);
-            Through(neck, [P(0.43f, 0.66f), P(0.3f, 0.8f), P(0.3f, 1.1f), P(0.58f, 1.1f), P(0.6f, 0.97f), P(0.74f, 0.935f)], moveFirst: false);
+            SmoothCurve.Through(neck, [P(0.74f, 0.935f), P(0.62f, 0.9f), P(0.5f, 0.8f), P(0.43f, 0.66f)], moveFirst: true);
+            SmoothCurve.Through(neck, [P(0.43f, 0.66f), P(0.3f, 0.8f), P(0.3f, 1.1f), P(0.58f, 1.1f), P(0.6f, 0.97f), P(0.74f, 0.935f)], moveFirst: false);
             neck.Close();
             canvas.DrawPath(neck, shade);
         }
@@ -145,7 +127,7 @@ internal static class SampleProfilePicture
         using (var jaw = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = Outline.WithAlpha(0x60), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
         {
             using var line = new SKPath();
-            Through(line, [P(0.73f, 0.93f), P(0.6f, 0.87f), P(0.5f, 0.77f), P(0.45f, 0.66f)], moveFirst: true);
+            SmoothCurve.Through(line, [P(0.73f, 0.93f), P(0.6f, 0.87f), P(0.5f, 0.77f), P(0.45f, 0.66f)], moveFirst: true);
             canvas.DrawPath(line, jaw);
         }
         canvas.Restore();
@@ -158,7 +140,7 @@ internal static class SampleProfilePicture
 
         using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = Outline.WithAlpha(0x90) };
         using var edge = new SKPath();
-        Through(edge, front, moveFirst: true);
+        SmoothCurve.Through(edge, front, moveFirst: true);
         canvas.DrawPath(edge, rim);
     }
 
@@ -166,21 +148,21 @@ internal static class SampleProfilePicture
     {
         using var paint = new SKPaint { IsAntialias = true, Color = Lip };
         using var upper = new SKPath();
-        Through(upper, [P(0.812f, 0.712f), P(0.83f, 0.72f), L(257.54f, -176.17f), P(0.826f, 0.756f), L(221.2f, -194.34f)], moveFirst: true);
-        Through(upper, [L(221.2f, -194.34f), P(0.77f, 0.757f), P(0.80f, 0.735f), P(0.812f, 0.712f)], moveFirst: false);
+        SmoothCurve.Through(upper, [P(0.812f, 0.712f), P(0.83f, 0.72f), L(257.54f, -176.17f), P(0.826f, 0.756f), L(221.2f, -194.34f)], moveFirst: true);
+        SmoothCurve.Through(upper, [L(221.2f, -194.34f), P(0.77f, 0.757f), P(0.80f, 0.735f), P(0.812f, 0.712f)], moveFirst: false);
         upper.Close();
         canvas.DrawPath(upper, paint);
 
         using var lower = new SKPath();
-        Through(lower, [L(221.2f, -194.34f), P(0.826f, 0.773f), L(252.8f, -218.83f), L(237f, -227.52f)], moveFirst: true);
-        Through(lower, [L(237f, -227.52f), P(0.79f, 0.79f), P(0.772f, 0.768f), L(221.2f, -194.34f)], moveFirst: false);
+        SmoothCurve.Through(lower, [L(221.2f, -194.34f), P(0.826f, 0.773f), L(252.8f, -218.83f), L(237f, -227.52f)], moveFirst: true);
+        SmoothCurve.Through(lower, [L(237f, -227.52f), P(0.79f, 0.79f), P(0.772f, 0.768f), L(221.2f, -194.34f)], moveFirst: false);
         lower.Close();
         paint.Color = new SKColor(0xCF, 0x85, 0x7C);
         canvas.DrawPath(lower, paint);
 
         using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = new SKColor(0x7E, 0x40, 0x3C), StrokeCap = SKStrokeCap.Round };
         using var mouth = new SKPath();
-        Through(mouth, [L(221.2f, -194.34f), P(0.775f, 0.762f), P(0.752f, 0.768f)], moveFirst: true);
+        SmoothCurve.Through(mouth, [L(221.2f, -194.34f), P(0.775f, 0.762f), P(0.752f, 0.768f)], moveFirst: true);
         canvas.DrawPath(mouth, line);
     }
 
@@ -193,7 +175,7 @@ internal static class SampleProfilePicture
         canvas.Restore();
         using var ala = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = Outline.WithAlpha(0x90), StrokeCap = SKStrokeCap.Round };
         using var crease = new SKPath();
-        Through(crease, [P(0.872f, 0.6f), P(0.848f, 0.615f), P(0.842f, 0.64f), P(0.852f, 0.66f)], moveFirst: true);
+        SmoothCurve.Through(crease, [P(0.872f, 0.6f), P(0.848f, 0.615f), P(0.842f, 0.64f), P(0.852f, 0.66f)], moveFirst: true);
         canvas.DrawPath(crease, ala);
     }
 
@@ -231,22 +213,22 @@ internal static class SampleProfilePicture
     private static void Ear(SKCanvas canvas)
     {
         using var ear = new SKPath();
-        Through(ear, [P(0.47f, 0.44f), P(0.42f, 0.43f), P(0.395f, 0.48f), P(0.405f, 0.56f), P(0.44f, 0.6f), P(0.465f, 0.58f), P(0.47f, 0.52f), P(0.47f, 0.44f)], moveFirst: true);
+        SmoothCurve.Through(ear, [P(0.47f, 0.44f), P(0.42f, 0.43f), P(0.395f, 0.48f), P(0.405f, 0.56f), P(0.44f, 0.6f), P(0.465f, 0.58f), P(0.47f, 0.52f), P(0.47f, 0.44f)], moveFirst: true);
         ear.Close();
         using var fill = new SKPaint { IsAntialias = true, Color = new SKColor(0xE0, 0xAC, 0x8E) };
         canvas.DrawPath(ear, fill);
         using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = Outline.WithAlpha(0xA0), StrokeCap = SKStrokeCap.Round };
         canvas.DrawPath(ear, line);
         using var inner = new SKPath();
-        Through(inner, [P(0.455f, 0.47f), P(0.425f, 0.47f), P(0.418f, 0.52f), P(0.44f, 0.56f)], moveFirst: true);
+        SmoothCurve.Through(inner, [P(0.455f, 0.47f), P(0.425f, 0.47f), P(0.418f, 0.52f), P(0.44f, 0.56f)], moveFirst: true);
         canvas.DrawPath(inner, line);
     }
 
     private static void HairOver(SKCanvas canvas)
     {
         using var hair = new SKPath();
-        Through(hair, [P(0.77f, 0.1f), P(0.70f, 0.02f), P(0.55f, -0.04f), P(0.3f, -0.02f), P(0.1f, 0.18f), P(0.06f, 0.45f), P(0.12f, 0.7f), P(0.2f, 0.86f)], moveFirst: true);
-        Through(hair, [P(0.2f, 0.86f), P(0.3f, 0.8f), P(0.35f, 0.62f), P(0.39f, 0.45f), P(0.47f, 0.38f), P(0.53f, 0.43f), P(0.56f, 0.36f), P(0.64f, 0.22f), P(0.77f, 0.1f)], moveFirst: false);
+        SmoothCurve.Through(hair, [P(0.77f, 0.1f), P(0.70f, 0.02f), P(0.55f, -0.04f), P(0.3f, -0.02f), P(0.1f, 0.18f), P(0.06f, 0.45f), P(0.12f, 0.7f), P(0.2f, 0.86f)], moveFirst: true);
+        SmoothCurve.Through(hair, [P(0.2f, 0.86f), P(0.3f, 0.8f), P(0.35f, 0.62f), P(0.39f, 0.45f), P(0.47f, 0.38f), P(0.53f, 0.43f), P(0.56f, 0.36f), P(0.64f, 0.22f), P(0.77f, 0.1f)], moveFirst: false);
         hair.Close();
         using var paint = new SKPaint { IsAntialias = true };
         paint.Shader = SKShader.CreateLinearGradient(P(0.7f, 0f), P(0.1f, 0.7f), [new SKColor(0x4A, 0x39, 0x30), Hair], SKShaderTileMode.Clamp);
@@ -256,7 +238,7 @@ internal static class SampleProfilePicture
         {
             using var s = new SKPath();
             var t = i / 6f;
-            Through(s, [P(0.72f - t * 0.1f, 0.06f + t * 0.04f), P(0.5f - t * 0.12f, 0.05f + t * 0.12f), P(0.25f - t * 0.08f, 0.25f + t * 0.2f)], moveFirst: true);
+            SmoothCurve.Through(s, [P(0.72f - t * 0.1f, 0.06f + t * 0.04f), P(0.5f - t * 0.12f, 0.05f + t * 0.12f), P(0.25f - t * 0.08f, 0.25f + t * 0.2f)], moveFirst: true);
             canvas.DrawPath(s, strands);
         }
     }

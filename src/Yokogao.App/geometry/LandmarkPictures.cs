@@ -146,16 +146,7 @@ internal sealed class LandmarkPictures(SKTypeface regular, SKTypeface bold)
 
         var pts = outline.Select(Map).ToList();
         using var path = new SKPath();
-        path.MoveTo(pts[0]);
-        for (var i = 0; i < pts.Count - 1; i++)
-        {
-            var p0 = pts[Math.Max(0, i - 1)];
-            var p1 = pts[i];
-            var p2 = pts[i + 1];
-            var p3 = pts[Math.Min(pts.Count - 1, i + 2)];
-            path.CubicTo(new SKPoint(p1.X + (p2.X - p0.X) / 6, p1.Y + (p2.Y - p0.Y) / 6),
-                new SKPoint(p2.X - (p3.X - p1.X) / 6, p2.Y - (p3.Y - p1.Y) / 6), p2);
-        }
+        SmoothCurve.Through(path, pts, moveFirst: true);
         using var face = new SKPath(path);
         face.LineTo(area.Left, pts[^1].Y);
         face.LineTo(area.Left, pts[0].Y);

@@ -53,21 +53,11 @@ public sealed class Photo_Read : Behaviour
 
     protected override void Start()
     {
-        var store = PhotoRecordStore.Of(Runtime);
-        var records = store.List();
-        data_num = records.Count;
-        foreach (var name in records)
+        // A photo taken but never saved is an unfinished capture: it goes, and is not listed.
+        Names.AddRange(PhotoRecordStore.Of(Runtime).ListCompleteRemovingUnfinished());
+        data_num = Names.Count;
+        foreach (var _ in Names)
         {
-            if (!store.IsComplete(name))
-            {
-                // A photo was taken but never saved: the capture was not finished. (A record
-                // whose saving is still being written out is left alone and not listed.)
-                if (!PhotoRecordStore.IsBeingWritten(name))
-                    store.Delete(name);
-                data_num--;
-                continue;
-            }
-            Names.Add(name);
             objs.Add(null);
             objs2.Add(null);
             offset_y -= ADD_OFFSET_Y;

@@ -16,4 +16,15 @@ public static class ApiAddress
     /// <summary>Whether an address from the server may be handed to the system: http or https only.</summary>
     public static bool IsWebAddress(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Hands a store or page address from the server to the system, only when it is an http or https address.</summary>
+    public static void OpenWebAddress(Runtime runtime, string? address, string source)
+    {
+        if (!IsWebAddress(address))
+        {
+            runtime.LogWarning(source, "not opened: the address from the server is not an http or https address");
+            return;
+        }
+        runtime.Services.Opener.Open(address!);
+    }
 }

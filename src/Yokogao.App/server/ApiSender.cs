@@ -257,13 +257,5 @@ public abstract class ApiSender : Behaviour
     }
 
     /// <summary>Hands a store or page address from the server to the system, only when it is an http or https address.</summary>
-    protected void OpenWebAddress(string? address)
-    {
-        if (!ApiAddress.IsWebAddress(address))
-        {
-            Runtime.LogWarning(GetType().Name, "not opened: the address from the server is not an http or https address");
-            return;
-        }
-        Runtime.Services.Opener.Open(address!);
-    }
+    protected void OpenWebAddress(string? address) => ApiAddress.OpenWebAddress(Runtime, address, GetType().Name);
 }

@@ -20,11 +20,7 @@ public sealed class StoreOpen : Behaviour
     {
         if (cooltime > 0)
             return;
-        // The address comes from the server: only a web address goes to the system.
-        if (ApiAddress.IsWebAddress(url_android))
-            Runtime.Services.Opener.Open(url_android);
-        else
-            Runtime.LogWarning(nameof(StoreOpen), "not opened: the store address is not an http or https address");
+        ApiAddress.OpenWebAddress(Runtime, url_android, nameof(StoreOpen));
         cooltime = 1.5f;
     }
 

@@ -66,9 +66,7 @@ public sealed class ContactMailTests
         var device = app.App.Services.DeviceInfo;
         (device.Model, device.OperatingSystem, device.SystemLanguage, device.AppVersion) = ("Desk 1", "Linux 6.1", "ja-JP", "1.2.3");
         app.ArriveAt("Config");
-        var database = new ApiDatabase(Path.Combine(app.DataDir, "api.db"));
-        database.Initialise();
-        database.SetSettings((ServiceSettings.ContactEmail, "support@clinic.example"));
+        ConfigScreen.SetServerSettings(app, (ServiceSettings.ContactEmail, "support@clinic.example"));
 
         app.TapObject("ContactButton");
         app.RunUntil(() => app.Opened.Count > 0, 5);
@@ -85,10 +83,7 @@ public sealed class ContactMailTests
     [Fact]
     public void A_tap_4_s_after_a_send_sends_nothing_and_one_6_s_after_sends_again()
     {
-        using var app = new TestApp(startScene: "Config");
-        app.ArriveAt("Config");
-        var api = ApiStub.On(app);
-        api.Answer = _ => (200, "{\"status\":0,\"email\":\"support@clinic.example\"}");
+        using var app = ConfigScreen.Open(_ => (200, "{\"status\":0,\"email\":\"support@clinic.example\"}"), out var api);
 
         app.TapObject("ContactButton");
         app.Host.Run(4);
@@ -111,9 +106,7 @@ public sealed class ContactMailTests
     [InlineData(200, "{\"status\":0,\"email\":\"support@clinic.example?bcc=all@x.example\"}")]
     public void A_failed_request_or_an_address_that_is_not_plain_shows_the_network_error_and_opens_nothing(int code, string body)
     {
-        using var app = new TestApp(startScene: "Config");
-        app.ArriveAt("Config");
-        ApiStub.On(app).Answer = _ => (code, body);
+        using var app = ConfigScreen.Open(_ => (code, body), out _);
 
         app.TapObject("ContactButton");
         app.Host.Step(3);
@@ -136,9 +129,7 @@ public sealed class ContactMailTests
     [InlineData("{\"status\":0,\"email\":\"\"}")]
     public void A_reply_without_an_address_opens_the_draft_with_no_recipient(string body)
     {
-        using var app = new TestApp(startScene: "Config");
-        app.ArriveAt("Config");
-        ApiStub.On(app).Answer = _ => (200, body);
+        using var app = ConfigScreen.Open(_ => (200, body), out _);
 
         app.TapObject("ContactButton");
         app.Host.Step(3);
@@ -149,9 +140,7 @@ public sealed class ContactMailTests
     [Fact]
     public void A_maintenance_status_diverts_to_the_notice_instead_of_opening_a_draft()
     {
-        using var app = new TestApp(startScene: "Config");
-        app.ArriveAt("Config");
-        ApiStub.On(app).Answer = _ => (200, "{\"status\":5000001,\"email\":\"support@clinic.example\",\"window\":\"点検中です\",\"start\":\"2:00\",\"end\":\"5:00\"}");
+        using var app = ConfigScreen.Open(_ => (200, "{\"status\":5000001,\"email\":\"support@clinic.example\",\"window\":\"点検中です\",\"start\":\"2:00\",\"end\":\"5:00\"}"), out _);
 
         app.TapObject("ContactButton");
         app.Host.Step(3);

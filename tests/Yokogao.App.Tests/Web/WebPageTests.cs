@@ -8,11 +8,8 @@ public sealed class WebPageTests
     [Fact]
     public void The_web_page_row_asks_the_server_and_opens_its_page_in_the_browser()
     {
-        using var app = new TestApp(startScene: "Config");
-        app.ArriveAt("Config");
-        var database = new ApiDatabase(Path.Combine(app.DataDir, "api.db"));
-        database.Initialise();
-        database.SetSettings((ServiceSettings.PageUrl, "https://clinic.example/news"));
+        using var app = ConfigScreen.Open();
+        ConfigScreen.SetServerSettings(app, (ServiceSettings.PageUrl, "https://clinic.example/news"));
 
         app.TapObject("WebPageButton");
         app.RunUntil(() => app.Opened.Count > 0, 5);
@@ -27,10 +24,7 @@ public sealed class WebPageTests
     [Fact]
     public void Two_taps_within_5_s_of_wall_clock_send_one_request()
     {
-        using var app = new TestApp(startScene: "Config");
-        app.ArriveAt("Config");
-        var api = ApiStub.On(app);
-        api.Answer = _ => (200, "{\"status\":0,\"url\":\"https://clinic.example/news\"}");
+        using var app = ConfigScreen.Open(_ => (200, "{\"status\":0,\"url\":\"https://clinic.example/news\"}"), out var api);
 
         app.TapObject("WebPageButton");
         app.Host.Run(4.8);
@@ -53,9 +47,7 @@ public sealed class WebPageTests
     [InlineData("")]
     public void Only_http_and_https_addresses_from_the_reply_are_opened(string url)
     {
-        using var app = new TestApp(startScene: "Config");
-        app.ArriveAt("Config");
-        ApiStub.On(app).Answer = _ => (200, "{\"status\":0,\"url\":\"" + url + "\"}");
+        using var app = ConfigScreen.Open(_ => (200, "{\"status\":0,\"url\":\"" + url + "\"}"), out _);
 
         app.TapObject("WebPageButton");
         app.Host.Step(3);
@@ -67,9 +59,7 @@ public sealed class WebPageTests
     [Fact]
     public void A_failed_request_shows_the_network_error_that_a_tap_hides_after_half_a_second()
     {
-        using var app = new TestApp(startScene: "Config");
-        app.ArriveAt("Config");
-        ApiStub.On(app).Answer = _ => (0, "");
+        using var app = ConfigScreen.Open(_ => (0, ""), out _);
 
         app.TapObject("WebPageButton");
         app.Host.Step(2);
