@@ -18,6 +18,11 @@ internal sealed class WindowInputReader : IDisposable
 
     private readonly X11RawButtons? _raw;
     private readonly List<X11RawButtons.ButtonEvent> _events = new();
+
+    // What a frame's queued keys and text are gathered in, reused from frame to frame.
+    private readonly List<KeyboardKey> _pressed = new();
+    private readonly List<HostKey> _repeated = new();
+    private readonly StringBuilder _typed = new();
     private bool _held;
     private int _disagreeing;
 
@@ -62,9 +67,12 @@ internal sealed class WindowInputReader : IDisposable
         // place and state are as new as the events. What that poll would reset is taken first.
         _events.Clear();
         _raw?.Drain(_events);
-        var pressed = new List<KeyboardKey>();
-        var repeated = new List<HostKey>();
-        var typed = new StringBuilder();
+        var pressed = _pressed;
+        var repeated = _repeated;
+        var typed = _typed;
+        pressed.Clear();
+        repeated.Clear();
+        typed.Clear();
         var wheel = TakeQueued(pressed, repeated, typed);
         if (_events.Count > 0)
         {
