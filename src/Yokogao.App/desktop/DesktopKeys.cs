@@ -77,6 +77,9 @@ public sealed class DesktopKeys : Behaviour
             Press(next);
 
         // A key let go ends its hold, in the same frame it went down when it was only tapped.
+        // Most frames hold nothing: skip the copy of the table then.
+        if (_held.Count == 0)
+            return;
         foreach (var (key, up) in _held.ToList())
         {
             if (!input.KeyHeld(key))
