@@ -78,7 +78,6 @@ internal sealed class SceneRenderer
         }
     }
 
-    /// <summary>Something drawn, as listed before a retained frame: what draws it, a hash of how, and the pixels it can touch.</summary>
     /// <summary>
     /// Something drawn, as listed before a retained frame: what draws it, a hash of how, and the
     /// pixels it can touch. <paramref name="Whole"/>: it comes out the same under a clip only if the
@@ -297,12 +296,17 @@ internal sealed class SceneRenderer
 
         var items = _items;
         items.Clear();
+        _worldCanvases.Clear();
         foreach (var c in _runtime.AllComponents)
         {
             if (!c.IsActiveAndEnabled || (camera.CullingMask & (1 << c.Node.Layer)) == 0)
                 continue;
             switch (c)
             {
+                // Gathered in the same walk, in creation order, and drawn after the meshes and lines.
+                case Canvas { WorldSize: not null } worldCanvas:
+                    _worldCanvases.Add(worldCanvas);
+                    break;
                 case MeshRenderer m when m.Mesh is not null:
                     items.Add((m.SortingOrder, -c.Node.WorldPosition.Z, c.Order, c));
                     break;
@@ -324,15 +328,13 @@ internal sealed class SceneRenderer
         var sx = r.Width / orthoWidth;
         var sy = r.Height / orthoHeight;
         var worldToPixels = new SKMatrix(sx, 0, r.X + r.Width / 2f - eye.X * sx, 0, -sy, height - (r.Y + r.Height / 2f) + eye.Y * sy, 0, 0, 1);
-        foreach (var ui in _runtime.ComponentsOf<Canvas>(includeHidden: false))
-        {
-            if (ui.WorldSize is not null && (camera.CullingMask & (1 << ui.Node.Layer)) != 0)
-                DrawCanvas(ui.Node, canvas, worldToPixels, clip);
-        }
+        foreach (var ui in _worldCanvases)
+            DrawCanvas(ui.Node, canvas, worldToPixels, clip);
         canvas.Restore();
     }
 
     private readonly List<(int Order, float Z, long Seq, Component Item)> _items = new();
+    private readonly List<Canvas> _worldCanvases = new();
 
     private static readonly Comparison<(int Order, float Z, long Seq, Component Item)> ByOrderDepthSequence = (a, b) =>
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.Seq.CompareTo(b.Seq);
