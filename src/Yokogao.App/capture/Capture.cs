@@ -64,7 +64,7 @@ public sealed partial class Capture : Behaviour
     public string Photoname = "";
     public bool[] Active_P = new bool[8];
 
-    private Action<Scene, SceneLoadMode>? _handOver;
+    private SceneHandOver? _handOver;
     private Texture2D? _photo;
     private Texture2D? _meshPhoto;
 
@@ -442,13 +442,7 @@ public sealed partial class Capture : Behaviour
         }
     }
 
-    private void HandOver()
-    {
-        if (_handOver is not null)
-            Runtime.SceneLoaded -= _handOver;
-        _handOver = OnSceneLoaded;
-        Runtime.SceneLoaded += _handOver;
-    }
+    private void HandOver() => (_handOver ??= new SceneHandOver(OnSceneLoaded)).Arm(Runtime);
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {
@@ -458,8 +452,6 @@ public sealed partial class Capture : Behaviour
             Web.HelpHandOver.PassAddress(scene, htmlFilePass);
         else if (scene.Name == "Back_Dialog")
             FindIn(scene, "YesButton")?.GetComponent<Button>()?.OnClick.AddListener(BackStep);
-        Runtime.SceneLoaded -= _handOver;
-        _handOver = null;
     }
 
     private static Node? FindIn(Scene scene, string name) => scene.AllNodes().FirstOrDefault(n => n.Name == name);
@@ -500,8 +492,7 @@ public sealed partial class Capture : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (_handOver is not null)
-            Runtime.SceneLoaded -= _handOver;
+        _handOver?.Disarm();
         _photo?.Dispose();
         _meshPhoto?.Dispose();
     }

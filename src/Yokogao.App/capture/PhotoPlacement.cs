@@ -1,4 +1,5 @@
 using System.Numerics;
+using Yokogao.App.Scenes;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 
@@ -23,6 +24,18 @@ public sealed class PhotoPlacement : Behaviour
     /// <summary>Objects drawn for a 750-unit-wide photo, scaled to the photo area's width.</summary>
     public List<Node> fitWidth = new();
     private (int W, int H, float Scale) _placedFor;
+
+    /// <summary>
+    /// The bands around the photo area ("Surround", in the order <see cref="Place"/> lays them
+    /// out) and the placement that keeps <paramref name="photo"/> in the area, on the canvas node.
+    /// </summary>
+    internal static PhotoPlacement Build(Node canvasNode, Node photo)
+    {
+        var surround = Kit.Fill(Kit.Box(canvasNode, "Surround"));
+        var bands = new[] { "Top", "Bottom", "Left", "Right" }
+            .Select(n => Kit.Panel(surround, "Band" + n, Theme.Background).Node).ToArray();
+        return canvasNode.Add(new PhotoPlacement { canvas = canvasNode.Require<Canvas>(), photo = photo, surround = bands });
+    }
 
     protected override void Update() => Place();
 

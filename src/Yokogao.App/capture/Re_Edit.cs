@@ -55,7 +55,7 @@ public sealed class Re_Edit : Behaviour
 
     private Texture2D? _photo;
     private Scene? _dialog;
-    private Runtime? _handOverRuntime;
+    private SceneHandOver? _handOver;
 
     protected override void Start()
     {
@@ -92,8 +92,7 @@ public sealed class Re_Edit : Behaviour
     {
         _photo?.Dispose();
         _photo = null;
-        if (_handOverRuntime is not null)
-            _handOverRuntime.SceneLoaded -= HandOver;
+        _handOver?.Disarm();
     }
 
     /// <summary>Builds the profile mesh on the record's landmarks and photo.</summary>
@@ -166,7 +165,7 @@ public sealed class Re_Edit : Behaviour
     {
         if (STOP || END)
             return;
-        RegisterHandOver();
+        ArmHandOver();
         Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
     }
 
@@ -175,7 +174,7 @@ public sealed class Re_Edit : Behaviour
         if (STOP || END)
             return;
         htmlFilePass = URL;
-        RegisterHandOver();
+        ArmHandOver();
         Runtime.LoadScene(HelpHandOver.SceneName, SceneLoadMode.Additive);
     }
 
@@ -220,18 +219,12 @@ public sealed class Re_Edit : Behaviour
             Guide_mes.Content = textData.Getmes(i);
     }
 
-    private void RegisterHandOver()
-    {
-        // The hand-over may run after this scene has gone; it keeps the runtime it registered on.
-        _handOverRuntime = Runtime;
-        _handOverRuntime.SceneLoaded += HandOver;
-    }
+    private void ArmHandOver() => (_handOver ??= new SceneHandOver(HandOver)).Arm(Runtime);
 
     private void HandOver(Scene scene, SceneLoadMode mode)
     {
-        _handOverRuntime!.SceneLoaded -= HandOver;
-        _handOverRuntime.LogInfo(nameof(Re_Edit), "/////" + scene.Name);
-        _handOverRuntime.LogInfo(nameof(Re_Edit), "/////" + mode);
+        Log("/////" + scene.Name);
+        Log("/////" + mode);
         if (HelpHandOver.PassAddress(scene, htmlFilePass))
             return;
         if (scene.Name == "Back_Dialog")

@@ -51,7 +51,6 @@ internal sealed class CaptureScene : SceneDescription
         using var pictures = new GuideIllustrations(fonts.Regular, fonts.Bold);
 
         var canvasNode = Kit.Canvas(scene);
-        var canvas = canvasNode.Require<Canvas>();
 
         // The photo area: the live camera or the photo taken, turned as the camera stores it.
         var cameraView = Kit.Fill(Kit.Box(canvasNode, "Camera_View"));
@@ -60,10 +59,7 @@ internal sealed class CaptureScene : SceneDescription
         cameraView.SetActive(false);
 
         // Around the photo area: the page's surface. The area itself stays open for the mesh of pages 5 and 6.
-        var surround = Kit.Fill(Kit.Box(canvasNode, "Surround"));
-        var bands = new[] { "Top", "Bottom", "Left", "Right" }
-            .Select(n => Kit.Panel(surround, "Band" + n, Theme.Background).Node).ToArray();
-        var placement = canvasNode.Add(new PhotoPlacement { canvas = canvas, photo = cameraImage.Node, surround = bands });
+        var placement = PhotoPlacement.Build(canvasNode, cameraImage.Node);
 
         var capture = canvasNode.Add(new Capture.Capture { Camera_View = cameraView, CameraImage = cameraImage });
 

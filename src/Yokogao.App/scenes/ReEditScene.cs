@@ -31,7 +31,6 @@ internal sealed class ReEditScene : SceneDescription
     public override void Build(Scene scene)
     {
         var canvasNode = Kit.Canvas(scene);
-        var canvas = canvasNode.Require<Canvas>();
 
         // Until the mesh is built (the first 0.05 s) the photo area says what is coming.
         var cameraView = Kit.Fill(Kit.Box(canvasNode, "Camera_View"));
@@ -40,10 +39,7 @@ internal sealed class ReEditScene : SceneDescription
         Kit.Place(loading.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60), new Vector2(0.5f, 0.5f));
         loading.Node.LocalAngleZ = 90;
 
-        var surround = Kit.Fill(Kit.Box(canvasNode, "Surround"));
-        var bands = new[] { "Top", "Bottom", "Left", "Right" }
-            .Select(n => Kit.Panel(surround, "Band" + n, Theme.Background).Node).ToArray();
-        canvasNode.Add(new PhotoPlacement { canvas = canvas, photo = photoArea, surround = bands });
+        PhotoPlacement.Build(canvasNode, photoArea);
 
         var reEdit = canvasNode.Add(new Re_Edit { Camera_View = cameraView });
         Kit.Header(canvasNode, "再編集", reEdit.CallBackDiaLog);
