@@ -23,7 +23,7 @@ public sealed partial class Capture
             && Photoname.Length > 0)
         {
             var label = LabelValue.Build(Name?.Text ?? "", Name_yomi?.Text ?? "", No?.Text ?? "");
-            writing = RecordSaving.Save(main, photo, AspectKeeper, maker, mover, Photoname, label, Log, nameof(Capture));
+            writing = RecordSaving.Save(main, photo, Photo_mat?.MainTexture, maker, mover, Photoname, label, Log, nameof(Capture));
         }
         Log("///保存処理終了");
         fade?.Fade_Start("Menu");

@@ -201,7 +201,7 @@ public sealed class Re_Edit : Behaviour
         if (MainCamera is { } main && PhotoCamera is { } photo && Mesh_Maker is { } maker && Point_Mover_3D is { } mover
             && Photoname.Length > 0)
         {
-            writing = RecordSaving.Save(main, photo, AspectKeeper, maker, mover, Photoname, label: null, Log, nameof(Re_Edit));
+            writing = RecordSaving.Save(main, photo, _photo, maker, mover, Photoname, label: null, Log, nameof(Re_Edit));
         }
         Log("///保存処理終了");
         fade?.Fade_Start("Photo_View");
