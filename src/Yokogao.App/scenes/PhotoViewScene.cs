@@ -462,7 +462,12 @@ internal sealed class PhotoViewScene : SceneDescription
             Kit.Fill(Kit.Icon(b.Node, "Icon", icon, ink, 2.6f).Node, 22, 22, 22, 22);
             b.OnPress.AddListener(down);
             b.OnRelease.AddListener(up);
-            b.OnClick.AddListener(once);
+            // A hold that repeated has made its steps; the click its release gives is not one more.
+            b.OnClick.AddListener(() =>
+            {
+                if (!bar.TakeHoldRepeated())
+                    once();
+            });
             return b;
         }
         var leftCaption = Kit.Label(row, "LeftCaption", "左端", 24, SKColors.White);
