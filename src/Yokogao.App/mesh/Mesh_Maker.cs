@@ -167,7 +167,7 @@ public sealed class Mesh_Maker : Behaviour
             AddVertex(new Vector3(PinPoints[p].X * 0.5f / (SIZE_2D_X / 2f) * (SIZE_3D_X / 2), MeshY(p), 0));
         for (var p = 8; p >= 0; p--)
             AddVertex(new Vector3(MeshX(p), MeshY(p), 0));
-        RX = 2.52f;
+        RX = FrontEdge();
         for (var i = 1; i <= 2; i++)
         {
             for (var p = 8; p >= 0; p--)
@@ -197,6 +197,28 @@ public sealed class Mesh_Maker : Behaviour
         Exchange?.Comit();
         Exchange_P?.Comit();
         Position_Reset();
+    }
+
+    /// <summary>The nearest the mesh's front edge may lie to the view's middle (x 960 of a 1080-pixel view).</summary>
+    private const float MinFrontEdge = 2.52f;
+
+    /// <summary>What a turn at its limit (10°) can add to a lip's reach, in mesh units.</summary>
+    private const float TurnReach = 0.35f;
+
+    /// <summary>
+    /// Where the mesh's front edge lies: far enough ahead of the lips that a lip moved its whole
+    /// range forward (100 steps of Base_mm) and turned to its limit still has mesh ahead of it, so
+    /// the mesh never folds back on itself; never nearer than the front of the view. Beyond the
+    /// photo the picture's edge pixels stretch, where nothing shows (the photo area is what is
+    /// drawn and saved). Where nothing moved the mesh shows the photo's own pixels, wherever its edge is.
+    /// </summary>
+    private float FrontEdge()
+    {
+        var front = float.MinValue;
+        for (var p = 0; p <= 8; p++)
+            front = MathF.Max(front, MeshX(p));
+        var step = Point_Mover_3D is { Base_mm: > 0 and var b } && float.IsFinite(b) ? MathF.Min(b, 0.05f) : 0f;
+        return MathF.Max(MinFrontEdge, front + Drug_3D.OFFSET_LIMIT * step + TurnReach);
     }
 
     private void MakeMarkers()
