@@ -199,25 +199,29 @@ public sealed class Mesh_Maker : Behaviour
         Position_Reset();
     }
 
-    /// <summary>The nearest the mesh's front edge may lie to the view's middle (x 960 of a 1080-pixel view).</summary>
-    private const float MinFrontEdge = 2.52f;
+    /// <summary>The nearest the mesh's front edge lies to the middle: the photo's own front edge.</summary>
+    private const float MinFrontEdge = SIZE_3D_X / 2;
 
-    /// <summary>What a turn at its limit (10°) can add to a lip's reach, in mesh units.</summary>
-    private const float TurnReach = 0.35f;
+    /// <summary>What a turn at its limit (10° about a pivot a mesh unit or so behind the lips) can add to a lip's reach.</summary>
+    private const float TurnReach = 0.2f;
+
+    /// <summary>The largest step counted for the reach (0.1 mm of a photo at 20 pixels a millimetre).</summary>
+    private const float MaxStep = 0.01f;
 
     /// <summary>
-    /// Where the mesh's front edge lies: far enough ahead of the lips that a lip moved its whole
-    /// range forward (100 steps of Base_mm) and turned to its limit still has mesh ahead of it, so
-    /// the mesh never folds back on itself; never nearer than the front of the view. Beyond the
-    /// photo the picture's edge pixels stretch, where nothing shows (the photo area is what is
-    /// drawn and saved). Where nothing moved the mesh shows the photo's own pixels, wherever its edge is.
+    /// Where the mesh's front edge lies: at the photo's front edge, so that the deformation ahead
+    /// of the lips spreads over the whole backdrop and the photo's edge stays where it is; further
+    /// ahead only when a lip moved its whole range forward (100 steps of Base_mm) and turned to
+    /// its limit would reach it, so the mesh never folds back on itself. Where nothing moved the
+    /// mesh shows the photo's own pixels, wherever its edge is.
     /// </summary>
     private float FrontEdge()
     {
+        // The points the steps move: the upper lip down to the sulcus.
         var front = float.MinValue;
-        for (var p = 0; p <= 8; p++)
+        for (var p = 2; p <= 6; p++)
             front = MathF.Max(front, MeshX(p));
-        var step = Point_Mover_3D is { Base_mm: > 0 and var b } && float.IsFinite(b) ? MathF.Min(b, 0.05f) : 0f;
+        var step = Point_Mover_3D is { Base_mm: > 0 and var b } && float.IsFinite(b) ? MathF.Min(b, MaxStep) : MaxStep;
         return MathF.Max(MinFrontEdge, front + Drug_3D.OFFSET_LIMIT * step + TurnReach);
     }
 

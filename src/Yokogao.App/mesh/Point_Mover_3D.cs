@@ -44,7 +44,8 @@ public sealed class Point_Mover_3D : Behaviour
     public int rot_top;
     public int move_value_TUL;
     public int move_value_TLL;
-    public float Base_mm = 1;
+    /// <summary>Mesh units per 0.1 mm step: the guide's scale once it is set, the untouched guide's until then.</summary>
+    public float Base_mm = DefaultBase_mm;
     public float Base_Window;
     public Text? photo_wide;
     public string recollection = "";
