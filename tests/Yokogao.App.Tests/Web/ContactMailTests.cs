@@ -104,6 +104,8 @@ public sealed class ContactMailTests
     [Theory]
     [InlineData(500, "{\"status\":0,\"email\":\"support@clinic.example\"}")]
     [InlineData(200, "{\"status\":0,\"email\":\"support@clinic.example?bcc=all@x.example\"}")]
+    [InlineData(200, "<html>Service Unavailable</html>")]
+    [InlineData(200, "{\"status\":\"ok\"}")]
     public void A_failed_request_or_an_address_that_is_not_plain_shows_the_network_error_and_opens_nothing(int code, string body)
     {
         using var app = ConfigScreen.Open(_ => (code, body), out _);
