@@ -83,7 +83,7 @@ internal static partial class OperatorCommands
         root.Subcommands.Add(new Command("version", "the minimum app version") { versionSet, versionClear });
 
         // suspend MEMBER / restore MEMBER
-        var member = new Argument<int>("MEMBER") { Description = "the member number the app shows" };
+        var member = new Argument<long>("MEMBER") { Description = "the member number the app shows" };
         var suspendWindow = new Option<string?>("--window") { Description = "the message the app shows (default from the configuration)" };
         var suspend = new Command("suspend", "refuse an account") { member, suspendWindow };
         suspend.SetAction(parse =>
@@ -94,7 +94,7 @@ internal static partial class OperatorCommands
             return 0;
         });
         root.Subcommands.Add(suspend);
-        var restoreMember = new Argument<int>("MEMBER") { Description = "the member number the app shows" };
+        var restoreMember = new Argument<long>("MEMBER") { Description = "the member number the app shows" };
         var restore = new Command("restore", "serve a suspended account again") { restoreMember };
         restore.SetAction(parse =>
         {
