@@ -167,9 +167,10 @@ internal static partial class OperatorCommands
     internal static bool IsWebAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    // One address and nothing that would add headers to a mailto: link.
+    // One address of printable ASCII and nothing that would add headers to a mailto: link (the app
+    // refuses anything else, look-alike letters and invisible characters included).
     internal static bool IsMailAddress(string text) => MailAddress().IsMatch(text);
 
-    [GeneratedRegex(@"^[^@\s?&#,;:<>""]+@[^@\s?&#,;:<>""]+\.[^@\s?&#,;:<>""]+$")]
+    [GeneratedRegex(@"^[!-~-[@?&#,;:<>""%'/\\]]+@[!-~-[@?&#,;:<>""%'/\\]]+\.[!-~-[@?&#,;:<>""%'/\\]]+$")]
     private static partial Regex MailAddress();
 }
