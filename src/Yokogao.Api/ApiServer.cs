@@ -1,3 +1,5 @@
+using System.Net;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration.CommandLine;
@@ -66,6 +68,15 @@ public sealed class ApiServer : IAsyncDisposable
             options.AllowEmptyHosts = false;
             options.IncludeFailureMessage = false;
         });
+        // Behind a reverse proxy the client's address is the proxy's own: X-Forwarded-For is taken
+        // from loopback and from the addresses in TrustedProxies (";"-separated), from nobody else.
+        builder.Services.Configure<ForwardedHeadersOptions>(options =>
+        {
+            options.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            options.ForwardLimit = 1;
+            foreach (var proxy in (builder.Configuration["TrustedProxies"] ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                options.KnownProxies.Add(IPAddress.Parse(proxy));
+        });
         builder.Services.TryAddSingleton(TimeProvider.System);
         var firstLoginLimits = builder.Configuration.GetSection("FirstLogins").Get<FirstLoginLimits>() ?? new FirstLoginLimits();
 
@@ -80,6 +91,7 @@ public sealed class ApiServer : IAsyncDisposable
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Yokogao.Api.Requests");
         app.UseRequestFaults(log);
         app.UseHostFiltering();
+        app.UseForwardedHeaders();
         var firstLogins = new FirstLogins(firstLoginLimits);
         app.Lifetime.ApplicationStopped.Register(firstLogins.Dispose);
         new ApiEndpoints(database, messages, firstLogins, log, app.Services.GetRequiredService<TimeProvider>()).Map(app);

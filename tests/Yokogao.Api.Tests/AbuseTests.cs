@@ -186,6 +186,25 @@ public sealed class AbuseTests
     }
 
     [Fact]
+    public async Task Behind_a_proxy_each_forwarded_client_address_has_its_own_allowance()
+    {
+        await using var server = await ServerFixture.StartAsync(builder => builder.Configuration["FirstLogins:PerHour"] = "20");
+        async Task<string> LoginFrom(string client) => await RawHttp.SendAsync(server.Server.BaseUrl,
+            Encoding.ASCII.GetBytes("POST /api/user/confirm HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Requested-With: tavik-app\r\nContent-Type: application/json\r\n" +
+                $"X-Forwarded-For: {client}\r\nContent-Length: 50\r\nConnection: close\r\n\r\n" + """{"access_code":"","login_id":"null","ver":"1.0.0"}"""));
+
+        for (var i = 0; i < 10; i++)
+            Assert.StartsWith("HTTP/1.1 200 ", await LoginFrom("203.0.113.5"), StringComparison.Ordinal);
+        Assert.StartsWith("HTTP/1.1 429 ", await LoginFrom("203.0.113.5"), StringComparison.Ordinal);
+        // An IPv6 client counts by its /64: another address in it shares the allowance.
+        for (var i = 0; i < 10; i++)
+            Assert.StartsWith("HTTP/1.1 200 ", await LoginFrom($"2001:db8:1:2::{i + 1:x}"), StringComparison.Ordinal);
+        Assert.StartsWith("HTTP/1.1 429 ", await LoginFrom("2001:db8:1:2:ffff::1"), StringComparison.Ordinal);
+        Assert.StartsWith("HTTP/1.1 200 ", await LoginFrom("203.0.113.6"), StringComparison.Ordinal);
+        Assert.Equal(21, server.Server.Database.CountAccounts());
+    }
+
+    [Fact]
     public async Task A_suspended_device_gets_no_fresh_account_by_sending_another_id_until_restored()
     {
         await using var server = await ServerFixture.StartAsync();
