@@ -59,6 +59,9 @@ public sealed class ApiServer : IAsyncDisposable
             context.Configuration.GetSection("Limits").Bind(limits);
             limits.Apply(kestrel.Limits, openFiles);
         });
+        // A flood of connections would write one warning for each connection turned away: the
+        // log would fill the disk faster than the flood fills the open files.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         configure?.Invoke(builder);
 
         builder.Services.AddHostFiltering(options =>

@@ -138,6 +138,8 @@ public sealed class AbuseTests
         }
         Assert.Contains("200 OK", answer, StringComparison.Ordinal);
         Assert.False(child.HasExited);
+        // Not a line for every connection turned away: the log must not fill the disk instead.
+        Assert.True(child.Output.Count < 40, string.Join("\n", child.Output.Take(40)));
     }
 
     private static async Task<string> AskHealth(NetworkStream stream)
