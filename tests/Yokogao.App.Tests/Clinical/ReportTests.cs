@@ -45,12 +45,12 @@ public sealed class ReportTests
         Assert.Equal("\u22121.0", extras.readouts.LowerAfter!.Content);
 
         stage.App.TapObject("ReportButton");
-        // Drawn and written beside the frame loop; the next frame waits for it and takes the result.
-        stage.App.Host.Step();
+        // Drawn and written beside the frame loop; a frame waits a while for it (on a busy machine, a few).
         var exports = Path.Combine(stage.DataDir, "exports");
         var stamp = PhotoRecord.Stamp(photoName);
         var png = Path.Combine(exports, stamp + ".png");
         var pdf = Path.Combine(exports, stamp + ".pdf");
+        stage.App.RunUntil(() => File.Exists(pdf) && extras.message!.ActiveSelf, 20);
         Assert.True(File.Exists(png) && File.Exists(pdf));
         Assert.True(extras.message!.ActiveSelf);
         Assert.Contains(exports, extras.messageText!.Content);
@@ -91,7 +91,8 @@ public sealed class ReportTests
         var extras = stage.App.Single<PickViewExtras>();
         Assert.Equal("—", extras.readouts!.LowerAfter!.Content);
         extras.Report();
-        stage.App.Host.Step();
+        stage.App.RunUntil(() => Directory.Exists(Path.Combine(stage.DataDir, "exports"))
+            && Directory.GetFiles(Path.Combine(stage.DataDir, "exports"), "*.pdf").Length > 0, 20);
         Assert.Single(Directory.GetFiles(Path.Combine(stage.DataDir, "exports"), "*.pdf"));
     }
 
