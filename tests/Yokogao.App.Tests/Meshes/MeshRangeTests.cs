@@ -89,9 +89,17 @@ public sealed class MeshRangeTests
             f.Mover.Move_Right_2();
         }
         f.Maker.Mode_Change_Rotate();
+        // Both turns to their limits (30.0°), one way and then the other.
         foreach (var turn in new Action[] { f.Mover.Move_Right_1, f.Mover.Move_Left_2 })
         {
-            for (var i = 0; i < 100; i++)
+            for (var i = 0; i < 300; i++)
+                turn();
+        }
+        f.App.Host.Step(2);
+        AssertNoFold(f.Maker, orientation);
+        foreach (var turn in new Action[] { f.Mover.Move_Left_1, f.Mover.Move_Right_2 })
+        {
+            for (var i = 0; i < 600; i++)
                 turn();
         }
         f.App.Host.Step(2);
