@@ -129,6 +129,39 @@ public sealed class WholeRecordTests
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void The_report_shows_both_pictures_whole_at_one_scale(int w, int h)
+    {
+        using var flow = new RecordFlow(w, h);
+        var name = CaptureUnadjusted(flow);
+        flow.App.ArriveAt("Menu");
+        flow.Tap("DataButton");
+        flow.App.ArriveAt("Photo_View");
+        var reader = flow.App.Single<Photo_Read>();
+        flow.App.RunUntil(() => reader.objs[0] is { IsLoading: false }, 10);
+        reader.objs[0]!.PickOpen(true);
+        flow.App.Host.Step(3);
+        flow.App.TapObject("ReportButton");
+        var png = Path.Combine(flow.App.DataDir, Yokogao.App.Clinical.RecordReport.ExportsFolder, PhotoRecord.Stamp(name) + ".png");
+        flow.App.RunUntil(() => File.Exists(png), 20);
+
+        using var page = SKBitmap.Decode(png);
+        // The two boxes of the photo area's shape, 520 wide from 80 and 640, 599 tall from 380: an
+        // unadjusted record shows the same picture in both, down to its bottom edge (the chin and the ruler).
+        var left = new SKRectI(84, 384, 596, 975);
+        var same = Beside(page, left, 560);
+        Assert.True(same < 6, $"the report's pictures differ by {same:0.00}");
+        Assert.True(Beside(page, left, 562) > same + 0.5, "the comparison cannot see a two-pixel shift");
+        // The sample's ruler lies along the bottom of the photo: its light band shows in both boxes' lowest rows.
+        foreach (var x in new[] { 340, 900 })
+        {
+            var c = page.GetPixel(x, 960);
+            Assert.True(c.Red > 200 && c.Green > 190, $"no ruler at ({x}, 960): {c}");
+        }
+    }
+
+    [Theory]
     [InlineData(540, 414)] // saved from a 540 × 960 window by the earlier version: the chin was cut
     [InlineData(1080, 1330)] // saved full screen by the earlier version
     public void A_record_saved_by_an_earlier_version_displays_unstretched(int cropWidth, int cropHeight)
@@ -204,6 +237,24 @@ public sealed class WholeRecordTests
             }
         }
         return sum / ((alpha ? 4.0 : 3.0) * a.Width * a.Height);
+    }
+
+    /// <summary>How an area differs from the one <paramref name="dx"/> pixels to its right, in mean levels.</summary>
+    private static double Beside(SKBitmap page, SKRectI area, int dx)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = area.Top; y < area.Bottom; y += 2)
+        {
+            for (var x = area.Left; x < area.Right; x += 2)
+            {
+                var p = page.GetPixel(x, y);
+                var q = page.GetPixel(x + dx, y);
+                sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
+                n++;
+            }
+        }
+        return sum / (3.0 * n);
     }
 
     private static double MeanDifference(SKBitmap a, SKBitmap b, SKRectI area, int shift)
