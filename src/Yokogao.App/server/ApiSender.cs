@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Net;
 
 namespace Yokogao.App.Server;
 
@@ -132,7 +133,14 @@ public abstract class ApiSender : Behaviour
     /// <summary>The exchange: posts <paramref name="jsonstr"/> to <paramref name="url"/> and handles the reply on a later frame.</summary>
     public IEnumerator Post(string url, string jsonstr)
     {
-        var request = Runtime.Services.Http.Post(url, jsonstr, "application/json", Headers);
+        var services = Runtime.Services;
+        var request = services.Http.Send(new HttpCall(HttpMethod.Post, url)
+        {
+            Body = jsonstr,
+            ContentType = "application/json",
+            Headers = Headers,
+            BaseAddress = () => services.ApiBaseUrl,
+        });
         Sending();
         Log("送信");
         while (!request.IsDone)
