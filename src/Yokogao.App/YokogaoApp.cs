@@ -43,6 +43,7 @@ public sealed class YokogaoApp : IDisposable
         // the app (and the window) is put together: the embedded server, unless an API address is
         // configured, and the fonts with the drawing library's native code.
         var embeddedApi = string.IsNullOrWhiteSpace(options.ApiBaseUrl) ? new EmbeddedApiServer(directories.DataDirectory, loggerFactory) : null;
+        _ = Task.Run(Server.POST_Json_LogIn.WarmUp);
         var fonts = FontLibrary.LoadInBackground(
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Regular.ttf"),
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Bold.ttf"));
