@@ -5,17 +5,17 @@ using Yokogao.App.Tests.Scripting;
 namespace Yokogao.App.Tests.Release;
 
 /// <summary>
-/// The Linux release as a clinic gets it: packaging/linux/build.sh publishes the app (self-contained,
-/// ReadyToRun) and wraps it as a tarball and a Debian package, once for this class. The published
-/// program must start without a .NET installation and play a script headless; the package must
-/// unpack into a scratch root with the files a desktop expects and run from there.
-/// YOKOGAO_TEST_PACKAGE may name a folder where the two files were already built (CI builds them once).
+/// The Linux release as a clinic gets it: what packaging/linux/build.sh writes (the app published
+/// self-contained and ReadyToRun, as a tarball and a Debian package), in the folder
+/// YOKOGAO_TEST_PACKAGE names. The published program must start without a .NET installation and
+/// play a script headless; the package must unpack into a scratch root with the files a desktop
+/// expects and run from there.
 /// </summary>
 public sealed class LinuxPackageTests(LinuxPackageTests.Built built) : IClassFixture<LinuxPackageTests.Built>
 {
     public const string PackageVariable = "YOKOGAO_TEST_PACKAGE";
 
-    [Fact]
+    [PackageFact]
     public void The_tarball_unpacks_to_a_launcher_menu_entry_and_icon_and_its_program_plays_a_script()
     {
         using var scratch = new Scratch();
@@ -39,7 +39,7 @@ public sealed class LinuxPackageTests(LinuxPackageTests.Built built) : IClassFix
         Assert.True(File.Exists(Path.Combine(home, "icons/hicolor/256x256/apps/yokogao.png")));
     }
 
-    [Fact]
+    [PackageFact]
     public void The_debian_package_installs_into_a_scratch_root_with_its_files_and_runs_from_there()
     {
         Assert.Equal("yokogao", Run("dpkg-deb", ["-f", built.Deb, "Package"]).Trim());
@@ -117,32 +117,16 @@ public sealed class LinuxPackageTests(LinuxPackageTests.Built built) : IClassFix
         public void Dispose() => Directory.Delete(Path, recursive: true);
     }
 
-    /// <summary>The tarball and the Debian package, built once for the class (or found where CI built them).</summary>
-    public sealed class Built : IDisposable
+    /// <summary>The tarball and the Debian package in the folder <see cref="PackageVariable"/> names.</summary>
+    public sealed class Built
     {
-        private readonly string? _own;
-
         public Built()
         {
             var root = ScriptRun.RepositoryRoot();
             Version = File.ReadAllLines(Path.Combine(root, "src/Yokogao.App/Yokogao.App.csproj"))
                 .Select(l => l.Trim()).First(l => l.StartsWith("<Version>", StringComparison.Ordinal))
                 .Replace("<Version>", "").Replace("</Version>", "");
-            var folder = Environment.GetEnvironmentVariable(PackageVariable);
-            if (string.IsNullOrEmpty(folder))
-            {
-                folder = _own = Directory.CreateTempSubdirectory("yokogao-release-").FullName;
-                var start = new ProcessStartInfo(Path.Combine(root, "packaging/linux/build.sh")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                start.ArgumentList.Add(folder);
-                // A build of its own, apart from the test run's build nodes.
-                start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-                using var build = Process.Start(start)!;
-                var error = build.StandardError.ReadToEndAsync();
-                var output = build.StandardOutput.ReadToEnd();
-                build.WaitForExit();
-                if (build.ExitCode != 0)
-                    throw new InvalidOperationException($"packaging/linux/build.sh failed ({build.ExitCode}): {output}{error.Result}");
-            }
+            var folder = Environment.GetEnvironmentVariable(PackageVariable) ?? "";
             Tarball = Path.Combine(folder, $"yokogao-{Version}-linux-x64.tar.gz");
             Deb = Path.Combine(folder, $"yokogao_{Version}_amd64.deb");
         }
@@ -152,11 +136,19 @@ public sealed class LinuxPackageTests(LinuxPackageTests.Built built) : IClassFix
         public string Tarball { get; }
 
         public string Deb { get; }
+    }
+}
 
-        public void Dispose()
-        {
-            if (_own is not null)
-                Directory.Delete(_own, recursive: true);
-        }
+/// <summary>
+/// A test of the built release: runs when <see cref="LinuxPackageTests.PackageVariable"/> names the
+/// folder packaging/linux/build.sh wrote (CI builds it once, before the suite); skipped otherwise,
+/// as the build (a minute of every core) does not belong inside each test run.
+/// </summary>
+public sealed class PackageFactAttribute : FactAttribute
+{
+    public PackageFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(LinuxPackageTests.PackageVariable)))
+            Skip = $"set {LinuxPackageTests.PackageVariable} to the folder packaging/linux/build.sh wrote";
     }
 }
