@@ -58,6 +58,17 @@ public class SavePhotoBenchmark
     [Benchmark(Baseline = true, Description = "JPEG + PNG encoding alone")]
     public int EncodeBoth() => RecordImages.EncodeJpeg(_after!).Length + RecordImages.EncodePng(_line!).Length;
 
+    [Benchmark(Description = "PNG of the line layer as saved (no row filters)")]
+    public int EncodeLine() => RecordImages.EncodePng(_line!).Length;
+
+    [Benchmark(Description = "PNG of the line layer with the encoder's default filters")]
+    public int EncodeLineDefaultFilters()
+    {
+        using var pixmap = _line!.PeekPixels();
+        using var data = pixmap.Encode(SKPngEncoderOptions.Default);
+        return (int)data!.Size;
+    }
+
     [Benchmark(Description = "JPEG encoding alone (one encode)")]
     public int EncodeJpeg() => RecordImages.EncodeJpeg(_after!).Length;
 

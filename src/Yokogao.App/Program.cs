@@ -5,7 +5,7 @@ using Yokogao.App;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Hosting;
 
-// The in-app web view runs as this same program in a process of its own.
+// The in-app web view runs as this same program in a process of its own (WebKitGTK: Linux only).
 if (args.Length > 0 && args[0] == WebViewWindow.Command)
     return WebViewWindow.Run(args[1..]);
 
@@ -32,8 +32,10 @@ root.SetAction(parse =>
 {
     var options = Options(parse.GetValue(dataDir), parse.GetValue(api), parse.GetValue(camera), parse.GetValue(pointer));
     using var app = YokogaoApp.Create(options);
-    app.Services.WebViews = new NativeWebViews(app.Services.Opener, app.Services.Dispatcher,
-        app.Services.LoggerFactory.CreateLogger("WebView"));
+    var webViewLog = app.Services.LoggerFactory.CreateLogger("WebView");
+    app.Services.WebViews = OperatingSystem.IsLinux()
+        ? new NativeWebViews(app.Services.Opener, app.Services.Dispatcher, webViewLog)
+        : new BrowserWebViews(app.Services.Opener, webViewLog);
     var windowOptions = new WindowHostOptions { FitToDisplay = true, ForceRaster = parse.GetValue(raster) };
     if (parse.GetValue(size) is { } wh)
     {

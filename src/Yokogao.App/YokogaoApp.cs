@@ -38,7 +38,13 @@ public sealed class YokogaoApp : IDisposable
         var directories = AppDirectories.Resolve(options.DataDir);
         var loggerFactory = PlatformLogging.Create(Path.Combine(directories.DataDirectory, LogFileName), options.ConsoleLog, options.LogSink);
         var platformLog = loggerFactory.CreateLogger("Platform");
-        var fonts = FontLibrary.Load(
+
+        // What takes longest to be ready starts first, each on its own thread, while the rest of
+        // the app (and the window) is put together: the embedded server, unless an API address is
+        // configured, and the fonts with the drawing library's native code.
+        var embeddedApi = string.IsNullOrWhiteSpace(options.ApiBaseUrl) ? new EmbeddedApiServer(directories.DataDirectory, loggerFactory) : null;
+        _ = Task.Run(Server.POST_Json_LogIn.WarmUp);
+        var fonts = FontLibrary.LoadInBackground(
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Regular.ttf"),
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Bold.ttf"));
 
@@ -65,12 +71,10 @@ public sealed class YokogaoApp : IDisposable
         };
         platformLog.LogInformation("Yokogao {Version} starting; data in {DataDirectory}", services.DeviceInfo.AppVersion, directories.DataDirectory);
 
-        // No API address configured: the app serves its own on loopback.
-        EmbeddedApiServer? embeddedApi = null;
-        if (string.IsNullOrWhiteSpace(options.ApiBaseUrl))
+        // No API address configured: the app serves its own on loopback (a request waits for it, the frames do not).
+        if (embeddedApi is not null)
         {
-            embeddedApi = new EmbeddedApiServer(directories.DataDirectory, loggerFactory);
-            services.SetApiBaseUrl(() => embeddedApi.BaseUrl);
+            services.SetApiBaseUrl(() => embeddedApi.BaseUrl, () => embeddedApi.Started);
         }
         else
         {

@@ -16,13 +16,19 @@ internal static class RecordImages
         return Bytes(data, "JPEG");
     }
 
+    /// <summary>
+    /// How the line layer is compressed: it is nearly all transparent, long runs of zero bytes
+    /// that deflate takes as they are, so per-row filters only cost time (and make the file larger).
+    /// </summary>
+    public static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.None, 6);
+
     /// <summary>PNG with straight alpha (a 32-bit RGBA picture).</summary>
     public static byte[] EncodePng(Texture2D texture) => EncodePng(texture.Bitmap);
 
     public static byte[] EncodePng(SKBitmap bitmap)
     {
         using var pixmap = bitmap.PeekPixels();
-        using var data = pixmap.Encode(SKPngEncoderOptions.Default);
+        using var data = pixmap.Encode(PngOptions);
         return Bytes(data, "PNG");
     }
 

@@ -10,8 +10,12 @@ public static class ApiAddress
     public const string CONTACT = "/api/contact";
     public const string PAGE = "/api/page";
 
-    /// <summary>The full address of <paramref name="path"/> on the app's web API.</summary>
-    public static string Url(Runtime runtime, string path) => runtime.Services.ApiBaseUrl.TrimEnd('/') + path;
+    /// <summary>
+    /// The full address of <paramref name="path"/> on the app's web API; the path alone while the
+    /// server the app runs itself is still starting (a request sent there waits for it, off the frame).
+    /// </summary>
+    public static string Url(Runtime runtime, string path) =>
+        runtime.Services.ApiBaseUrlKnown ? runtime.Services.ApiBaseUrl.TrimEnd('/') + path : path;
 
     /// <summary>Whether an address from the server may be handed to the system: http or https only.</summary>
     public static bool IsWebAddress(string? address) =>

@@ -144,12 +144,14 @@ public abstract class ApiSender : Behaviour
     /// <summary>The exchange: posts <paramref name="jsonstr"/> to <paramref name="url"/> and handles the reply on a later frame.</summary>
     public IEnumerator Post(string url, string jsonstr)
     {
-        var request = Runtime.Services.Http.Send(new HttpCall(HttpMethod.Post, url)
+        var services = Runtime.Services;
+        var request = services.Http.Send(new HttpCall(HttpMethod.Post, url)
         {
             Body = jsonstr,
             ContentType = "application/json",
             Headers = Headers,
             Read = text => ReadReply(text),
+            BaseAddress = () => services.ApiBaseUrl,
         });
         Sending();
         Log("送信");

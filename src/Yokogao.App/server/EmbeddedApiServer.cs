@@ -42,6 +42,9 @@ internal sealed class EmbeddedApiServer : IDisposable
         });
     }
 
+    /// <summary>Whether the server has started (or failed to): <see cref="BaseUrl"/> no longer waits.</summary>
+    public bool Started => _starting.IsCompleted;
+
     /// <summary>The server's address, once it has started; empty when it could not start.</summary>
     public string BaseUrl => _starting.GetAwaiter().GetResult()?.BaseUrl ?? "";
 

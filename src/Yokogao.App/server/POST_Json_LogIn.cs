@@ -33,6 +33,17 @@ public sealed class POST_Json_LogIn : ApiSender
 
     protected override IReadOnlyCollection<int> DivertingStatuses => Diverting;
 
+    /// <summary>
+    /// Writes and reads the login's records once, so that the serializer has learnt them before
+    /// the title sends (run on a pool thread at start-up: the first frame need not learn them).
+    /// </summary>
+    internal static void WarmUp()
+    {
+        _ = FromJson<ResData>(ToJson(new ResData()));
+        _ = ToJson(new JsonData());
+        _ = FromJson<ResData2>("{}");
+    }
+
     public void Send()
     {
         var data = new JsonData { login_id = LoginId(), ver = AppVersion() };

@@ -30,14 +30,24 @@ public sealed class PlatformServices : IDisposable
     }
 
     private Lazy<string> _apiBaseUrl = new("");
+    private Func<bool> _apiBaseUrlKnown = () => true;
 
     /// <summary>
     /// The web API's base address (scheme, host and port), empty when there is none. Resolved on
-    /// first use, so a server the app starts in the background has time to come up.
+    /// first use, so a server the app starts in the background has time to come up; reading it
+    /// before then waits for it (see <see cref="ApiBaseUrlKnown"/>).
     /// </summary>
     public string ApiBaseUrl => _apiBaseUrl.Value;
 
-    public void SetApiBaseUrl(Func<string> resolve) => _apiBaseUrl = new Lazy<string>(resolve);
+    /// <summary>Whether <see cref="ApiBaseUrl"/> can be read without waiting (a server started in the background has come up).</summary>
+    public bool ApiBaseUrlKnown => _apiBaseUrl.IsValueCreated || _apiBaseUrlKnown();
+
+    /// <param name="known">Whether the address can be had without waiting; by default always.</param>
+    public void SetApiBaseUrl(Func<string> resolve, Func<bool>? known = null)
+    {
+        _apiBaseUrl = new Lazy<string>(resolve);
+        _apiBaseUrlKnown = known ?? (() => true);
+    }
 
     /// <summary>In-app web views; without a window they only report what they would show.</summary>
     public WebViewService WebViews { get; set; } = new RecordedWebViews();

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 namespace Yokogao.Platform.Device;
 
 /// <summary>The few GTK 3 and WebKitGTK calls the web view window needs (Debian: libwebkit2gtk-4.1-0).</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 internal static partial class GtkWebKit
 {
     private const string Gtk = "libgtk-3.so.0";

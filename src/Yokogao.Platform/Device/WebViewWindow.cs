@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
 namespace Yokogao.Platform.Device;
 
@@ -44,6 +45,17 @@ public static class WebViewWindow
         var address = args[4];
         var userAgent = args.Length > 5 && args[5].Length > 0 ? args[5] : null;
         var parent = args.Length > 6 && long.TryParse(args[6], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Out.WriteLine("unavailable the in-app web view is built on WebKitGTK (Linux)");
+            return 3;
+        }
+        return Show(rect, address, userAgent, parent);
+    }
+
+    [SupportedOSPlatform("linux")]
+    private static int Show((int X, int Y, int W, int H) rect, string address, string? userAgent, long parent)
+    {
         try
         {
             if (!GtkWebKit.InitCheck(IntPtr.Zero, IntPtr.Zero))
@@ -98,6 +110,7 @@ public static class WebViewWindow
 
     // Over the app's window and nowhere else: transient for it (the window manager keeps it above
     // that window and hides it with it), or, without its id, above every window.
+    [SupportedOSPlatform("linux")]
     private static void StayWith(long parent)
     {
         if (parent != 0)
@@ -129,6 +142,7 @@ public static class WebViewWindow
         Commands.Enqueue("close");
     }
 
+    [SupportedOSPlatform("linux")]
     private static int RunCommands()
     {
         while (Commands.TryDequeue(out var line))

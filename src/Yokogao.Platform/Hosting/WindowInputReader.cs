@@ -16,8 +16,8 @@ internal sealed class WindowInputReader : IDisposable
     // (a release outside our view, a raw event that never came).
     private const int ResyncFrames = 3;
 
-    private readonly X11RawButtons? _raw;
-    private readonly List<X11RawButtons.ButtonEvent> _events = new();
+    private readonly IRawButtonSource? _raw;
+    private readonly List<RawButtonEvent> _events = new();
 
     // What a frame's queued keys and text are gathered in, reused from frame to frame.
     private readonly List<KeyboardKey> _pressed = new();
@@ -28,7 +28,7 @@ internal sealed class WindowInputReader : IDisposable
 
     public WindowInputReader(Action<string> log)
     {
-        _raw = X11RawButtons.TryOpen(log);
+        _raw = RawButtonSource.Open(log);
         log(_raw is null ? "window: reading the mouse button's state per frame" : "window: reading every mouse button event");
     }
 

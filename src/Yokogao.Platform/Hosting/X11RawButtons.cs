@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
 namespace Yokogao.Platform.Hosting;
 
@@ -9,7 +10,8 @@ namespace Yokogao.Platform.Hosting;
 /// be lost, and two wheel notches would count as one. Raw events are global: the caller takes
 /// them only while the pointer is over its window. Null when there is no X display or no XI 2.1.
 /// </summary>
-internal sealed class X11RawButtons : IDisposable
+[SupportedOSPlatform("linux")]
+internal sealed class X11RawButtons : IRawButtonSource
 {
     private const int GenericEvent = 35;
     private const int XiRawButtonPress = 15;
@@ -26,12 +28,9 @@ internal sealed class X11RawButtons : IDisposable
         _opcode = opcode;
     }
 
-    /// <summary>One button event: X button number (1 left, 4/5 wheel) and whether it went down.</summary>
-    public readonly record struct ButtonEvent(int Button, bool Down);
-
     public static X11RawButtons? TryOpen(Action<string> log)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return null;
         try
         {
@@ -73,7 +72,7 @@ internal sealed class X11RawButtons : IDisposable
     }
 
     /// <summary>Takes the button events that arrived since the last call, in order.</summary>
-    public void Drain(List<ButtonEvent> into)
+    public void Drain(List<RawButtonEvent> into)
     {
         if (_display == IntPtr.Zero)
             return;
@@ -95,7 +94,7 @@ internal sealed class X11RawButtons : IDisposable
                     continue;
                 // XIRawEvent: ..., time at 40, deviceid 48, sourceid 52, detail (the button) 56.
                 var button = Marshal.ReadInt32(data, 56);
-                into.Add(new ButtonEvent(button, evtype == XiRawButtonPress));
+                into.Add(new RawButtonEvent(button, evtype == XiRawButtonPress));
             }
             finally
             {

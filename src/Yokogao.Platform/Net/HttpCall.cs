@@ -13,6 +13,12 @@ public sealed record HttpCall(HttpMethod Method, string Url)
     /// <summary>How long the answer may take before the request fails with a timeout.</summary>
     public TimeSpan Timeout { get; init; } = HttpService.DefaultTimeout;
 
+    /// <summary>
+    /// Where a relative <see cref="Url"/> (a path) is sent: read on the request's own thread, so a
+    /// server that is still starting is waited for there, never on the frame thread.
+    /// </summary>
+    public Func<string>? BaseAddress { get; init; }
+
     /// <summary>Cancels the request from outside (besides <see cref="HttpRequest.Cancel"/>).</summary>
     public CancellationToken Cancellation { get; init; }
 

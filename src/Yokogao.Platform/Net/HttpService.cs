@@ -54,7 +54,11 @@ public sealed class HttpService(FrameDispatcher dispatcher) : IHttpService
         {
             linked = CancellationTokenSource.CreateLinkedTokenSource(request.CancellationToken, call.Cancellation);
             linked.CancelAfter(call.Timeout);
-            using var message = new HttpRequestMessage(call.Method, call.Url);
+            // A path on an address that may still be coming: asked for on a pool thread, not the caller's.
+            var url = call.BaseAddress is { } baseAddress && call.Url.StartsWith('/')
+                ? (await Task.Run(baseAddress, linked.Token).ConfigureAwait(false)).TrimEnd('/') + call.Url
+                : call.Url;
+            using var message = new HttpRequestMessage(call.Method, url);
             if (call.Body is not null)
             {
                 message.Content = new StringContent(call.Body, Encoding.UTF8);

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Globalization;
+using System.IO.Compression;
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
@@ -185,5 +187,55 @@ public sealed class RecordFormatTests
         Assert.Equal("20240501134522", PhotoRecord.Stamp(name));
         Assert.Equal(new DateTime(2024, 5, 1, 13, 45, 22), PhotoRecord.TakenAt(name));
         Assert.Equal(name, PhotoRecord.NameFromPath(PhotoRecord.BeforePath(name)));
+    }
+
+    [Fact]
+    public void The_line_layer_png_is_32_bit_rgba_unfiltered_and_gives_back_every_pixel()
+    {
+        // A line layer as saving draws it: a red antialiased line on a transparent ground.
+        using var layer = new SKBitmap(new SKImageInfo(360, 443, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        layer.Erase(SKColors.Transparent);
+        using (var canvas = new SKCanvas(layer))
+        using (var paint = new SKPaint { Color = new SKColor(255, 0, 0, 200), StrokeWidth = 3, IsAntialias = true })
+            canvas.DrawLine(20, 430, 340, 12, paint);
+
+        var png = RecordImages.EncodePng(layer);
+
+        Assert.Equal(8, png[24]); // bit depth
+        Assert.Equal(6, png[25]); // colour type: RGBA
+        var rows = Inflate(Chunks(png, "IDAT"));
+        var stride = 1 + 360 * 4;
+        Assert.Equal(443 * stride, rows.Length);
+        for (var y = 0; y < 443; y++)
+            Assert.True(rows[y * stride] == 0, $"row {y} is filtered ({rows[y * stride]})");
+
+        using var decoded = SKBitmap.Decode(png).Copy(SKColorType.Rgba8888);
+        using var expected = layer.Copy(SKColorType.Rgba8888);
+        for (var y = 0; y < 443; y++)
+            for (var x = 0; x < 360; x++)
+                if (expected.GetPixel(x, y).Alpha > 0 || decoded.GetPixel(x, y).Alpha > 0)
+                    Assert.Equal(expected.GetPixel(x, y), decoded.GetPixel(x, y));
+        Assert.Contains(Enumerable.Range(0, 443), y => expected.GetPixel(180, y).Alpha > 0);
+    }
+
+    private static byte[] Chunks(byte[] png, string type)
+    {
+        var data = new MemoryStream();
+        for (var at = 8; at < png.Length;)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            if (System.Text.Encoding.ASCII.GetString(png, at + 4, 4) == type)
+                data.Write(png, at + 8, length);
+            at += 12 + length;
+        }
+        return data.ToArray();
+    }
+
+    private static byte[] Inflate(byte[] zlib)
+    {
+        using var inflater = new ZLibStream(new MemoryStream(zlib), CompressionMode.Decompress);
+        var rows = new MemoryStream();
+        inflater.CopyTo(rows);
+        return rows.ToArray();
     }
 }
