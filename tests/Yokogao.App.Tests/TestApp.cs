@@ -120,7 +120,9 @@ public sealed class TestApp : IDisposable
     {
         var node = Runtime.FindAll(name).Single();
         var rect = Yokogao.Platform.Ui.UiGeometry.ScreenRect(node);
-        Host.Tap(rect.Center.X, Host.Height - rect.Center.Y);
+        // In a landscape window the portrait screen lies between bars: tap where the window shows it.
+        var at = Host.ScreenToWindow(new System.Numerics.Vector2(rect.Center.X, Runtime.Input.ScreenHeight - rect.Center.Y));
+        Host.Tap(at.X, at.Y);
     }
 
     public void Dispose()

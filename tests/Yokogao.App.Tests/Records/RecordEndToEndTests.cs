@@ -16,7 +16,7 @@ public sealed class RecordEndToEndTests
     [Theory]
     [InlineData(1080, 1920, "de-DE", "en-US", false)]
     [InlineData(540, 960, "en-US", "de-DE", true)]
-    [InlineData(720, 1280, "fr-FR", "sv-SE", false)] // a 1280 × 720 window: the portrait screen between bars
+    [InlineData(1280, 720, "fr-FR", "sv-SE", false)] // a landscape window: the portrait screen between bars
     [InlineData(1536, 2048, "sv-SE", "fr-FR", false)]
     public void A_capture_is_saved_as_a_complete_record_and_a_re_edit_saves_it_back_unchanged(
         int w, int h, string saveCulture, string reEditCulture, bool underscoredDirectory)

@@ -15,8 +15,8 @@ namespace Yokogao.App.Tests.Records;
 /// </summary>
 public sealed class WholeRecordTests
 {
-    /// <summary>Desktop windows (a 1280 × 720 window shows the portrait screen 720 × 1280 between bars) and full screen.</summary>
-    public static readonly TheoryData<int, int> Windows = new() { { 540, 960 }, { 600, 1000 }, { 720, 1280 }, { 1080, 1920 } };
+    /// <summary>Desktop windows (a 1280 × 720 window shows the portrait screen between bars) and full screen.</summary>
+    public static readonly TheoryData<int, int> Windows = new() { { 540, 960 }, { 600, 1000 }, { 1280, 720 }, { 1080, 1920 } };
 
 
     /// <summary>Through the capture pages with nothing but the controls a person presses, saved unadjusted.</summary>
@@ -41,7 +41,7 @@ public sealed class WholeRecordTests
         var pictures = new List<(int W, int H, SKBitmap After, SKBitmap Line)>();
         try
         {
-            foreach (var (w, h) in new[] { (540, 960), (600, 1000), (720, 1280), (1080, 1920) })
+            foreach (var (w, h) in new[] { (540, 960), (600, 1000), (1280, 720), (1080, 1920) })
             {
                 using var flow = new RecordFlow(w, h);
                 var name = CaptureUnadjusted(flow);
@@ -80,15 +80,18 @@ public sealed class WholeRecordTests
         flow.Tap("DataButton");
         flow.App.ArriveAt("Photo_View");
         var reader = flow.App.Single<Photo_Read>();
-        flow.App.RunUntil(() => reader.objs[0] is { IsLoading: false }, 10);
-        var tile = reader.objs[0]!;
+        // A landscape window shows the list's landscape set.
+        var tiles = w > h ? reader.objs2 : reader.objs;
+        flow.App.RunUntil(() => tiles[0] is { IsLoading: false }, 10);
+        var tile = tiles[0]!;
 
         // In the list: the two thumbnails' photo areas coincide with their frames' photo rectangles.
         var beforeThumb = UiGeometry.ScreenRect(tile.Befor!.Image!.Node);
         var afterThumb = UiGeometry.ScreenRect(tile.After!.Image!.Node);
         AssertNear(beforeThumb.Width, afterThumb.Width, 1, "thumbnail widths");
         AssertNear(beforeThumb.Height, afterThumb.Height, 1, "thumbnail heights");
-        AssertNear(beforeThumb.Width / beforeThumb.Height, RecordFrame.PhotoAspect, 0.01f, "thumbnail aspect");
+        // The landscape set's tiles are turned a quarter turn: their bounds on screen are the other way round.
+        AssertNear(beforeThumb.Width / beforeThumb.Height, w > h ? 1 / RecordFrame.PhotoAspect : RecordFrame.PhotoAspect, 0.01f, "thumbnail aspect");
 
         tile.PickOpen(false);
         flow.App.Host.Step(3);
@@ -104,6 +107,12 @@ public sealed class WholeRecordTests
         flow.App.Host.Step(2);
         var afterRect = UiGeometry.ScreenRect(pick.After!.Image!.Node);
         using var afterShot = Shot(flow);
+        if (Environment.GetEnvironmentVariable("WHOLE_SHOTS") is { } dir)
+        {
+            flow.App.Host.SaveScreenshot(Path.Combine(dir, $"after-{w}x{h}.png"));
+            using var data = beforeShot.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.Combine(dir, $"before-{w}x{h}.png"), data.ToArray());
+        }
 
         // The after picture lies where the before photo lies, at its size.
         foreach (var (a, b, what) in new[] { (photoRect.X, afterRect.X, "left"), (photoRect.Y, afterRect.Y, "bottom"),
@@ -111,7 +120,12 @@ public sealed class WholeRecordTests
             AssertNear(a, b, 1, what);
 
         // The pages look alike: an unadjusted record's after is its before, pixel for pixel; a shift of two pixels shows.
-        var area = Inset(ToTopLeft(photoRect, h), 6);
+        var screenHeight = flow.App.Runtime.Input.ScreenHeight;
+        var host = flow.App.Host;
+        // Screenshots are of the window: a landscape one holds the portrait screen between bars, scaled.
+        var corner0 = host.ScreenToWindow(new Vector2(photoRect.X, screenHeight - photoRect.YMax));
+        var corner1 = host.ScreenToWindow(new Vector2(photoRect.XMax, screenHeight - photoRect.Y));
+        var area = Inset(SKRectI.Round(new SKRect(corner0.X, corner0.Y, corner1.X, corner1.Y)), 6);
         var same = MeanDifference(beforeShot, afterShot, area, 0);
         Assert.True(same < 6, $"before and after pages differ by {same:0.00}");
         Assert.True(MeanDifference(beforeShot, afterShot, area, 2) > same + 0.5, "the comparison cannot see a two-pixel shift");
@@ -119,7 +133,7 @@ public sealed class WholeRecordTests
         // The reference line passes through TN (landmark 0) and TC (landmark 7) on both pages.
         foreach (var landmark in new[] { edit.Landmarks[0], edit.Landmarks[7] })
         {
-            var at = OnScreen(landmark, photoRect, h);
+            var at = host.ScreenToWindow(OnScreen(landmark, photoRect, screenHeight));
             foreach (var (shot, page) in new[] { (beforeShot, "before"), (afterShot, "after") })
             {
                 var x = LineCentre(shot, (int)MathF.Round(at.Y), at.X);
