@@ -30,8 +30,21 @@ internal sealed class PhotoRecordStore
 
     public SettingsStore Settings { get; }
 
+    /// <summary>
+    /// Tidying removes only unfinished captures last written before this moment (UTC): the
+    /// running app's start, so that a capture in progress is never taken for a left-over.
+    /// </summary>
+    public DateTime UnfinishedBefore { get; init; } = DateTime.MaxValue;
+
+    /// <summary>Why records cannot be written or deleted now, in words for the user; null when they can.</summary>
+    public string? ReadOnlyReason { get; init; }
+
     public static PhotoRecordStore Of(Runtime runtime) =>
-        new(runtime.Services.Directories.DataDirectory, runtime.Services.Settings);
+        new(runtime.Services.Directories.DataDirectory, runtime.Services.Settings)
+        {
+            UnfinishedBefore = runtime.Services.StartedAt,
+            ReadOnlyReason = runtime.Services.ReadOnlyReason,
+        };
 
     /// <summary>The photo name for a photo taken at this local time.</summary>
     public string NewName(DateTime localTime) => PhotoRecord.NewName(DataDirectory, localTime);
@@ -125,8 +138,19 @@ internal sealed class PhotoRecordStore
     /// <summary>The complete records (before and after image present), newest first.</summary>
     public IReadOnlyList<string> ListComplete() => List().Where(IsComplete).ToList();
 
-    /// <summary>A record is complete once its after image exists.</summary>
-    public bool IsComplete(string photoName) => File.Exists(PhotoRecord.AfterPath(photoName));
+    /// <summary>
+    /// A record is complete once its after image exists (whatever it is: an after image that is
+    /// no readable picture shows as unreadable, it does not make the record unfinished).
+    /// </summary>
+    public bool IsComplete(string photoName) => Path.Exists(PhotoRecord.AfterPath(photoName));
+
+    /// <summary>
+    /// A save began but its after image never arrived (the disk filled, the directory turned
+    /// read-only, the app was stopped): its strings are stored. Such a record is kept and listed,
+    /// its after picture unreadable, so a re-edit can finish it; its photo is never removed.
+    /// </summary>
+    public bool IsInterruptedSave(string photoName) =>
+        !IsComplete(photoName) && PhotoRecord.Keys(photoName).Any(Settings.HasKey);
 
     public bool HasLine(string photoName) => File.Exists(PhotoRecord.LinePath(photoName));
 
@@ -141,6 +165,27 @@ internal sealed class PhotoRecordStore
     /// <summary>The action log; empty when missing.</summary>
     public string Actions(string photoName) => Settings.GetString(PhotoRecord.ActionsKey(photoName));
 
+    /// <summary>
+    /// Moves the strings of records saved before keys were relative (under the whole photo name,
+    /// with whatever directory the data lived in then) to their relative keys. Keys of this very
+    /// directory go first; a relative key that exists already wins, and an old key of this
+    /// directory that it supersedes is dropped, while one from another directory is kept as it
+    /// is. Returns how many keys moved.
+    /// </summary>
+    public int MigrateKeys()
+    {
+        var renames = Settings.Keys()
+            .Select(k => (Key: k, Legacy: PhotoRecord.LegacyKey(k)))
+            .Where(k => k.Legacy is not null)
+            .Select(k => (From: k.Key, To: k.Legacy!.Value.Key, DropIfTaken: SameDirectory(k.Legacy.Value.Directory)))
+            .OrderByDescending(k => k.DropIfTaken)
+            .ToList();
+        return renames.Count == 0 ? 0 : Settings.RenameKeys(renames);
+    }
+
+    private bool SameDirectory(string directory) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(directory), DataDirectory, StringComparison.Ordinal);
+
     // ---- deleting ----
 
     /// <summary>
@@ -151,9 +196,9 @@ internal sealed class PhotoRecordStore
     {
         DeleteFile(PhotoRecord.AfterPath(photoName));
         DeleteFile(PhotoRecord.LinePath(photoName));
-        Settings.DeleteKey(PhotoRecord.LabelKey(photoName));
-        Settings.DeleteKey(PhotoRecord.EditKey(photoName));
-        Settings.DeleteKey(PhotoRecord.ActionsKey(photoName));
+        // The keys a record saved before keys were relative may still hold go too.
+        foreach (var key in PhotoRecord.Keys(photoName).Concat([photoName, photoName + PhotoRecord.EditSuffix, photoName + PhotoRecord.ActionsSuffix]))
+            Settings.DeleteKey(key);
         DeleteFile(PhotoRecord.BeforePath(photoName));
     }
 
@@ -178,34 +223,87 @@ internal sealed class PhotoRecordStore
 
     private List<string> Tidy(List<string>? removed)
     {
-        var complete = new List<string>();
+        var listed = new List<string>();
         foreach (var name in List())
         {
-            if (IsComplete(name))
-            {
-                complete.Add(name);
-            }
-            else if (!IsBeingWritten(name))
-            {
-                Delete(name);
+            if (IsComplete(name) || IsInterruptedSave(name))
+                listed.Add(name);
+            else if (CanRemoveUnfinished(name) && TryDelete(name, out _))
                 removed?.Add(name);
-            }
         }
-        return complete;
+        return listed;
+    }
+
+    /// <summary>
+    /// An unfinished capture is removed only when nothing is writing it, the directory can be
+    /// written, and its photo dates from before this app started: a newer one belongs to a
+    /// capture in progress (this app's, or another's on the same directory).
+    /// </summary>
+    private bool CanRemoveUnfinished(string photoName)
+    {
+        if (IsBeingWritten(photoName) || ReadOnlyReason is not null)
+            return false;
+        try
+        {
+            return File.GetLastWriteTimeUtc(PhotoRecord.BeforePath(photoName)) < UnfinishedBefore;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Deletes a record (see <see cref="Delete"/>); false, with the reason, when the directory or the store refused.</summary>
+    public bool TryDelete(string photoName, out string? problem)
+    {
+        problem = ReadOnlyReason;
+        if (problem is not null)
+            return false;
+        try
+        {
+            Delete(photoName);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 
     /// <summary>Deletes the temporary files of writes that never reached their rename.</summary>
     public void RemoveHalfWritten()
     {
-        if (!Directory.Exists(DataDirectory))
+        if (!Directory.Exists(DataDirectory) || ReadOnlyReason is not null)
             return;
         foreach (var path in Directory.EnumerateFiles(DataDirectory, ".*.tmp"))
         {
             // The temporary name is "." + the target's file name + "." + a unique id + ".tmp".
             var file = Path.GetFileName(path);
             var target = Path.Combine(DataDirectory, file[1..]);
-            if (IsRecordFile(target) && !IsBeingWritten(PhotoRecord.NameFromPath(target)))
-                DeleteFile(path);
+            if (IsRecordFile(target) && !IsBeingWritten(PhotoRecord.NameFromPath(target)) && OlderThanStart(path))
+            {
+                try
+                {
+                    DeleteFile(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left for the next time: listing must not fail for a file it cannot remove.
+                }
+            }
+        }
+    }
+
+    private bool OlderThanStart(string path)
+    {
+        try
+        {
+            return File.GetLastWriteTimeUtc(path) < UnfinishedBefore;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
