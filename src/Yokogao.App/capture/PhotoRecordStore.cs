@@ -88,6 +88,34 @@ internal sealed class PhotoRecordStore
         Settings.SetStrings(strings);
     }
 
+    /// <summary>The edit value and the action log as stored now (null where absent), for <see cref="RestoreStrings"/>.</summary>
+    public (string? Edit, string? Actions) StringsOf(string photoName) =>
+        (Settings.HasKey(PhotoRecord.EditKey(photoName)) ? Settings.GetString(PhotoRecord.EditKey(photoName)) : null,
+         Settings.HasKey(PhotoRecord.ActionsKey(photoName)) ? Settings.GetString(PhotoRecord.ActionsKey(photoName)) : null);
+
+    /// <summary>
+    /// Puts back the strings a re-save replaced when its after image could not be written, so the
+    /// record keeps strings and picture that belong together; nothing when there is nothing to
+    /// put back, and nothing thrown (the store may be what failed).
+    /// </summary>
+    public void RestoreStrings(string photoName, (string? Edit, string? Actions)? previous)
+    {
+        if (previous is not { } p)
+            return;
+        try
+        {
+            var strings = new List<KeyValuePair<string, string>>(2);
+            if (p.Edit is not null)
+                strings.Add(new(PhotoRecord.EditKey(photoName), p.Edit));
+            if (p.Actions is not null)
+                strings.Add(new(PhotoRecord.ActionsKey(photoName), p.Actions));
+            Settings.SetStrings(strings);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        {
+        }
+    }
+
     /// <summary>The after image ("_B.jpg"), which makes the record complete: write it after everything else.</summary>
     public void WriteAfter(string photoName, byte[] jpeg) => AtomicFile.WriteAllBytes(PhotoRecord.AfterPath(photoName), jpeg);
 

@@ -50,6 +50,10 @@ public sealed class Photo_Read : Behaviour
     public Node? DeleteMenu_P;
 
     private readonly HashSet<int> _made = new();
+    private string? _deleteNote;
+
+    /// <summary>What the delete window says when the record cannot be deleted.</summary>
+    public static string RefusedText(string reason) => "削除できません: " + reason + "。";
 
     protected override void Start()
     {
@@ -126,9 +130,24 @@ public sealed class Photo_Read : Behaviour
         // One record per opening: an action left from an earlier opening must not delete too.
         yes.OnClick.RemoveAllListeners();
         no.OnClick.RemoveAllListeners();
+        var note = menu.SelfAndDescendants().FirstOrDefault(n => n.Name == "Message")?.GetComponent<Text>();
+        _deleteNote ??= note?.Content;
+        var store = PhotoRecordStore.Of(Runtime);
+        // A record that cannot be deleted now (a read-only data directory) says so in place of the question.
+        var refused = store.ReadOnlyReason is { } why ? RefusedText(why) : null;
+        if (note is not null)
+            note.Content = refused ?? _deleteNote ?? "";
+        yes.Node.SetActive(refused is null);
         yes.OnClick.AddListener(() =>
         {
-            PhotoRecordStore.Of(Runtime).Delete(filename);
+            if (!store.TryDelete(filename, out var problem))
+            {
+                Runtime.LogWarning(nameof(Photo_Read), "record " + PhotoRecord.Stamp(filename) + " not deleted: " + problem);
+                if (note is not null)
+                    note.Content = RefusedText(problem ?? "");
+                yes.Node.SetActive(false);
+                return;
+            }
             yes.OnClick.RemoveAllListeners();
             no.OnClick.RemoveAllListeners();
             viewManager?.ReLoad();
