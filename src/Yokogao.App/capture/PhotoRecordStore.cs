@@ -178,7 +178,44 @@ internal sealed class PhotoRecordStore
     /// its after picture unreadable, so a re-edit can finish it; its photo is never removed.
     /// </summary>
     public bool IsInterruptedSave(string photoName) =>
-        !IsComplete(photoName) && PhotoRecord.Keys(photoName).Any(Settings.HasKey);
+        !IsComplete(photoName) && (File.Exists(SavingMarkPath(photoName)) || PhotoRecord.Keys(photoName).Any(Settings.HasKey));
+
+    /// <summary>
+    /// Marks that a save of this record has begun, before anything else of it is written: an
+    /// empty file, which even a full disk usually still takes (the strings may not fit). The mark
+    /// keeps the photo of a save that then fails from being tidied away; a save that completes
+    /// removes it. Marking is best effort and never throws.
+    /// </summary>
+    public void MarkSaving(string photoName)
+    {
+        try
+        {
+            using (File.Open(SavingMarkPath(photoName), FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>The record is whole: its save mark goes (best effort).</summary>
+    public void UnmarkSaving(string photoName)
+    {
+        try
+        {
+            File.Delete(SavingMarkPath(photoName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>The save mark of a record: a hidden empty file beside its pictures, ".&lt;stamp&gt;.saving".</summary>
+    public static string SavingMarkPath(string photoName) =>
+        Path.Combine(Path.GetDirectoryName(photoName) ?? "", "." + PhotoRecord.Stamp(photoName) + SavingMarkSuffix);
+
+    public const string SavingMarkSuffix = ".saving";
 
     public bool HasLine(string photoName) => File.Exists(PhotoRecord.LinePath(photoName));
 
@@ -228,6 +265,7 @@ internal sealed class PhotoRecordStore
         foreach (var key in PhotoRecord.Keys(photoName).Concat([photoName, photoName + PhotoRecord.EditSuffix, photoName + PhotoRecord.ActionsSuffix]))
             Settings.DeleteKey(key);
         DeleteFile(PhotoRecord.BeforePath(photoName));
+        DeleteFile(SavingMarkPath(photoName));
     }
 
     /// <summary>

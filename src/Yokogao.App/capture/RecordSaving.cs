@@ -222,12 +222,17 @@ internal static class RecordSaving
         PhotoRecordStore.BeginWriting(photoName);
         var expected = runtime.Dispatcher.Expect();
         var dispatcher = runtime.Dispatcher;
+        var store = PhotoRecordStore.Of(runtime);
         var task = Task.Run(() =>
         {
             RecordWrite result;
             try
             {
+                store.MarkSaving(photoName);
                 result = write();
+                // A complete record (a re-save, failed or not) needs no mark: its photo is never tidied.
+                if (result.Written || store.IsComplete(photoName))
+                    store.UnmarkSaving(photoName);
             }
             catch (Exception e)
             {

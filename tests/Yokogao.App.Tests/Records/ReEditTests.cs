@@ -82,7 +82,7 @@ public sealed class ReEditTests
     {
         using var flow = Open(out var name);
         var reEdit = flow.App.Single<Re_Edit>();
-        var edit = flow.App.Runtime.Services.Settings.GetString(name + "_edit");
+        var edit = flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name));
         var stamp = File.GetLastWriteTimeUtc(name + "_B.jpg");
 
         flow.Tap("ToSaveButton");
@@ -98,7 +98,7 @@ public sealed class ReEditTests
         Confirm(flow);
         Assert.True(reEdit.END);
         flow.App.ArriveAt("Photo_View");
-        Assert.Equal(edit, flow.App.Runtime.Services.Settings.GetString(name + "_edit"));
+        Assert.Equal(edit, flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name)));
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(name + "_B.jpg"));
     }
 

@@ -85,9 +85,9 @@ public sealed class RecordSavingTests
         var onLine = l.GetPixel(cw / 2, ch / 2);
         Assert.True(onLine.Alpha > 200 && onLine.Red > 200, onLine.ToString());
 
-        Assert.Equal("a@b@c", app.Runtime.Services.Settings.GetString(name));
-        Assert.Equal("edit", app.Runtime.Services.Settings.GetString(name + "_edit"));
-        Assert.Equal("31@", app.Runtime.Services.Settings.GetString(name + "_Act"));
+        Assert.Equal("a@b@c", app.Runtime.Services.Settings.GetString(PhotoRecord.LabelKey(name)));
+        Assert.Equal("edit", app.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name)));
+        Assert.Equal("31@", app.Runtime.Services.Settings.GetString(PhotoRecord.ActionsKey(name)));
 
         var rect = $"(x:{crop.X}.00, y:{crop.Y}.00, width:{cw}.00, height:{ch}.00)";
         Assert.Equal(2, log.Count(s => s == "///保存処理"));
