@@ -40,8 +40,9 @@ internal static class RecordSpace
         var directory = services.Directories.DataDirectory;
         if (!AppDirectories.CanWrite(directory))
             return ReadOnly(directory);
-        if (Free(services) is { } free && free < RequiredBytes)
-            return Full(free);
+        var free = Free(services);
+        if (free is { } f && f < RequiredBytes || IsDiskFull(error))
+            return Full(free is { } known && known < RequiredBytes ? known : null);
         return new Problem("書き込み中にエラーが起きました（" + (error?.Message ?? "不明なエラー") + "）",
             "もう一度「保存する」を押してください。続く場合は、保存先のディスクの状態を確かめてください。",
             "保存先のディスクの状態を確かめてから、もう一度お試しください。");
@@ -58,11 +59,30 @@ internal static class RecordSpace
             "保存先を書き込める状態にしてから、もう一度「保存する」を押してください。この画面の内容はそのまま残っています。",
             "保存先を書き込める状態にしてから、もう一度お試しください。");
 
-    private static Problem Full(long free) =>
-        new("データの保存先の空き容量が足りません（残り " + (free / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB）",
+    private static Problem Full(long? free) =>
+        new("データの保存先の空き容量が足りません" + (free is { } f ? "（残り " + (f / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB）" : ""),
             "不要なファイルを削除して " + (RequiredBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture)
             + " MB 以上空けてから、もう一度「保存する」を押してください。この画面の内容はそのまま残っています。",
             "不要なファイルを削除して " + (RequiredBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB 以上空けてから、もう一度お試しください。");
+
+    // errno ENOSPC on Unix, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows, SQLITE_FULL.
+    private const int NoSpace = 28;
+    private const int DiskFull = 0x70;
+    private const int HandleDiskFull = 0x27;
+    private const int SqliteFull = 13;
+
+    /// <summary>Whether a write failed for want of space, as the system or SQLite said it.</summary>
+    private static bool IsDiskFull(Exception? error)
+    {
+        for (var e = error; e is not null; e = e.InnerException)
+        {
+            if (e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteFull })
+                return true;
+            if (e is IOException && (e.HResult & 0xFFFF) is NoSpace or DiskFull or HandleDiskFull)
+                return true;
+        }
+        return false;
+    }
 
     private static long? Free(PlatformServices services)
     {
