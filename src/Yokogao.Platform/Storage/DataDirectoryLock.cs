@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Yokogao.Platform.Storage;
@@ -9,7 +10,7 @@ namespace Yokogao.Platform.Storage;
 /// system's (released when the process ends, however it ends), so a file left by a crash never
 /// keeps the directory shut; the id is there to say who has it.
 /// </summary>
-public sealed class DataDirectoryLock : IDisposable
+public sealed partial class DataDirectoryLock : IDisposable
 {
     public const string FileName = "yokogao.lock";
 
@@ -31,8 +32,9 @@ public sealed class DataDirectoryLock : IDisposable
         try
         {
             // FileShare.None is an exclusive lock on the open file (flock on Unix), which a second
-            // opening fails to get, in this process or another.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // opening fails to get, in this process or another. Windows keeps reading allowed for
+            // the id; there any second opening for writing fails already.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, OperatingSystem.IsWindows() ? FileShare.Read : FileShare.None);
         }
         catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && File.Exists(path))
         {
@@ -56,22 +58,59 @@ public sealed class DataDirectoryLock : IDisposable
     /// <summary>The process id written in a lock file; null when it holds none.</summary>
     public static int? ReadOwner(string path)
     {
+        var buffer = new byte[32];
+        var n = OperatingSystem.IsWindows() ? ReadShared(path, buffer) : ReadUnlocked(path, buffer);
+        return n > 0 && int.TryParse(Encoding.ASCII.GetString(buffer, 0, n).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+            ? pid
+            : null;
+    }
+
+    private static int ReadShared(string path, byte[] buffer)
+    {
         try
         {
-            // Opened for writing with sharing allowed: an opening for reading alone would ask for
-            // a shared lock, which the owner's exclusive one refuses.
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-            var buffer = new byte[32];
-            var n = stream.Read(buffer);
-            return int.TryParse(Encoding.ASCII.GetString(buffer, 0, n).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
-                ? pid
-                : null;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return stream.Read(buffer);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return 0;
         }
     }
+
+    // Every opening through FileStream asks for a lock of its own, which the owner's exclusive
+    // one refuses; the system's plain open asks for none.
+    private static unsafe int ReadUnlocked(string path, byte[] buffer)
+    {
+        try
+        {
+            var fd = Open(path, 0);
+            if (fd < 0)
+                return 0;
+            try
+            {
+                fixed (byte* p = buffer)
+                    return (int)Math.Max(0, Read(fd, p, buffer.Length));
+            }
+            finally
+            {
+                Close(fd);
+            }
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "read")]
+    private static unsafe partial nint Read(int fd, byte* buffer, nint count);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 
     public void Dispose()
     {
