@@ -48,11 +48,17 @@ internal static class LabelValue
         // An absent value reads as the empty string: one empty field, then two missing ones.
         var result = new string?[3];
         stored ??= "";
-        // Only the first three fields count: what lies beyond them is not even split.
-        var within = Math.Min(stored.Length, result.Length * (MaxFieldLength + 1));
-        var parts = stored[..within].Split(Separator);
-        for (var i = 0; i < result.Length && i < parts.Length; i++)
-            result[i] = parts[i].Length == 0 ? Unset : Cap(parts[i]);
+        // Only the first three fields count, each cut to its length: the rest is not even split.
+        var start = 0;
+        for (var i = 0; i < result.Length && start <= stored.Length; i++)
+        {
+            var end = stored.IndexOf(Separator, start, StringComparison.Ordinal);
+            if (end < 0)
+                end = stored.Length;
+            var field = stored.AsSpan(start, Math.Min(end - start, MaxFieldLength * 2)).ToString();
+            result[i] = field.Length == 0 ? Unset : Cap(field);
+            start = end + Separator.Length;
+        }
         return result;
     }
 
