@@ -124,7 +124,7 @@ public sealed class YokogaoApp : IDisposable
 
     private static string? ReadOnlyReason(AppDirectories directories, SettingsStore settings) =>
         !directories.DataWritable
-            ? "データの保存先が読み取り専用です（" + directories.DataDirectory + "）"
+            ? "データの保存先が読み取り専用です"
             : settings.IsPersistent ? null : settings.Problem ?? "設定データベースを開けません";
 
     /// <summary>Moves the strings of records saved with whole-path keys to their relative keys (in memory when read-only).</summary>

@@ -25,8 +25,8 @@ internal static class RecordSpace
     {
         var directory = services.Directories.DataDirectory;
         if (services.ReadOnlyReason is { } readOnly)
-            return new Problem(readOnly, "この状態では記録を見ることだけができます。保存先を書き込める状態にしてから、横顔を起動し直してください。",
-                "この状態では記録を見ることだけができます。保存先を書き込める状態にしてから、横顔を起動し直してください。");
+            return new Problem(readOnly, "記録を見ることだけができます。保存先を書き込める状態にしてから、起動し直してください。",
+                "記録を見ることだけができます。保存先を書き込める状態にしてから、起動し直してください。");
         if (!AppDirectories.CanWrite(directory))
             return ReadOnly(directory);
         if (Free(services) is { } free && free < RequiredBytes)

@@ -13,12 +13,7 @@ namespace Yokogao.App.Tests.Faults;
 /// </summary>
 public sealed class SaveFaultTests
 {
-    /// <summary>Where the tests leave screenshots of the message, when YOKOGAO_TEST_SHOTS names a folder.</summary>
-    private static void Shot(RecordFlow flow, string name)
-    {
-        if (Environment.GetEnvironmentVariable("YOKOGAO_TEST_SHOTS") is { Length: > 0 } dir)
-            flow.App.Host.SaveScreenshot(Path.Combine(dir, $"{name}-{flow.App.Host.Width}x{flow.App.Host.Height}.png"));
-    }
+    private static void Shot(RecordFlow flow, string name) => Shots.Take(flow.App, name);
 
     private static bool MessageShown(RecordFlow flow) =>
         flow.App.Runtime.FindAll("SaveMessage").Any(n => n.ActiveInHierarchy);
