@@ -25,8 +25,7 @@ internal static class RecordSpace
     {
         var directory = services.Directories.DataDirectory;
         if (services.ReadOnlyReason is { } readOnly)
-            return new Problem(readOnly, "記録を見ることだけができます。保存先を書き込める状態にしてから、起動し直してください。",
-                "記録を見ることだけができます。保存先を書き込める状態にしてから、起動し直してください。");
+            return new Problem(readOnly, "記録を見ることだけができます。" + ReadOnlyAdvice(services), "記録を見ることだけができます。" + ReadOnlyAdvice(services));
         if (!AppDirectories.CanWrite(directory))
             return ReadOnly(directory);
         if (Free(services) is { } free && free < RequiredBytes)
@@ -50,6 +49,11 @@ internal static class RecordSpace
 
     /// <summary>The message a save page shows: "保存できませんでした: " the reason, then what to do.</summary>
     public static string SaveFailedText(Problem problem) => "保存できませんでした: " + problem.Reason + "。\n" + problem.Advice;
+
+    /// <summary>What to do when this run opened its records read-only: free the directory, or the settings database.</summary>
+    public static string ReadOnlyAdvice(PlatformServices services) => services.Directories.DataWritable
+        ? "設定データベースを使っているプログラムを終了してから、起動し直してください。"
+        : "保存先を書き込める状態にしてから、起動し直してください。";
 
     /// <summary>The message the menu shows when a capture cannot start: the reason, then what to do.</summary>
     public static string CaptureRefusedText(Problem problem) => problem.Reason + "。\n" + problem.CaptureAdvice;

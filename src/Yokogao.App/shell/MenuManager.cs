@@ -100,6 +100,23 @@ public sealed class MenuManager : ApiSender
 
     public const string NotSavableTitle = "撮影できません";
 
+    public const string ReadOnlyTitle = "記録は見ることだけができます";
+
+    // Runs (by their services) that have been told, on their first menu, that records are read-only now.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Yokogao.Platform.Core.PlatformServices, object> Told = new();
+
+    /// <summary>
+    /// The first menu of a run whose records cannot be written (a read-only directory, a settings
+    /// database that another program holds) says so at once, not only when a capture is refused.
+    /// </summary>
+    protected override void Start()
+    {
+        base.Start();
+        var services = Runtime.Services;
+        if (services.ReadOnlyReason is { } reason && Told.TryAdd(services, new object()))
+            ShowNotice(ReadOnlyTitle, reason + "。\n撮影と削除はできません。" + Capture.RecordSpace.ReadOnlyAdvice(services));
+    }
+
     private string? _storageTitle;
     private string? _storageMessage;
 

@@ -46,6 +46,11 @@ public sealed class DamagedStoreTests : IDisposable
     {
         app.ArriveAt("Menu");
         var menu = app.Single<MenuManager>();
+        // The first menu says at once that records can only be viewed, and why.
+        Assert.True(menu.Window!.ActiveSelf);
+        Assert.Equal(MenuManager.ReadOnlyTitle, Content(menu.Window, "Card/Title"));
+        Assert.StartsWith(app.App.Services.ReadOnlyReason + "。", Content(menu.Window, "Card/Message"));
+        Shots.Take(app, "menu-first-read-only");
         menu.GoPhoto();
         app.Host.Step();
         return menu;
