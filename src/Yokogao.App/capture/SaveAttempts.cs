@@ -14,9 +14,10 @@ internal sealed class SaveAttempts
     public const string SavingText = "保存しています…";
 
     private PhotoRecordContent? _kept;
+    private Task<RecordWrite>? _writing;
 
     /// <summary>A write is under way: the save control does nothing meanwhile.</summary>
-    public bool Busy { get; private set; }
+    public bool Busy => _writing is { IsCompleted: false };
 
     /// <summary>What the save page says now; empty when it says nothing.</summary>
     public string Message { get; private set; } = "";
@@ -37,9 +38,8 @@ internal sealed class SaveAttempts
             Show(message, RecordSpace.SaveFailedText(problem));
             return null;
         }
-        Busy = true;
         Show(message, SavingText);
-        return _kept is { } kept
+        return _writing = _kept is { } kept
             ? RecordSaving.Rewrite(runtime, PhotoRecordStore.Of(runtime), photoName, kept with { Label = label }, logCategory)
             : render();
     }
@@ -47,7 +47,7 @@ internal sealed class SaveAttempts
     /// <summary>Takes the outcome of a write; true when the record is on disk.</summary>
     public bool Finish(Runtime runtime, Text? message, RecordWrite result)
     {
-        Busy = false;
+        _writing = null;
         if (result.Written)
         {
             _kept = null;

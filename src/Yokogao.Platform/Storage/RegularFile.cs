@@ -71,9 +71,10 @@ public static partial class RegularFile
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
-            // A C library without statx: the managed view, which cannot tell a device from a file.
+            // A C library without statx: the managed view cannot tell a device or a FIFO from a
+            // file, but those report no size, and an empty file is no picture either.
             var info = new FileInfo(path);
-            return info.Exists ? info.Length : null;
+            return info.Exists && info.Length > 0 ? info.Length : null;
         }
     }
 }
