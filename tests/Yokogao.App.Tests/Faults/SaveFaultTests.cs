@@ -127,6 +127,39 @@ public sealed class SaveFaultTests
         Assert.True(File.Exists(PhotoRecord.BeforePath(capture.Photoname)));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void A_save_cut_short_before_its_after_image_is_listed_and_a_re_edit_completes_it(int w, int h)
+    {
+        string? interrupted = null;
+        using var stage = new Library.ViewerStage(2, width: w, height: h, prepare: (store, _) =>
+        {
+            // As a save leaves it when the disk fills before the after image: its mark, its strings, no after image.
+            interrupted = store.List()[0];
+            File.Delete(PhotoRecord.AfterPath(interrupted));
+            store.MarkSaving(interrupted);
+            foreach (var file in Directory.GetFiles(Path.GetDirectoryName(interrupted)!))
+                File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
+        }).Open();
+
+        Assert.Equal(2, stage.Reader.data_num);
+        Assert.True(stage.Tile(0).After!.Placeholder!.ActiveInHierarchy);
+        Assert.Equal("患者0(かんじゃ0)", stage.Tile(0).Client!.Content);
+        Shots.Take(stage.App, "interrupted-save-listed");
+
+        stage.Tap(stage.Tile(0).Node.Child("Block_BG/editButton"));
+        stage.App.TapObject("Canvas/Edit_Check_Window_P/Card/YesButton");
+        stage.App.ArriveAt("Re_Edit");
+        stage.App.TapObject("ToSaveButton");
+        stage.App.Host.Run(1.1);
+        stage.App.TapObject("Update_Photo");
+        stage.App.RunUntil(() => stage.App.Scenes[0] == "Photo_View" && !PhotoRecordStore.IsBeingWritten(interrupted!), 5);
+
+        Assert.True(stage.Store.IsComplete(interrupted!));
+        Assert.False(File.Exists(PhotoRecordStore.SavingMarkPath(interrupted!)));
+    }
+
     [SkippableTheory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
