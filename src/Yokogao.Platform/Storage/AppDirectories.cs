@@ -44,7 +44,7 @@ public sealed class AppDirectories
 
         Directory.CreateDirectory(data);
         var writable = CanWrite(data);
-        if (!TryCreate(cache))
+        if (!TryCreate(cache) || !CanWrite(cache))
         {
             // A data directory that cannot be written (a read-only copy, a read-only mount) still
             // opens, for viewing: the cache goes where it can.

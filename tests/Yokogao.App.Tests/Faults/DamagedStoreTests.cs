@@ -121,6 +121,8 @@ public sealed class DamagedStoreTests : IDisposable
         using var mounts = Mounts.Tmpfs(16);
         var data = Path.Combine(mounts.Root, "data");
         WriteRecords(data);
+        // Used by an app before, so its cache folder is there, read-only with the rest.
+        Directory.CreateDirectory(Path.Combine(data, "cache"));
         mounts.ReadOnly(data);
 
         using (var app = new TestApp(dataDir: data, startScene: "Title", width: w, height: h))
