@@ -129,6 +129,8 @@ public sealed class DamagedStoreTests : IDisposable
         {
             // The title's login reaches the server (its database is a copy in the cache) and the menu comes.
             app.ArriveAt("Menu");
+            Assert.NotEqual("", app.App.Services.ApiBaseUrl);
+            Assert.True(app.App.Services.Settings.HasKey("login_id"), "the login did not reach the embedded server");
             Assert.StartsWith("データの保存先が読み取り専用です", app.App.Services.ReadOnlyReason);
             var menu = TryCapture(app);
             Assert.False(menu.END);
