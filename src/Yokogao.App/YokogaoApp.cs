@@ -43,6 +43,21 @@ public sealed class YokogaoApp : IDisposable
         var loggerFactory = PlatformLogging.Create(Path.Combine(directories.DataDirectory, LogFileName), options.ConsoleLog, options.LogSink);
         var platformLog = loggerFactory.CreateLogger("Platform");
         var dataLock = TakeDataDirectory(directories, loggerFactory, platformLog);
+        try
+        {
+            return Build(options, directories, loggerFactory, platformLog, dataLock, startedAt);
+        }
+        catch
+        {
+            // An app that does not come up lets go of the directory at once.
+            dataLock?.Dispose();
+            throw;
+        }
+    }
+
+    private static YokogaoApp Build(AppOptions options, AppDirectories directories, ILoggerFactory loggerFactory, ILogger platformLog,
+        DataDirectoryLock? dataLock, DateTime startedAt)
+    {
         var fonts = FontLibrary.Load(
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Regular.ttf"),
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Bold.ttf"));
