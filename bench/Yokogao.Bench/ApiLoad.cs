@@ -58,7 +58,12 @@ internal static class ApiLoad
                 try
                 {
                     for (var i = 0; i < count; i++)
-                        servers.Add(await ApiServer.StartOnLoopbackAsync(setting!, b => b.Logging.ClearProviders()));
+                        servers.Add(await ApiServer.StartOnLoopbackAsync(setting!, b =>
+                        {
+                            b.Logging.ClearProviders();
+                            // One address issues hundreds of accounts here: no rate limit on them.
+                            b.Configuration["FirstLogins:PerHour"] = "0";
+                        }));
                     var urls = count == 0 ? [url!] : servers.Select(s => s.BaseUrl).ToArray();
                     ok &= await RunOne(http, name, urls, bare.Urls.First(), requests, seconds, clients);
                 }

@@ -9,8 +9,8 @@ using Yokogao.Platform.Ui;
 namespace Yokogao.Bench;
 
 /// <summary>
-/// Saving a record at 1080 × 1920 (render, read, encode, write, store), beside the JPEG and PNG
-/// encoding of the same two pictures alone, and the part of the save that runs on the frame
+/// Saving a record at the photo's own resolution (render, encode, write, store), beside the JPEG
+/// and PNG encoding of the same two pictures alone, and the part of the save that runs on the frame
 /// thread (what the frame loop waits for) beside one JPEG encode.
 /// </summary>
 [MemoryDiagnoser]
@@ -23,6 +23,7 @@ public class SavePhotoBenchmark
     private int _photoMask;
     private SKBitmap? _after;
     private SKBitmap? _line;
+    private (int Width, int Height) _size;
 
     [GlobalSetup]
     public void Setup()
@@ -45,11 +46,11 @@ public class SavePhotoBenchmark
             throw new InvalidOperationException("the capture did not reach its last page: " + _capture.thisPage);
         _photoMask = _capture.PhotoCamera!.CullingMask;
 
-        var crop = CropArea.For(1080, 1920);
-        using var after = RecordSaving.RenderAfter(_capture.MainCamera!, _capture.PhotoCamera, _capture.AspectKeeper, crop, _ => { });
-        using var line = RecordSaving.RenderLine(_capture.MainCamera!, _capture.PhotoCamera, crop, _ => { });
-        _after = RecordSaving.Crop(after, crop, 1920, SKColors.White);
-        _line = RecordSaving.Crop(line, crop, 1920, SKColors.Transparent);
+        _size = RecordSaving.PictureSize(_capture.Photo_mat?.MainTexture, _ => { });
+        using var after = RecordSaving.RenderAfter(_capture.PhotoCamera, _size, _ => { });
+        using var line = RecordSaving.RenderLine(_capture.PhotoCamera, _size, _ => { });
+        _after = RecordSaving.Draw(after, _size, SKColors.White);
+        _line = RecordSaving.Draw(line, _size, SKColors.Transparent);
     }
 
     private void Press(string name) => _app!.Runtime.FindAll(name).Single().Require<Button>().Click();
@@ -71,9 +72,9 @@ public class SavePhotoBenchmark
     public void SaveFrameThreadPart()
     {
         Rearm();
-        var crop = RecordSaving.Crop(1080, 1920, _ => { }, logScreen: true);
-        using var after = RecordSaving.RenderAfter(_capture!.MainCamera!, _capture.PhotoCamera!, _capture.AspectKeeper, crop, _ => { });
-        using var line = RecordSaving.RenderLine(_capture.MainCamera!, _capture.PhotoCamera!, crop, _ => { });
+        var size = RecordSaving.PictureSize(_capture!.Photo_mat?.MainTexture, _ => { });
+        using var after = RecordSaving.RenderAfter(_capture.PhotoCamera!, size, _ => { });
+        using var line = RecordSaving.RenderLine(_capture.PhotoCamera!, size, _ => { });
         _ = RecordSaving.ReadEdit(_capture.Mesh_Maker!, _capture.Point_Mover_3D!).Format();
     }
 

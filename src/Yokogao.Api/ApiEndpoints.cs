@@ -1,14 +1,22 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text.Json;
+using System.Threading.RateLimiting;
 
 namespace Yokogao.Api;
 
 /// <summary>
 /// The app's four requests. Each reads a small JSON object of strings, answers a maintenance or a
 /// too-old app first, then does its own work, and replies with a status envelope (HTTP 200).
-/// Anything malformed is refused with a 4xx code and a short JSON reason, never an envelope.
+/// Anything malformed is refused with a 4xx code and a short JSON reason, never an envelope, and
+/// one line in the log.
+/// <para>
+/// New accounts are issued only at a login, at most as fast as <see cref="FirstLogins"/> allows
+/// each client address, and not to an address a suspended account was recently seen from: the
+/// protocol names no device, so the address is what ties a suspended device to its next attempt.
+/// </para>
 /// </summary>
-internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
+internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, FirstLogins firstLogins, ILogger log, TimeProvider clock)
 {
     public const string ConfirmPath = "/api/user/confirm";
     public const string ShowPath = "/api/user/show";
@@ -21,7 +29,7 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
     /// <summary>The value of the X-Requested-With header every app request carries.</summary>
     public const string RequestedWith = "tavik-app";
 
-    private delegate Task<Envelope> Action(ApiRequest request, ServiceSettings settings, CancellationToken cancel);
+    private delegate Task<Envelope> Action(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel);
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -44,7 +52,7 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
             else if (settings.NeedsVersionUp(request.Ver))
                 reply = Envelope.VersionUp(settings);
             else
-                reply = await action(request, settings, cancel);
+                reply = await action(request, settings, context, cancel);
         }
         catch (BadRequestException e)
         {
@@ -56,6 +64,13 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
             await Refuse(context, e.StatusCode, "the request could not be read");
             return;
         }
+        catch (TooManyAccountsException e)
+        {
+            if (e.RetryAfter is { } after)
+                context.Response.Headers.RetryAfter = ((int)Math.Ceiling(after.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            await Refuse(context, StatusCodes.Status429TooManyRequests, "too many new accounts from this address; try again later");
+            return;
+        }
         var body = reply.ToUtf8();
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
@@ -63,16 +78,23 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
         await context.Response.Body.WriteAsync(body, cancel);
     }
 
-    private async Task<Envelope> Confirm(ApiRequest request, ServiceSettings settings, CancellationToken cancel)
+    private async Task<Envelope> Confirm(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel)
     {
         // The login at start-up carries access_code; the check before a capture does not. Only the
         // login issues accounts, so a device is never given an id it would not keep.
         var isLogin = request.AccessCode is not null;
-        var account = await FindAsync(request.LoginId, cancel);
+        var account = await FindAsync(request.LoginId, context, cancel);
         if (account is null)
         {
             if (!isLogin)
                 return Envelope.Error(ApiStatus.UnknownAccount, messages.CheckUnknownAccount);
+            // A device whose account was suspended gets no fresh one by sending another id from where it was.
+            if (firstLogins.Limits.SuspendedAddressDays > 0
+                && await database.IsSuspendedAddressAsync(AddressOf(context), clock.GetUtcNow().UtcDateTime, cancel))
+                return Envelope.Error(ApiStatus.Suspended, messages.Suspended);
+            using var lease = firstLogins.Acquire(context.Connection.RemoteIpAddress);
+            if (!lease.IsAcquired)
+                throw new TooManyAccountsException(lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : null);
             var issued = await database.CreateAsync(cancel);
             return new Envelope
             {
@@ -91,9 +113,9 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
         return new Envelope { Status = ApiStatus.Ok, MemberId = account.MemberId, New = welcome ? 0 : 1 };
     }
 
-    private async Task<Envelope> Show(ApiRequest request, ServiceSettings settings, CancellationToken cancel)
+    private async Task<Envelope> Show(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel)
     {
-        var account = await FindAsync(request.LoginId, cancel);
+        var account = await FindAsync(request.LoginId, context, cancel);
         if (account is null)
             return Envelope.Error(ApiStatus.UnknownMember, messages.UnknownAccount);
         if (account.Suspended)
@@ -101,16 +123,27 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
         return new Envelope { Status = ApiStatus.Ok, MemberId = account.MemberId };
     }
 
-    private static Task<Envelope> Contact(ApiRequest request, ServiceSettings settings, CancellationToken cancel) =>
+    private static Task<Envelope> Contact(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel) =>
         Task.FromResult(new Envelope { Status = ApiStatus.Ok, Email = settings[ServiceSettings.ContactEmail] ?? "" });
 
-    private Task<Envelope> Page(ApiRequest request, ServiceSettings settings, CancellationToken cancel) =>
+    private Task<Envelope> Page(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel) =>
         Task.FromResult(settings[ServiceSettings.PageUrl] is { } url
             ? new Envelope { Status = ApiStatus.Ok, Url = url }
             : Envelope.Error(ApiStatus.Unavailable, messages.PageUnavailable));
 
-    private async Task<Account?> FindAsync(string? loginId, CancellationToken cancel) =>
-        IsUnset(loginId) ? null : await database.FindAsync(loginId!, cancel);
+    /// <summary>The account of an id; a suspended one marks the address it was sent from (see <see cref="FirstLoginLimits.SuspendedAddressDays"/>).</summary>
+    private async Task<Account?> FindAsync(string? loginId, HttpContext context, CancellationToken cancel)
+    {
+        var account = IsUnset(loginId) ? null : await database.FindAsync(loginId!, cancel);
+        if (account is { Suspended: true } && firstLogins.Limits.SuspendedAddressDays > 0)
+        {
+            var until = clock.GetUtcNow().UtcDateTime.AddDays(firstLogins.Limits.SuspendedAddressDays);
+            await database.RememberSuspendedAddressAsync(AddressOf(context), account.MemberId, until, cancel);
+        }
+        return account;
+    }
+
+    private static string AddressOf(HttpContext context) => FirstLogins.Key(context.Connection.RemoteIpAddress).ToString();
 
     // The app sends the four letters "null" until it has been issued an id.
     private static bool IsUnset(string? loginId) => string.IsNullOrEmpty(loginId) || loginId == "null";
@@ -139,7 +172,16 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = larger;
                 }
-                var read = await request.Body.ReadAsync(buffer.AsMemory(length), cancel);
+                int read;
+                try
+                {
+                    read = await request.Body.ReadAsync(buffer.AsMemory(length), cancel);
+                }
+                catch (IOException e) when (!cancel.IsCancellationRequested && RequestFaults.IsClientFault(e))
+                {
+                    // Framing the client got wrong, such as a chunk size that overflows.
+                    throw new BadRequestException("the body could not be read");
+                }
                 if (read == 0)
                     break;
                 length += read;
@@ -154,12 +196,19 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
         }
     }
 
-    private static async Task Refuse(HttpContext context, int code, string reason)
+    private async Task Refuse(HttpContext context, int code, string reason)
     {
+        log.LogInformation("refused {Method} {Path}: {Code}, {Reason}", context.Request.Method, context.Request.Path.Value, code, reason);
         if (context.Response.HasStarted)
             return;
         context.Response.StatusCode = code;
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.WriteAsync(JsonSerializer.Serialize(new Dictionary<string, string> { ["error"] = reason }));
     }
+}
+
+/// <summary>A first login refused by the rate limit of its address.</summary>
+internal sealed class TooManyAccountsException(TimeSpan? retryAfter) : Exception("too many new accounts")
+{
+    public TimeSpan? RetryAfter { get; } = retryAfter;
 }

@@ -5,7 +5,10 @@ namespace Yokogao.Api;
 /// <summary>The string fields an app request may carry; absent keys stay null, other keys are ignored.</summary>
 public sealed record ApiRequest(string? AccessCode, string? LoginId, string? Ver)
 {
-    /// <summary>Reads a request body; throws <see cref="BadRequestException"/> for anything but a JSON object of strings.</summary>
+    /// <summary>
+    /// Reads a request body; throws <see cref="BadRequestException"/> for anything but a JSON object
+    /// of strings that are valid text (UTF-8 throughout, no lone surrogate, no NUL character).
+    /// </summary>
     public static ApiRequest Parse(ReadOnlyMemory<byte> body)
     {
         try
@@ -28,6 +31,18 @@ public sealed record ApiRequest(string? AccessCode, string? LoginId, string? Ver
             return null;
         if (value.ValueKind != JsonValueKind.String)
             throw new BadRequestException($"{name} must be a string");
-        return value.GetString();
+        string text;
+        try
+        {
+            text = value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // Invalid UTF-8, or an escaped surrogate without its pair.
+            throw new BadRequestException($"{name} is not valid text");
+        }
+        if (text.Contains('\0'))
+            throw new BadRequestException($"{name} is not valid text");
+        return text;
     }
 }

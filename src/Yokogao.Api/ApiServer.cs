@@ -1,6 +1,9 @@
+using System.Net;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration.CommandLine;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Configuration.Json;
 using Microsoft.Extensions.FileProviders;
 
@@ -10,11 +13,21 @@ namespace Yokogao.Api;
 /// The web API as a host: standalone from its command line, or inside the app on loopback.
 /// Configuration: yokogao-api.json beside the program, then YOKOGAO_API_ environment variables,
 /// then the command line (<c>--urls</c>, <c>--database</c>).
+/// <para>
+/// Under abuse it keeps serving: connections are bounded and timed (<see cref="ServerLimits"/>,
+/// section "Limits"), requests whose Host is not one of <c>AllowedHosts</c> (loopback unless
+/// configured) are refused, new accounts are rate-limited per address (<see cref="FirstLoginLimits"/>,
+/// section "FirstLogins"), and whatever fails inside a request is answered without any detail
+/// (<see cref="RequestFaults"/>).
+/// </para>
 /// </summary>
 public sealed class ApiServer : IAsyncDisposable
 {
     public const string ConfigFileName = "yokogao-api.json";
     public const string DefaultDatabase = "yokogao-api.db";
+
+    /// <summary>The Host names served unless <c>AllowedHosts</c> (a list separated by ";") says otherwise.</summary>
+    public const string LoopbackHosts = "localhost;127.0.0.1;[::1]";
 
     private readonly WebApplication _app;
 
@@ -36,13 +49,39 @@ public sealed class ApiServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         AddOwnConfiguration(builder.Configuration);
-        builder.WebHost.ConfigureKestrel(kestrel =>
+        var openFiles = ServerLimits.OpenFileLimit();
+        var limits = new ServerLimits();
+        builder.WebHost.ConfigureKestrel((context, kestrel) =>
         {
             kestrel.AddServerHeader = false;
             // Bodies are refused at the endpoints' own, smaller limit; this caps what Kestrel buffers at all.
             kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
+            context.Configuration.GetSection("Limits").Bind(limits);
+            limits.Apply(kestrel.Limits, openFiles);
         });
+        // A flood of connections would write one warning for each connection turned away: the
+        // log would fill the disk faster than the flood fills the open files.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         configure?.Invoke(builder);
+
+        builder.Services.AddHostFiltering(options =>
+        {
+            var hosts = builder.Configuration["AllowedHosts"] is { Length: > 0 } configured ? configured : LoopbackHosts;
+            options.AllowedHosts = hosts.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            options.AllowEmptyHosts = false;
+            options.IncludeFailureMessage = false;
+        });
+        // Behind a reverse proxy the client's address is the proxy's own: X-Forwarded-For is taken
+        // from loopback and from the addresses in TrustedProxies (";"-separated), from nobody else.
+        builder.Services.Configure<ForwardedHeadersOptions>(options =>
+        {
+            options.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            options.ForwardLimit = 1;
+            foreach (var proxy in (builder.Configuration["TrustedProxies"] ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                options.KnownProxies.Add(IPAddress.Parse(proxy));
+        });
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        var firstLoginLimits = builder.Configuration.GetSection("FirstLogins").Get<FirstLoginLimits>() ?? new FirstLoginLimits();
 
         // Requests in flight may finish when the server is told to stop; new ones are refused.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(15));
@@ -52,8 +91,17 @@ public sealed class ApiServer : IAsyncDisposable
         var messages = builder.Configuration.GetSection("Messages").Get<ApiMessages>() ?? new ApiMessages();
 
         var app = builder.Build();
-        new ApiEndpoints(database, messages).Map(app);
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Yokogao.Api.Requests");
+        app.UseRequestFaults(log);
+        app.UseHostFiltering();
+        app.UseForwardedHeaders();
+        var firstLogins = new FirstLogins(firstLoginLimits);
+        app.Lifetime.ApplicationStopped.Register(firstLogins.Dispose);
+        new ApiEndpoints(database, messages, firstLogins, log, app.Services.GetRequiredService<TimeProvider>()).Map(app);
         MapHealth(app, database);
+        app.Lifetime.ApplicationStarted.Register(() => app.Logger.LogInformation(
+            "at most {Connections} connections at once (open-file limit {OpenFiles})",
+            limits.EffectiveMaxConnections(openFiles), openFiles?.ToString() ?? "none"));
         return new ApiServer(app, database);
     }
 

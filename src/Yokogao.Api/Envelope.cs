@@ -16,7 +16,7 @@ public sealed class Envelope
     public int Status { get; init; }
     public int? New { get; init; }
     public string? LoginId { get; init; }
-    public int? MemberId { get; init; }
+    public long? MemberId { get; init; }
     public string? Start { get; init; }
     public string? End { get; init; }
     public string? Window { get; init; }

@@ -83,7 +83,7 @@ internal static partial class OperatorCommands
         root.Subcommands.Add(new Command("version", "the minimum app version") { versionSet, versionClear });
 
         // suspend MEMBER / restore MEMBER
-        var member = new Argument<int>("MEMBER") { Description = "the member number the app shows" };
+        var member = new Argument<long>("MEMBER") { Description = "the member number the app shows" };
         var suspendWindow = new Option<string?>("--window") { Description = "the message the app shows (default from the configuration)" };
         var suspend = new Command("suspend", "refuse an account") { member, suspendWindow };
         suspend.SetAction(parse =>
@@ -94,7 +94,7 @@ internal static partial class OperatorCommands
             return 0;
         });
         root.Subcommands.Add(suspend);
-        var restoreMember = new Argument<int>("MEMBER") { Description = "the member number the app shows" };
+        var restoreMember = new Argument<long>("MEMBER") { Description = "the member number the app shows" };
         var restore = new Command("restore", "serve a suspended account again") { restoreMember };
         restore.SetAction(parse =>
         {
@@ -167,9 +167,10 @@ internal static partial class OperatorCommands
     internal static bool IsWebAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    // One address and nothing that would add headers to a mailto: link.
+    // One address of printable ASCII and nothing that would add headers to a mailto: link (the app
+    // refuses anything else, look-alike letters and invisible characters included).
     internal static bool IsMailAddress(string text) => MailAddress().IsMatch(text);
 
-    [GeneratedRegex(@"^[^@\s?&#,;:<>""]+@[^@\s?&#,;:<>""]+\.[^@\s?&#,;:<>""]+$")]
+    [GeneratedRegex(@"^[!-~-[@?&#,;:<>""%'/\\]]+@[!-~-[@?&#,;:<>""%'/\\]]+\.[!-~-[@?&#,;:<>""%'/\\]]+$")]
     private static partial Regex MailAddress();
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
@@ -16,15 +17,31 @@ public sealed partial class ChildServer : IDisposable
 
     public string BaseUrl { get; }
 
-    public static async Task<ChildServer> StartAsync(string database)
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Every line the server wrote after it started listening.</summary>
+    public ConcurrentQueue<string> Output { get; } = new();
+
+    /// <summary>
+    /// Starts the server on <paramref name="database"/> with <paramref name="args"/> added to its
+    /// command line; with <paramref name="openFiles"/> under that open-file limit (soft and hard).
+    /// </summary>
+    public static async Task<ChildServer> StartAsync(string database, string[]? args = null, int? openFiles = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(openFiles is null ? "dotnet" : "prlimit")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (openFiles is { } n)
+        {
+            start.ArgumentList.Add($"--nofile={n}:{n}");
+            start.ArgumentList.Add("dotnet");
+        }
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Yokogao.Api.dll"), "--urls", "http://127.0.0.1:0", "--database", database })
+            start.ArgumentList.Add(arg);
+        foreach (var arg in args ?? [])
             start.ArgumentList.Add(arg);
         start.Environment["DOTNET_NOLOGO"] = "1";
         var process = Process.Start(start)!;
@@ -36,8 +53,13 @@ public sealed partial class ChildServer : IDisposable
             if (Listening().Match(line) is { Success: true } match)
             {
                 // Keep reading its output so that it never blocks on a full pipe.
-                _ = process.StandardOutput.ReadToEndAsync();
-                return new ChildServer(process, match.Groups[1].Value);
+                var child = new ChildServer(process, match.Groups[1].Value);
+                _ = Task.Run(async () =>
+                {
+                    while (await process.StandardOutput.ReadLineAsync() is { } more)
+                        child.Output.Enqueue(more);
+                });
+                return child;
             }
         }
         throw new InvalidOperationException("the server process ended before it listened");

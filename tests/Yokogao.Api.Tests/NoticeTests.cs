@@ -59,7 +59,7 @@ public sealed class NoticeTests
         Assert.Equal((ApiStatus.Ok, "https://clinic.example/news"), (page.Status, page.Field("url")));
 
         // Addresses that are not plain web pages or a single mail address are refused at the command.
-        foreach (var args in new[] { new[] { "page", "javascript:alert(1)" }, ["page", "file:///etc/passwd"], ["contact", "a@b.example?bcc=c@d.example"],
+        foreach (var args in new[] { new[] { "page", "javascript:alert(1)" }, ["page", "file:///etc/passwd"], ["contact", "a@b.example?bcc=c@d.example"], ["contact", "ｓｕｐｐｏｒｔ@clinic.example"], ["contact", "supp\u200Bort@clinic.example"],
                      ["version", "set", "--minimum", "2.0", "--android", "intent://x", "--window", "w"] })
             Assert.Equal(2, server.Operator(args).Code);
         Assert.Equal("https://clinic.example/news", (await server.PostAsync("/api/page", body)).Field("url"));

@@ -55,7 +55,7 @@ public sealed class ScaleTests
     public async Task Every_id_a_killed_instance_handed_out_is_kept_and_the_other_goes_on_serving()
     {
         await using var fixture = await ServerFixture.StartAsync();
-        using var child = await ChildServer.StartAsync(fixture.Database.Setting);
+        using var child = await ChildServer.StartAsync(fixture.Database.Setting, ["--FirstLogins:PerHour", "0"]);
         var survivor = fixture.Server;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var issued = new ConcurrentBag<string>();

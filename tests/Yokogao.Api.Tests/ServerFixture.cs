@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 
 namespace Yokogao.Api.Tests;
 
@@ -21,10 +22,14 @@ public sealed class ServerFixture : IAsyncDisposable
 
     public TestDatabase Database { get; }
 
-    public static async Task<ServerFixture> StartAsync()
+    /// <summary>
+    /// A server whose new accounts are not rate-limited (tests issue hundreds from one address),
+    /// unless <paramref name="configure"/> sets the limits it tests.
+    /// </summary>
+    public static async Task<ServerFixture> StartAsync(Action<WebApplicationBuilder>? configure = null)
     {
         var database = await TestDatabase.CreateAsync();
-        return new ServerFixture(await StartServer(database.Setting), database);
+        return new ServerFixture(await StartServer(database.Setting, configure), database);
     }
 
     /// <summary>Another instance of the server on the same database.</summary>
@@ -35,8 +40,13 @@ public sealed class ServerFixture : IAsyncDisposable
         return server;
     }
 
-    private static Task<ApiServer> StartServer(string database) =>
-        ApiServer.StartOnLoopbackAsync(database, builder => builder.Logging.ClearProviders());
+    private static Task<ApiServer> StartServer(string database, Action<WebApplicationBuilder>? configure = null) =>
+        ApiServer.StartOnLoopbackAsync(database, builder =>
+        {
+            builder.Logging.ClearProviders();
+            builder.Configuration["FirstLogins:PerHour"] = "0";
+            configure?.Invoke(builder);
+        });
 
     /// <summary>Posts as the app does: JSON with both headers.</summary>
     public Task<Reply> PostAsync(string path, string json) =>

@@ -41,7 +41,7 @@ public sealed partial class Capture
         }
         var label = LabelValue.Build(Name?.Text ?? "", Name_yomi?.Text ?? "", No?.Text ?? "");
         return _save.Start(Runtime, Save_mes, Photoname, label,
-            () => RecordSaving.Save(main, photo, AspectKeeper, maker, mover, Photoname, label, Log, nameof(Capture)), nameof(Capture));
+            () => RecordSaving.Save(main, photo, Photo_mat?.MainTexture, maker, mover, Photoname, label, Log, nameof(Capture)), nameof(Capture));
     }
 
     private void SaveFinished(RecordWrite result)

@@ -69,14 +69,19 @@ public sealed class Re_Edit : Behaviour
             {
                 for (var i = 0; i < vecs.Length; i++)
                     vecs[i] = edit.Landmarks[i];
-                Point_Mover_3D?.SetBase_mm_Direct(edit.BaseMm);
+                if (edit.BaseMm > 0 && float.IsFinite(edit.BaseMm))
+                    Point_Mover_3D?.SetBase_mm_Direct(edit.BaseMm);
+                else
+                    Point_Mover_3D?.UseDefaultScale();
                 (tul, tll, top, under) = (edit.Moves[0], edit.Moves[1], edit.Moves[2], edit.Moves[3]);
             }
             else
             {
-                // A record without a complete edit value still opens: its photo on the standard landmarks.
+                // A record without a complete edit value still opens: its photo on the standard
+                // landmarks and the standard scale (a mesh unit a step would throw the lips away).
                 Log("edit value missing or incomplete: " + PhotoRecord.Stamp(Photoname));
                 FallbackLandmarks.CopyTo(vecs, 0);
+                Point_Mover_3D?.UseDefaultScale();
             }
         }
         else
@@ -223,7 +228,7 @@ public sealed class Re_Edit : Behaviour
             return null;
         }
         return _save.Start(Runtime, Save_mes, Photoname, label: null,
-            () => RecordSaving.Save(main, photo, AspectKeeper, maker, mover, Photoname, label: null, Log, nameof(Re_Edit)), nameof(Re_Edit));
+            () => RecordSaving.Save(main, photo, _photo, maker, mover, Photoname, label: null, Log, nameof(Re_Edit)), nameof(Re_Edit));
     }
 
     private void LeaveForViewer()

@@ -10,14 +10,16 @@ using Yokogao.Platform.Rendering;
 namespace Yokogao.App.Capture;
 
 /// <summary>
-/// The steps that saving and re-saving share: the crop of the screen, the renderings of the
-/// photo camera, and writing the record.
+/// The steps that saving and re-saving share: the pictures of the photo area, the edit value,
+/// and writing the record.
 /// <para>
-/// On the frame thread, in the frame of the save, the photo camera's views are recorded (a list
-/// of drawing commands, quick to make). Drawing them, reading the crop, encoding (a JPEG and a
-/// PNG of a screen-sized picture: the costly part) and writing go to worker threads, so the
-/// fade that follows keeps moving; the record is marked as being written until its after image
-/// is in place, and the headless host waits for it like for a reply.
+/// The after image and the line layer are drawn off screen over the photo area at the photo's
+/// own pixel scale (<see cref="RecordFrame"/>), so what is saved never depends on the window's
+/// size, shape or turn. On the frame thread, in the frame of the save, the photo camera's view of
+/// the area is recorded (a list of drawing commands, quick to make). Drawing it, encoding (a JPEG
+/// and a PNG: the costly part) and writing go to worker threads, so the frames keep coming while
+/// the save page waits for the outcome; the record is marked as being written until its after
+/// image is in place, and the headless host waits for it like for a reply.
 /// </para>
 /// </summary>
 internal static class RecordSaving
@@ -27,91 +29,64 @@ internal static class RecordSaving
 
     private static readonly ConcurrentDictionary<Task, byte> Pending = new();
 
-    /// <summary>The crop of this screen, with the log lines of how it was chosen.</summary>
-    public static CropArea Crop(int width, int height, Action<string> log, bool logScreen)
+    /// <summary>The size of a record's after image and line layer for this photo texture (camera pixel order).</summary>
+    public static (int Width, int Height) PictureSize(Texture? photo, Action<string> log)
     {
-        var crop = CropArea.For(width, height);
-        if (logScreen)
-        {
-            log("///aspect" + Number(width / (float)height));
-            log("///base_aspect" + Number(CropArea.BaseAspect));
-            log("///height" + height.ToString(CultureInfo.InvariantCulture));
-            log("///wide" + width.ToString(CultureInfo.InvariantCulture));
-        }
-        var size = crop.Height.ToString(CultureInfo.InvariantCulture) + " ,wide" + crop.Width.ToString(CultureInfo.InvariantCulture);
-        if (crop.Branch == CropBranch.Wide)
-            log("/////aspect > base_aspect: higth" + size);
-        else if (crop.Branch == CropBranch.Short)
-            log("/////Screen.height < 1920: higth" + size);
-        log("/////higth" + size);
-        return crop;
+        var size = photo is null ? RecordFrame.PictureSize(0, 0) : RecordFrame.PictureSize(photo.Width, photo.Height);
+        log("///写真" + (photo is null ? "なし" : photo.Width.ToString(CultureInfo.InvariantCulture) + "x" + photo.Height.ToString(CultureInfo.InvariantCulture))
+            + " 保存サイズ" + size.Width.ToString(CultureInfo.InvariantCulture) + "x" + size.Height.ToString(CultureInfo.InvariantCulture));
+        return size;
     }
 
     /// <summary>
-    /// A save in the frame it is asked for: the crop, the after image and (first save only) the
-    /// line layer, the edit value, the closed action log; then the writing on workers.
+    /// A save in the frame it is asked for: the after image and (first save only) the line layer
+    /// of the photo area, the edit value, the closed action log; then the writing on workers.
     /// </summary>
+    /// <param name="photo">The photo the meshes show (its size sets the pictures' resolution).</param>
     /// <param name="label">The label value for a first save; null for a re-save, which leaves the label value and the line layer as they are.</param>
-    public static Task<RecordWrite> Save(Camera mainCamera, Camera photoCamera, AspectKeeper? keeper, Mesh_Maker maker, Point_Mover_3D mover,
+    public static Task<RecordWrite> Save(Camera mainCamera, Camera photoCamera, Texture? photo, Mesh_Maker maker, Point_Mover_3D mover,
         string photoName, string? label, Action<string> log, string logCategory)
     {
         var runtime = photoCamera.Runtime;
         var firstSave = label is not null;
-        var crop = Crop(runtime.Input.ScreenWidth, runtime.Input.ScreenHeight, log, logScreen: firstSave);
-        var after = RenderAfter(mainCamera, photoCamera, keeper, crop, log);
-        SKPicture? line = null;
-        if (firstSave)
-            line = RenderLine(mainCamera, photoCamera, crop, log);
-        else
-            SwitchBack(mainCamera, photoCamera);
+        var size = PictureSize(photo, log);
+        var after = RenderAfter(photoCamera, size, log);
+        var line = firstSave ? RenderLine(photoCamera, size, log) : null;
         var edit = ReadEdit(maker, mover).Format();
         log("保存データ：" + edit);
         mover.Act_Enter();
-        return WriteInBackground(runtime, PhotoRecordStore.Of(runtime), photoName, crop, after, mainCamera.BackgroundColor, line, label,
+        return WriteInBackground(runtime, PhotoRecordStore.Of(runtime), photoName, size, after, mainCamera.BackgroundColor, line, label,
             edit, mover.recollection, logCategory);
     }
 
-    /// <summary>
-    /// The after image: the main camera off, the photo camera on and fitted, its view recorded
-    /// once (the crop is read from it when the record is written; the JPEG keeps no alpha).
-    /// </summary>
-    public static SKPicture RenderAfter(Camera mainCamera, Camera photoCamera, AspectKeeper? keeper, CropArea crop, Action<string> log)
-    {
-        mainCamera.Enabled = false;
-        photoCamera.Enabled = true;
-        keeper?.Apply();
-        return RenderCrop(photoCamera, crop, log);
-    }
+    /// <summary>The after image: what the photo camera sees of the photo area (the JPEG keeps no alpha).</summary>
+    public static SKPicture RenderAfter(Camera photoCamera, (int Width, int Height) size, Action<string> log) =>
+        RenderArea(photoCamera, size, log);
 
-    /// <summary>
-    /// The line layer: the photo camera sees layer 8 only (it stays so), recorded on its
-    /// transparent clear; then the main camera is back.
-    /// </summary>
-    public static SKPicture RenderLine(Camera mainCamera, Camera photoCamera, CropArea crop, Action<string> log)
+    /// <summary>The line layer: what the photo camera sees of layer 8 alone over the photo area, on its transparent clear.</summary>
+    public static SKPicture RenderLine(Camera photoCamera, (int Width, int Height) size, Action<string> log)
     {
+        var mask = photoCamera.CullingMask;
         photoCamera.CullingMask = LineLayerMask;
-        var line = RenderCrop(photoCamera, crop, log);
-        SwitchBack(mainCamera, photoCamera);
-        return line;
+        try
+        {
+            return RenderArea(photoCamera, size, log);
+        }
+        finally
+        {
+            photoCamera.CullingMask = mask;
+        }
     }
 
-    public static void SwitchBack(Camera mainCamera, Camera photoCamera)
+    /// <summary>A recorded view as pixels, laid over a ground colour (transparent for the line layer).</summary>
+    public static SKBitmap Draw(SKPicture view, (int Width, int Height) size, SKColor ground)
     {
-        photoCamera.Enabled = false;
-        mainCamera.Enabled = true;
-    }
-
-    /// <summary>The crop of a recorded screen-sized view (origin top-left) as pixels, on a ground colour (transparent for the line layer).</summary>
-    public static SKBitmap Crop(SKPicture view, CropArea crop, int screenHeight, SKColor ground)
-    {
-        var bitmap = new SKBitmap(new SKImageInfo(crop.Width, crop.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(ground);
         // The view clears to its own (transparent) colour: draw it in a layer, laid over the ground.
         if (ground.Alpha > 0)
             canvas.SaveLayer();
-        // The crop's origin is bottom-left in screen pixels; the picture's is top-left.
-        canvas.Translate(-crop.X, -(screenHeight - crop.Y - crop.Height));
         canvas.DrawPicture(view);
         if (ground.Alpha > 0)
             canvas.Restore();
@@ -145,10 +120,9 @@ internal static class RecordSaving
     /// What the after image shows where the photo camera draws nothing (it clears to transparent,
     /// which the 24-bit picture cannot keep): the colour the main camera shows there on screen.
     /// </param>
-    public static Task<RecordWrite> WriteInBackground(Runtime runtime, PhotoRecordStore store, string photoName, CropArea crop,
+    public static Task<RecordWrite> WriteInBackground(Runtime runtime, PhotoRecordStore store, string photoName, (int Width, int Height) size,
         SKPicture after, SKColor afterGround, SKPicture? line, string? label, string edit, string actions, string logCategory)
     {
-        var screenHeight = runtime.Input.ScreenHeight;
         return OnWorker(runtime, photoName, logCategory, () =>
         {
             byte[]? png = null;
@@ -159,13 +133,13 @@ internal static class RecordSaving
                 (string? Edit, string? Actions)? previous = label is null ? store.StringsOf(photoName) : null;
                 var lineTask = line is null ? Task.CompletedTask : Task.Run(() =>
                 {
-                    using var pixels = Crop(line, crop, screenHeight, SKColors.Transparent);
+                    using var pixels = Draw(line, size, SKColors.Transparent);
                     png = RecordImages.EncodePng(pixels);
                     store.WriteLine(photoName, png);
                 });
                 var stringsTask = Task.Run(() => store.WriteStrings(photoName, label, edit, actions));
                 byte[] jpeg;
-                using (var pixels = Crop(after, crop, screenHeight, afterGround))
+                using (var pixels = Draw(after, size, afterGround))
                     jpeg = RecordImages.EncodeJpeg(pixels);
                 var content = new PhotoRecordContent(jpeg, null, label, edit, actions);
                 try
@@ -180,7 +154,7 @@ internal static class RecordSaving
                     // Everything encoded is kept for another try; a re-save puts the strings back
                     // as they were, so the record never holds new strings with the old picture.
                     if (line is not null && png is null)
-                        png = TryEncodeLine(line, crop, screenHeight);
+                        png = TryEncodeLine(line, size);
                     store.RestoreStrings(photoName, previous);
                     return new RecordWrite(content with { LinePng = png }, Unwrap(e));
                 }
@@ -259,11 +233,11 @@ internal static class RecordSaving
         return task;
     }
 
-    private static byte[]? TryEncodeLine(SKPicture line, CropArea crop, int screenHeight)
+    private static byte[]? TryEncodeLine(SKPicture line, (int Width, int Height) size)
     {
         try
         {
-            using var pixels = Crop(line, crop, screenHeight, SKColors.Transparent);
+            using var pixels = Draw(line, size, SKColors.Transparent);
             return RecordImages.EncodePng(pixels);
         }
         catch (Exception e) when (e is InvalidOperationException or OutOfMemoryException)
@@ -277,17 +251,12 @@ internal static class RecordSaving
     /// <summary>Waits for records still being written (the app is closing); false if some did not finish in time.</summary>
     public static bool WaitForPendingWrites(TimeSpan timeout) => Task.WaitAll(Pending.Keys.ToArray(), timeout);
 
-    private static SKPicture RenderCrop(Camera photoCamera, CropArea crop, Action<string> log)
+    private static SKPicture RenderArea(Camera photoCamera, (int Width, int Height) size, Action<string> log)
     {
-        var view = photoCamera.RecordRender();
+        var (centre, area) = RecordFrame.PhotoAreaInWorld;
+        var view = photoCamera.RecordRegion(centre, area, size.Width, size.Height);
         log("///保存処理");
-        log((crop.Centred ? "////aspect > base_aspect" : "////else") + RectText(crop));
         return view;
     }
 
-    /// <summary>A rectangle as the log shows it: (x:0.00, y:295.00, width:1080.00, height:1330.00).</summary>
-    private static string RectText(CropArea c) => string.Create(CultureInfo.InvariantCulture,
-        $"(x:{c.X:F2}, y:{c.Y:F2}, width:{c.Width:F2}, height:{c.Height:F2})");
-
-    private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -20,8 +20,15 @@ public sealed class ScaleReadout : Behaviour
         if (mover is null || target is null || mover.Base_mm == _shown)
             return;
         _shown = mover.Base_mm;
-        // Base_mm mesh units stand for 0.1 mm of the subject; the photo is 5.6 mesh units wide.
-        var photoCm = ProfileLayout.PhotoSize.X / mover.Base_mm * 0.01f;
-        target.Content = string.Format(CultureInfo.CurrentCulture, "写真の横幅は 約 {0:0.0} cm です（基準線 3 cm から計算）", photoCm);
+        target.Content = PhotoWidthText(mover.Base_mm) + "（基準線 3 cm から計算）";
     }
+
+    /// <summary>The photo's width on the subject at this scale, in centimetres (null without a scale).</summary>
+    public static float? PhotoWidthCm(float baseMm) =>
+        // Base_mm mesh units stand for 0.1 mm of the subject; the photo is 5.6 mesh units wide.
+        baseMm > 0 && float.IsFinite(baseMm) ? ProfileLayout.PhotoSize.X / baseMm * 0.01f : null;
+
+    /// <summary>The photo's width as every page shows it: "写真幅 16.4 cm".</summary>
+    public static string PhotoWidthText(float baseMm) =>
+        PhotoWidthCm(baseMm) is { } cm ? "写真幅 " + cm.ToString("0.0", CultureInfo.InvariantCulture) + " cm" : "写真幅 —";
 }

@@ -121,13 +121,29 @@ public class UIPage : Behaviour
                 g.Color = g.Color.WithAlpha(Alpha(alpha * sp_alpha));
         }
         foreach (var line in UISIs)
-            line.Color = line.Color.WithAlpha(Alpha(alpha * line_alpha));
+            line.Color = line.Color.WithAlpha(Alpha(LineAlpha(line)));
         foreach (var t in texts)
             t.Color = TextGrey.WithAlpha(a);
         foreach (var t in richTexts)
             t.Color = TextGrey.WithAlpha(a);
         foreach (var t in color_texts)
             t.Color = t.Color.WithAlpha(a);
+    }
+
+    /// <summary>
+    /// A line that two pages show (the adjustment page and the last one share the reference line)
+    /// is as strong as the strongest of them: the page fading out must not leave it hidden under
+    /// the page fading in, whichever of the two is updated last.
+    /// </summary>
+    private float LineAlpha(Graphic line)
+    {
+        var a = alpha * line_alpha;
+        foreach (var page in Runtime.ComponentsOf<UIPage>(includeHidden: false))
+        {
+            if (page != this && Array.IndexOf(page.UISIs, line) >= 0)
+                a = MathF.Max(a, page.alpha * page.line_alpha);
+        }
+        return a;
     }
 
     private static byte Alpha(float a) => (byte)Math.Round(Math.Clamp(a, 0, 1) * 255);

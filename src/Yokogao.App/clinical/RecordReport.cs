@@ -149,13 +149,13 @@ internal sealed class RecordReport
         // The pictures, side by side at one scale.
         const float gap = 40, top = 380;
         var boxWidth = (Width - 2 * margin - gap) / 2;
-        var crop = r.AfterPicture is { } a ? new SKSize(a.Width, a.Height) : new SKSize(1080, 1330);
-        var boxHeight = boxWidth * crop.Height / crop.Width;
+        // Both boxes are the photo area's shape: the whole photo, chin and ruler included.
+        var boxHeight = boxWidth / RecordFrame.PhotoAspect;
         var left = new SKRect(margin, top, margin + boxWidth, top + boxHeight);
         var right = new SKRect(margin + boxWidth + gap, top, Width - margin, top + boxHeight);
         Text(c, "調整前", left.Left, top - 16, 30, _bold, Ink);
         Text(c, "調整後", right.Left, top - 16, 30, _bold, Primary);
-        DrawBefore(c, left, crop, r.BeforePhoto, r.LineLayer);
+        DrawBefore(c, left, r.BeforePhoto, r.LineLayer);
         DrawPicture(c, right, r.AfterPicture, r.LineLayer);
 
         // The adjustment and the readings.
@@ -205,30 +205,24 @@ internal sealed class RecordReport
         }
     }
 
-    /// <summary>
-    /// The before photo as the adjustment page showed it: upright, stretched over the photo's
-    /// 5.6 × 6.45 mesh units at the after picture's scale (its width spans 6.48 units), centred.
-    /// </summary>
-    private static void DrawBefore(SKCanvas c, SKRect box, SKSize crop, SKBitmap? frame, SKBitmap? line)
+    /// <summary>The before photo as the adjustment page showed it: upright, over the photo area.</summary>
+    private static void DrawBefore(SKCanvas c, SKRect box, SKBitmap? frame, SKBitmap? line)
     {
         using (var ground = Fill(Ground))
             c.DrawRect(box, ground);
         if (frame is not null)
         {
-            var unit = box.Width / ProfileLayout.VisibleMeshWidth;
-            var size = new SKSize(ProfileLayout.PhotoSize.X * unit, ProfileLayout.PhotoSize.Y * unit);
-            var photo = SKRect.Create(box.MidX - size.Width / 2, box.MidY - size.Height / 2, size.Width, size.Height);
             c.Save();
             c.ClipRect(box);
             // The stored photo keeps the camera's order (the upright picture turned a quarter turn
             // anticlockwise): turning it back clockwise lays it upright into the photo's rectangle.
-            c.Translate(photo.Right, photo.Top);
+            c.Translate(box.Right, box.Top);
             c.RotateDegrees(90);
             using var image = SKImage.FromBitmap(frame);
-            c.DrawImage(image, SKRect.Create(0, 0, photo.Height, photo.Width), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+            c.DrawImage(image, SKRect.Create(0, 0, box.Height, box.Width), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
             c.Restore();
         }
-        DrawLine(c, box, line);
+        DrawOver(c, box, line);
         Frame(c, box);
     }
 
@@ -236,21 +230,21 @@ internal sealed class RecordReport
     {
         using (var ground = Fill(Ground))
             c.DrawRect(box, ground);
-        if (picture is not null)
-        {
-            using var image = SKImage.FromBitmap(picture);
-            c.DrawImage(image, box, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
-        }
-        DrawLine(c, box, line);
+        DrawOver(c, box, picture);
+        DrawOver(c, box, line);
         Frame(c, box);
     }
 
-    private static void DrawLine(SKCanvas c, SKRect box, SKBitmap? line)
+    /// <summary>An after picture or line layer at its own aspect, its photo area on the box (an older crop's overhang clipped).</summary>
+    private static void DrawOver(SKCanvas c, SKRect box, SKBitmap? picture)
     {
-        if (line is null)
+        if (picture is null)
             return;
-        using var image = SKImage.FromBitmap(line);
-        c.DrawImage(image, box, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        c.Save();
+        c.ClipRect(box);
+        using var image = SKImage.FromBitmap(picture);
+        c.DrawImage(image, RecordFrame.PlaceOver(picture.Width, picture.Height, box), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        c.Restore();
     }
 
     private static void Frame(SKCanvas c, SKRect box)

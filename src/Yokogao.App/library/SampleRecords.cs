@@ -9,13 +9,14 @@ namespace Yokogao.App.Library;
 
 /// <summary>
 /// Complete records with believable pictures, written by the record store as saving writes them:
-/// the sample profile as the camera delivers it, an after picture of the saved crop's shape with
-/// the profile where the mesh shows it, and a line layer with a reference line. For trying the
-/// viewer and measuring it.
+/// the sample profile as the camera delivers it, an after picture of the photo area with the
+/// profile where the mesh shows it, and a line layer with a reference line. For trying the viewer
+/// and measuring it. <c>legacy</c> makes them as earlier versions saved them: a 1080 × 1330 crop of
+/// the screen (or 540 × 414, from a 540 × 960 window) centred on the photo area.
 /// </summary>
 internal static class SampleRecords
 {
-    /// <summary>The saved crop of a 1080 × 1920 screen.</summary>
+    /// <summary>The saved crop of a 1080 × 1920 screen, as earlier versions kept it.</summary>
     public const int CropWidth = 1080;
     public const int CropHeight = 1330;
 
@@ -34,23 +35,33 @@ internal static class SampleRecords
         }
     }
 
-    public static Pictures Make(float scale = 1f)
+    /// <param name="scale">Of every picture's size (small pictures make quick tests).</param>
+    /// <param name="legacy">The after picture's and line layer's size as an earlier version saved them (null: the photo area).</param>
+    public static Pictures Make(float scale = 1f, (int Width, int Height)? legacy = null)
     {
         using var upright = SampleProfilePicture.Draw(SKTypeface.Default);
         using var frame = CameraFrames.FromUpright(upright, 3f / 4f, (int)(1280 * scale));
         var before = FromBitmap(frame);
 
-        var w = (int)(CropWidth * scale);
-        var h = (int)(CropHeight * scale);
+        int w, h;
+        if (legacy is { } crop)
+            (w, h) = ((int)(crop.Width * scale), (int)(crop.Height * scale));
+        else
+        {
+            var size = RecordFrame.PictureSize(frame.Width, frame.Height);
+            w = Math.Max(1, (int)(size.Width * scale));
+            h = Math.Max(1, (int)(size.Height * scale));
+        }
+        // Where the photo lies in the picture: all of it, or the middle of an older crop.
+        var area = RecordFrame.PhotoAreaIn(w, h);
         var after = new Texture2D(w, h);
         using (var canvas = new SKCanvas(after.Bitmap))
         {
             canvas.Clear(new SKColor(0xEE, 0xEA, 0xE4));
-            var box = new Vector2(w * 5.6f / 6.48f, h * 6.45f / 7.98f);
             using var image = SKImage.FromBitmap(upright);
             // The part of the picture the camera frame keeps, where the mesh shows the photo.
             var kept = CameraFrames.CoverCrop(upright.Width, upright.Height, 3f / 4f);
-            canvas.DrawImage(image, kept, SKRect.Create((w - box.X) / 2, (h - box.Y) / 2, box.X, box.Y), new SKSamplingOptions(SKFilterMode.Linear));
+            canvas.DrawImage(image, kept, area, new SKSamplingOptions(SKFilterMode.Linear));
         }
         after.Apply();
 
@@ -59,7 +70,7 @@ internal static class SampleRecords
         {
             canvas.Clear(SKColors.Transparent);
             using var paint = new SKPaint { Color = new SKColor(0xE5, 0x39, 0x35), StrokeWidth = 5 * scale, IsAntialias = true, Style = SKPaintStyle.Stroke };
-            canvas.DrawLine(w * 0.78f, h * 0.36f, w * 0.62f, h * 0.80f, paint);
+            canvas.DrawLine(area.Left + area.Width * 0.75f, area.Top + area.Height * 0.28f, area.Left + area.Width * 0.56f, area.Top + area.Height * 0.84f, paint);
         }
         line.Apply();
         return new Pictures { Before = before, After = after, Line = line };

@@ -103,6 +103,7 @@ public sealed class UIOneLine : Behaviour
             if (count > REPEAT_DELAY)
             {
                 count -= REPEAT_STEP;
+                _holdRepeated = true;
                 if (DOWN_LL)
                     move_pos_LL();
                 if (DOWN_LR)
@@ -192,6 +193,17 @@ public sealed class UIOneLine : Behaviour
     {
         flag = true;
         count = 0;
+        _holdRepeated = false;
+    }
+
+    private bool _holdRepeated;
+
+    /// <summary>Whether the hold that just ended stepped by itself (its release's click is then no step); asking clears it.</summary>
+    public bool TakeHoldRepeated()
+    {
+        var repeated = _holdRepeated;
+        _holdRepeated = false;
+        return repeated;
     }
 
     private void AfterStep(bool left)

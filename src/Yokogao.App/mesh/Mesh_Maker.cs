@@ -167,7 +167,7 @@ public sealed class Mesh_Maker : Behaviour
             AddVertex(new Vector3(PinPoints[p].X * 0.5f / (SIZE_2D_X / 2f) * (SIZE_3D_X / 2), MeshY(p), 0));
         for (var p = 8; p >= 0; p--)
             AddVertex(new Vector3(MeshX(p), MeshY(p), 0));
-        RX = 2.52f;
+        RX = FrontEdge();
         for (var i = 1; i <= 2; i++)
         {
             for (var p = 8; p >= 0; p--)
@@ -197,6 +197,57 @@ public sealed class Mesh_Maker : Behaviour
         Exchange?.Comit();
         Exchange_P?.Comit();
         Position_Reset();
+    }
+
+    /// <summary>The nearest the mesh's front edge lies to the middle: the photo's own front edge.</summary>
+    private const float MinFrontEdge = SIZE_3D_X / 2;
+
+    /// <summary>Room left ahead of the furthest a lip can reach, in mesh units.</summary>
+    private const float FrontMargin = 0.1f;
+
+    /// <summary>The largest step counted for the reach (0.1 mm of a photo at 20 pixels a millimetre).</summary>
+    private const float MaxStep = 0.01f;
+
+    /// <summary>
+    /// Where the mesh's front edge lies: at the photo's front edge, so that the deformation ahead
+    /// of the lips spreads over the whole backdrop and the photo's edge stays where it is; further
+    /// ahead only when a lip moved its whole range forward (100 steps of Base_mm) and turned to
+    /// its limits about both pivots would reach it, so the mesh never folds back on itself. Where
+    /// nothing moved the mesh shows the photo's own pixels, wherever its edge is. Needs columns 0
+    /// to 2 built.
+    /// </summary>
+    private float FrontEdge()
+    {
+        var step = Point_Mover_3D is { Base_mm: > 0 and var b } && float.IsFinite(b) ? MathF.Min(b, MaxStep) : MaxStep;
+        var travel = Drug_3D.OFFSET_LIMIT * step;
+        var turn = Point_Mover_3D.Rot_Limit * 0.1f * 0.017453292f;
+        var sn = vertexList[13];
+        var sb = vertexList[15];
+        var reach = float.MinValue;
+        // The points the steps move and turn: the upper lip down to the sulcus (rows 3 to 6 of the profile column).
+        for (var v = 21; v <= 24; v++)
+        {
+            foreach (var t in new[] { -travel, 0f, travel })
+            {
+                var p = vertexList[v] + new Vector3(t, 0, 0);
+                foreach (var a in new[] { -turn, 0f, turn })
+                {
+                    foreach (var c in new[] { -turn, 0f, turn })
+                    {
+                        reach = MathF.Max(reach, Turn(Turn(p, sn, a), sb, c).X);
+                        reach = MathF.Max(reach, Turn(Turn(p, sb, c), sn, a).X);
+                    }
+                }
+            }
+        }
+        return MathF.Max(MinFrontEdge, reach + FrontMargin);
+    }
+
+    private static Vector3 Turn(Vector3 p, Vector3 pivot, float theta)
+    {
+        var (sin, cos) = MathF.SinCos(theta);
+        var d = p - pivot;
+        return new Vector3(pivot.X + d.X * cos - d.Y * sin, pivot.Y + d.X * sin + d.Y * cos, p.Z);
     }
 
     private void MakeMarkers()

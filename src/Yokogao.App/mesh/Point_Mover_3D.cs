@@ -44,7 +44,8 @@ public sealed class Point_Mover_3D : Behaviour
     public int rot_top;
     public int move_value_TUL;
     public int move_value_TLL;
-    public float Base_mm = 1;
+    /// <summary>Mesh units per 0.1 mm step: the guide's scale once it is set, the untouched guide's until then.</summary>
+    public float Base_mm = DefaultBase_mm;
     public float Base_Window;
     public Text? photo_wide;
     public string recollection = "";
@@ -74,6 +75,7 @@ public sealed class Point_Mover_3D : Behaviour
         if (count <= 1.0f)
             return;
         count -= 0.01f;
+        _holdRepeated = true;
         if (L_DOWN_1)
             Move_Left_1();
         if (R_DOWN_1)
@@ -95,14 +97,40 @@ public sealed class Point_Mover_3D : Behaviour
         if (Base_Window <= 0)
             MeasureWindow();
         var w = Base_Window / Wide * 1.5f;
-        if (photo_wide is not null)
-            // A float's usual text: seven significant digits (10.8, not the round-trip 10.799999).
-            photo_wide.Content = "写真幅は" + w.ToString("G7", CultureInfo.CurrentCulture) + "cm";
         // w cm span the visible 6.48 units, so 0.1 mm (a hundredth of a centimetre) is this:
         Base_mm = VisibleUnits / (w * 100);
+        ShowPhotoWidth();
     }
 
-    public void SetBase_mm_Direct(float mm) => Base_mm = mm;
+    public void SetBase_mm_Direct(float mm)
+    {
+        Base_mm = mm;
+        ShowPhotoWidth();
+    }
+
+    /// <summary>
+    /// The scale of the guide line as it first lies on the guide page (3 cm over 150 of a
+    /// 1080-pixel view's width: 10.8 cm across the view): what a record without a scale of its own
+    /// is adjusted on, so that a 0.1 mm step stays a small step.
+    /// </summary>
+    public const float DefaultBase_mm = VisibleUnits / (10.8f * 100);
+
+    /// <summary>Set when the record being adjusted holds no scale: the page says so beside the photo width.</summary>
+    public bool ScaleMissing;
+
+    /// <summary>Adjusts on the standard scale, saying on the page that the record holds none.</summary>
+    public void UseDefaultScale()
+    {
+        ScaleMissing = true;
+        SetBase_mm_Direct(DefaultBase_mm);
+    }
+
+    /// <summary>The photo's width on the subject, as the scale check shows it too.</summary>
+    private void ShowPhotoWidth()
+    {
+        if (photo_wide is not null)
+            photo_wide.Content = ScaleReadout.PhotoWidthText(Base_mm) + (ScaleMissing ? "（記録に縮尺がないため標準の縮尺）" : "");
+    }
 
     public float GetBase_mm() => Base_mm;
 
@@ -186,6 +214,20 @@ public sealed class Point_Mover_3D : Behaviour
     {
         flag = true;
         count = 0;
+        _holdRepeated = false;
+    }
+
+    private bool _holdRepeated;
+
+    /// <summary>
+    /// Whether the hold that just ended stepped by itself; asking clears it. The click that
+    /// follows such a hold's release is not one more step: a tap is one step, a hold is its repeats.
+    /// </summary>
+    public bool TakeHoldRepeated()
+    {
+        var repeated = _holdRepeated;
+        _holdRepeated = false;
+        return repeated;
     }
 
     // ------------------------------------------------------------------ values and log

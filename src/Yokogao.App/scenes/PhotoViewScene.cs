@@ -22,13 +22,10 @@ internal sealed class PhotoViewScene : SceneDescription
     private static readonly Vector2 TileSize = new(1150, 640);
     private static readonly Vector2 ThumbSize = new(372, 458);
 
-    // A page of the before-and-after view: the after picture (the saved crop of the screen) and,
-    // under the line layer of the same crop, the photo where the profile stood in it.
+    // A page of the before-and-after view: the before photo or the after picture, each over the
+    // page's photo area, under the line layer.
     private static readonly Vector2 PageSize = new(750, 1014);
     private static readonly Vector2 PagePicture = new(750, 924);
-
-    /// <summary>Share of the saved crop that the photo covers (5.6 of 6.48 units across, 6.45 of 7.98 down).</summary>
-    private static readonly Vector2 PhotoShare = new(5.6f / 6.48f, 6.45f / 7.98f);
 
     private static readonly SKColor PickBackground = new(0x16, 0x1C, 0x22);
     private static readonly SKColor Frame = new(0xE9, 0xED, 0xF1);
@@ -263,7 +260,7 @@ internal sealed class PhotoViewScene : SceneDescription
         var photo = Picture(frame, name, ThumbSize, after);
 
         var line = Kit.Fill(Kit.Box(frame, "LineOverlay"));
-        line.Add(new Photo_View { Image = line.Add(new RawImage { RaycastTarget = false }) });
+        line.Add(new Photo_View { Image = line.Add(new RawImage { RaycastTarget = false }), Fit = PictureFit.Area });
         line.SetActive(false);
 
         var label = Kit.Panel(frame, "Caption", Theme.Ink.WithAlpha(0xA0), 14).Node;
@@ -281,23 +278,13 @@ internal sealed class PhotoViewScene : SceneDescription
     }
 
     /// <summary>
-    /// A record picture in a box of the after image's shape. The after picture fills it; the
-    /// before photo keeps the camera's pixel order, so it is drawn a quarter turn clockwise
-    /// where the photo stood in the saved crop.
+    /// A record picture in its box. Each picture is laid at its own aspect when it arrives: the
+    /// photo area is the largest rectangle of its shape in the box; the before photo (in the
+    /// camera's pixel order, turned) fills it, the after picture covers it.
     /// </summary>
     private static Photo_View Picture(Node parent, string name, Vector2 box, bool after)
     {
-        var node = Kit.Box(parent, name);
-        if (after)
-        {
-            Kit.Fill(node);
-        }
-        else
-        {
-            var shown = box * PhotoShare;
-            Kit.Place(node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(shown.Y, shown.X));
-            node.LocalAngleZ = -90;
-        }
+        var node = Kit.Fill(Kit.Box(parent, name));
         var image = node.Add(new RawImage { RaycastTarget = false });
         image.Enabled = false;
 
@@ -307,7 +294,7 @@ internal sealed class PhotoViewScene : SceneDescription
         var text = Kit.Label(placeholder, "Text", "画像を読み込めません", MathF.Max(24, box.X * 0.065f), Theme.InkSoft);
         Kit.Place(text.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -box.Y * 0.1f), new Vector2(box.X * 0.95f, box.X * 0.12f), new Vector2(0.5f, 0.5f));
         placeholder.SetActive(false);
-        return node.Add(new Photo_View { Image = image, Placeholder = placeholder });
+        return node.Add(new Photo_View { Image = image, Placeholder = placeholder, Fit = after ? PictureFit.Area : PictureFit.Before });
     }
 
     private static void IconLeft(Node button, string path, SKColor ink)
@@ -343,16 +330,18 @@ internal sealed class PhotoViewScene : SceneDescription
         var afterPage = Kit.Place(Kit.Box(strip, "AfterPage"), new Vector2(0.5f, 0.5f), new Vector2(View_Swipe_PickImage.SIDE_LIMIT, 0), PageSize);
 
         var beforeRoot = Kit.Place(Kit.Panel(beforePage, "Image_root_Befor", Frame).Node, new Vector2(0.5f, 0.5f), new Vector2(0, 45), PagePicture);
+        // An older record's after picture (a crop of the screen) reaches past its photo area: the frame clips it.
+        beforeRoot.Add(new RectMask());
         var beforePhoto = Picture(beforeRoot, "BeforPhoto", PagePicture, after: false);
         var lineBefor = Kit.Fill(Kit.Box(beforeRoot, "Line_View_Befor"));
-        lineBefor.Add(new Photo_View { Image = lineBefor.Add(new RawImage { RaycastTarget = false }) });
+        lineBefor.Add(new Photo_View { Image = lineBefor.Add(new RawImage { RaycastTarget = false }), Fit = PictureFit.Area });
         lineBefor.SetActive(false);
 
         var afterRoot = Kit.Place(Kit.Panel(afterPage, "Image_root_After", Frame).Node, new Vector2(0, 1), new Vector2(375, -462), PagePicture,
             new Vector2(0.5f, 0.5f));
         var afterPhoto = Picture(afterRoot, "AfterPhoto", PagePicture, after: true);
         var lineAfter = Kit.Fill(Kit.Box(afterRoot, "Line_View_After"));
-        lineAfter.Add(new Photo_View { Image = lineAfter.Add(new RawImage { RaycastTarget = false }) });
+        lineAfter.Add(new Photo_View { Image = lineAfter.Add(new RawImage { RaycastTarget = false }), Fit = PictureFit.Area });
         lineAfter.SetActive(false);
 
         var lineBeforButton = PageLineButton(beforePage, "E_Line_Button_Befor");
@@ -473,7 +462,12 @@ internal sealed class PhotoViewScene : SceneDescription
             Kit.Fill(Kit.Icon(b.Node, "Icon", icon, ink, 2.6f).Node, 22, 22, 22, 22);
             b.OnPress.AddListener(down);
             b.OnRelease.AddListener(up);
-            b.OnClick.AddListener(once);
+            // A hold that repeated has made its steps; the click its release gives is not one more.
+            b.OnClick.AddListener(() =>
+            {
+                if (!bar.TakeHoldRepeated())
+                    once();
+            });
             return b;
         }
         var leftCaption = Kit.Label(row, "LeftCaption", "左端", 24, SKColors.White);

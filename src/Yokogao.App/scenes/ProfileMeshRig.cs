@@ -265,10 +265,10 @@ internal sealed class ProfileMeshRig
         maker.point2 = PointLabel(points, "point2", "TLL", "下唇", LowerInk, -44);
 
         const float upper = 142, lower = 54;
-        Arrow(card, "Left_2", Icons.Back, new Vector2(226, upper), UpperInk, mover.Down_L2, mover.Up_L2, mover.Move_Left_2);
-        Arrow(card, "Right_2", Icons.Forward, new Vector2(652, upper), UpperInk, mover.Down_R2, mover.Up_R2, mover.Move_Right_2);
-        Arrow(card, "Left_1", Icons.Back, new Vector2(226, lower), LowerInk, mover.Down_L1, mover.Up_L1, mover.Move_Left_1);
-        Arrow(card, "Right_1", Icons.Forward, new Vector2(652, lower), LowerInk, mover.Down_R1, mover.Up_R1, mover.Move_Right_1);
+        Arrow(card, "Left_2", Icons.Back, new Vector2(226, upper), UpperInk, mover.Down_L2, mover.Up_L2, mover.Move_Left_2, mover.TakeHoldRepeated);
+        Arrow(card, "Right_2", Icons.Forward, new Vector2(652, upper), UpperInk, mover.Down_R2, mover.Up_R2, mover.Move_Right_2, mover.TakeHoldRepeated);
+        Arrow(card, "Left_1", Icons.Back, new Vector2(226, lower), LowerInk, mover.Down_L1, mover.Up_L1, mover.Move_Left_1, mover.TakeHoldRepeated);
+        Arrow(card, "Right_1", Icons.Forward, new Vector2(652, lower), LowerInk, mover.Down_R1, mover.Up_R1, mover.Move_Right_1, mover.TakeHoldRepeated);
 
         const float left = 300;
         mover.SSN_TUL = Millimetre(card, "SSN_TUL", glyphs, BottomLeft, new Vector2(left, upper), 0.644f);
@@ -335,7 +335,8 @@ internal sealed class ProfileMeshRig
     }
 
     /// <summary>A round left or right control: a tap is one step, holding repeats after a second.</summary>
-    private static void Arrow(Node card, string name, string icon, Vector2 position, SKColor ink, Action down, Action up, Action step)
+    private static void Arrow(Node card, string name, string icon, Vector2 position, SKColor ink, Action down, Action up, Action step,
+        Func<bool> heldAndRepeated)
     {
         var image = Kit.Panel(card, name, ink, 38);
         Kit.Place(image.Node, BottomLeft, position, new Vector2(76, 76), new Vector2(0.5f, 0.5f));
@@ -344,7 +345,12 @@ internal sealed class ProfileMeshRig
         Kit.Fill(glyph.Node, 17, 17, 17, 17);
         button.OnPress.AddListener(down);
         button.OnRelease.AddListener(up);
-        button.OnClick.AddListener(step);
+        // A hold that repeated has made its steps; the click its release gives is not one more.
+        button.OnClick.AddListener(() =>
+        {
+            if (!heldAndRepeated())
+                step();
+        });
     }
 
     // -------------------------------------------------------------------- displays

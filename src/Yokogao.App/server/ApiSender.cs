@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Net;
 
 namespace Yokogao.App.Server;
 
@@ -18,8 +19,10 @@ namespace Yokogao.App.Server;
 /// calls <c>StartRoutine(Post(url, ToJson(data)))</c>. <see cref="url"/> is the full address, set by
 /// the scene description with <see cref="ApiAddress.Url"/>.</item>
 /// <item>Override <see cref="DivertingStatuses"/> (its row of the status table),
-/// <see cref="ReadReply"/> (parse the body into your records; return the status and the notice
-/// texts), <see cref="Success"/> and <see cref="NetworkFailure"/>.</item>
+/// <see cref="ReadReply"/> (parse the body into your records; return the status, the notice
+/// texts and your record; it runs off the frame thread, so it reads the text and nothing else),
+/// <see cref="Take"/> (keep the record, on the frame thread), <see cref="Success"/> and
+/// <see cref="NetworkFailure"/>.</item>
 /// <item>Where the sender differs: <see cref="Sending"/> (a resend lock turns on, a loading
 /// overlay shows), <see cref="Received"/> (a watchdog stops), <see cref="OtherStatus"/> (statuses
 /// with an effect but no diversion), <see cref="SwitchTo"/> (how the notice scene is reached;
@@ -75,8 +78,14 @@ public abstract class ApiSender : Behaviour
     /// <summary>The statuses that divert this sender to a notice scene.</summary>
     protected abstract IReadOnlyCollection<int> DivertingStatuses { get; }
 
-    /// <summary>Reads a 200 reply into the sender's records; throws <see cref="JsonException"/> when it is not one.</summary>
+    /// <summary>
+    /// Reads a 200 reply into the sender's records; throws <see cref="JsonException"/> when it is
+    /// not one. Runs in the background, off the frame thread: it touches no state of the sender.
+    /// </summary>
     protected abstract Reply ReadReply(string text);
+
+    /// <summary>Keeps the sender's record of a reply (<see cref="Reply.Record"/>), on the frame thread, before its status is looked at.</summary>
+    protected virtual void Take(object? record) { }
 
     /// <summary>What the sender does when no diversion started.</summary>
     protected abstract void Success();
@@ -110,12 +119,15 @@ public abstract class ApiSender : Behaviour
         public string? ios_url;
     }
 
-    /// <summary>The status with the notice texts of <paramref name="notice"/>.</summary>
-    protected static Reply ReplyOf(int status, ResData2 notice) =>
-        new(status, notice.start, notice.end, notice.window, notice.android_url, notice.ios_url);
+    /// <summary>The status with the notice texts of <paramref name="notice"/> and the sender's own record.</summary>
+    protected static Reply ReplyOf(int status, ResData2 notice, object? record) =>
+        new(status, notice.start, notice.end, notice.window, notice.android_url, notice.ios_url) { Record = record };
 
-    /// <summary>What a sender read from a 200 reply: the status and the notice texts (absent ones null).</summary>
-    protected readonly record struct Reply(int Status, string? Start, string? End, string? Window, string? AndroidUrl, string? IosUrl);
+    /// <summary>What a sender read from a 200 reply: the status and the notice texts (absent ones null), and its own record.</summary>
+    protected readonly record struct Reply(int Status, string? Start, string? End, string? Window, string? AndroidUrl, string? IosUrl)
+    {
+        public object? Record { get; init; }
+    }
 
     /// <summary>The login id from the settings store; the four letters "null" until the server has issued one.</summary>
     protected string LoginId() => Runtime.Services.Settings.GetString("login_id", "null");
@@ -132,7 +144,13 @@ public abstract class ApiSender : Behaviour
     /// <summary>The exchange: posts <paramref name="jsonstr"/> to <paramref name="url"/> and handles the reply on a later frame.</summary>
     public IEnumerator Post(string url, string jsonstr)
     {
-        var request = Runtime.Services.Http.Post(url, jsonstr, "application/json", Headers);
+        var request = Runtime.Services.Http.Send(new HttpCall(HttpMethod.Post, url)
+        {
+            Body = jsonstr,
+            ContentType = "application/json",
+            Headers = Headers,
+            Read = text => ReadReply(text),
+        });
         Sending();
         Log("送信");
         while (!request.IsDone)
@@ -149,17 +167,15 @@ public abstract class ApiSender : Behaviour
             NetworkFailure();
             yield break;
         }
-        Reply reply;
-        try
+        if (request.Value is not Reply reply)
         {
-            reply = ReadReply(request.Text);
-        }
-        catch (JsonException e)
-        {
-            // Never the body itself: a login reply carries the login id.
-            Runtime.LogWarning(GetType().Name, $"the reply is not a readable status envelope (line {e.LineNumber}, position {e.BytePositionInLine}, {e.Path})");
+            // A 200 that is no status envelope (a proxy's page, a broken server) fails as a lost
+            // connection does, visibly. Never the body itself in the log: a login reply carries the login id.
+            Runtime.LogWarning(GetType().Name, $"the reply is not a readable status envelope ({request.Error})");
+            NetworkFailure();
             yield break;
         }
+        Take(reply.Record);
         RunStatusChain(reply);
         if (!END)
             Success();

@@ -58,7 +58,7 @@ public sealed class NowLoading_Title : Behaviour
     }
 
     /// <summary>"User ID:" and the member number, at least nine digits.</summary>
-    public void SetData(int id, int n)
+    public void SetData(long id, int n)
     {
         if (User_ID is not null)
             User_ID.Content = "User ID:" + id.ToString("D9", System.Globalization.CultureInfo.InvariantCulture);

@@ -25,7 +25,8 @@ public sealed class POST_Json_LogIn : ApiSender
         public string? token;
         public int New;
         public string? login_id;
-        public int member_id;
+        /// <summary>The member number; the server counts it in 64 bits.</summary>
+        public long member_id;
         public int status;
     }
 
@@ -48,9 +49,11 @@ public sealed class POST_Json_LogIn : ApiSender
 
     protected override Reply ReadReply(string text)
     {
-        _res = FromJson<ResData>(text);
-        return ReplyOf(_res.status, FromJson<ResData2>(text));
+        var res = FromJson<ResData>(text);
+        return ReplyOf(res.status, FromJson<ResData2>(text), res);
     }
+
+    protected override void Take(object? record) => _res = (ResData)record!;
 
     protected override void SwitchTo(NoticeScene scene)
     {

@@ -28,9 +28,11 @@ public sealed class POST_Json_User_Data : ApiSender
 
     protected override Reply ReadReply(string text)
     {
-        _res = FromJson<POST_Json_LogIn.ResData>(text);
-        return ReplyOf(_res.status, FromJson<ResData2>(text));
+        var res = FromJson<POST_Json_LogIn.ResData>(text);
+        return ReplyOf(res.status, FromJson<ResData2>(text), res);
     }
+
+    protected override void Take(object? record) => _res = (POST_Json_LogIn.ResData)record!;
 
     protected override void SwitchTo(NoticeScene scene) => Config_User_Data?.EndLoading(scene switch
     {

@@ -32,7 +32,7 @@ public sealed class MenuManager : ApiSender
 
     public sealed class ResData
     {
-        public int member_id;
+        public long member_id;
         public int status;
     }
 
@@ -47,9 +47,11 @@ public sealed class MenuManager : ApiSender
 
     protected override Reply ReadReply(string text)
     {
-        _res = FromJson<ResData>(text);
-        return ReplyOf(_res.status, FromJson<ResData2>(text));
+        var res = FromJson<ResData>(text);
+        return ReplyOf(res.status, FromJson<ResData2>(text), res);
     }
+
+    protected override void Take(object? record) => _res = (ResData)record!;
 
     protected override void Success() => GoPhoto();
 

@@ -44,7 +44,10 @@ public static class MailDraft
     /// <summary>
     /// A recipient that can stand unencoded in the address: one "@" with something on each side,
     /// and nothing that would start another part of the address or end it (no "?", "&amp;", "#",
-    /// "%", ",", ";", quotes or angle brackets, spaces, control characters).
+    /// "%", ",", ";", quotes or angle brackets, spaces, control characters). Only printable ASCII:
+    /// a full-width letter or an invisible character (zero-width space, joiner, direction mark)
+    /// would make an address that reads like the clinic's own but writes to someone else.
+    /// International domains come in their ASCII form ("xn--…").
     /// </summary>
     public static bool IsPlainAddress(string? address)
     {
@@ -55,7 +58,7 @@ public static class MailDraft
             return false;
         foreach (var c in address)
         {
-            if (char.IsControl(c) || char.IsWhiteSpace(c) || c is '?' or '&' or '#' or '%' or ',' or ';' or '"' or '\'' or '<' or '>' or '/' or '\\' or ':')
+            if (c is < '!' or > '~' || c is '?' or '&' or '#' or '%' or ',' or ';' or '"' or '\'' or '<' or '>' or '/' or '\\' or ':')
                 return false;
         }
         return true;

@@ -84,9 +84,11 @@ public sealed class MailOpen : ApiSender
 
     protected override Reply ReadReply(string text)
     {
-        _reply = FromJson<ResData>(text);
-        return new Reply(_reply.status, _reply.start, _reply.end, _reply.window, _reply.android_url, _reply.ios_url);
+        var reply = FromJson<ResData>(text);
+        return new Reply(reply.status, reply.start, reply.end, reply.window, reply.android_url, reply.ios_url) { Record = reply };
     }
+
+    protected override void Take(object? record) => _reply = (ResData)record!;
 
     protected override void Success()
     {

@@ -15,4 +15,11 @@ public sealed record HttpCall(HttpMethod Method, string Url)
 
     /// <summary>Cancels the request from outside (besides <see cref="HttpRequest.Cancel"/>).</summary>
     public CancellationToken Cancellation { get; init; }
+
+    /// <summary>
+    /// Reads a successful answer's text into the caller's records, off the frame thread; its
+    /// result is <see cref="HttpRequest.Value"/>. It must only read the text (no state of a scene).
+    /// When it throws, the request fails with <see cref="HttpRequest.Error"/> set and no value.
+    /// </summary>
+    public Func<string, object>? Read { get; init; }
 }

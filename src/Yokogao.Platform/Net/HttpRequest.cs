@@ -26,6 +26,9 @@ public sealed class HttpRequest
     /// <summary>Why the request failed, or null when it succeeded.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>What <see cref="HttpCall.Read"/> made of a successful answer; null without a reader or when it failed.</summary>
+    public object? Value { get; private set; }
+
     public bool IsCanceled { get; private set; }
 
     /// <summary>Runs once, on the frame thread, when the result is in.</summary>
@@ -44,15 +47,37 @@ public sealed class HttpRequest
         Complete(0, "", "canceled");
     }
 
-    /// <summary>Sets the result (frame thread). Later calls change nothing.</summary>
-    public void Complete(int code, string text, string? error)
+    /// <summary>
+    /// Sets the result (frame thread). Later calls change nothing. A successful answer to a call
+    /// with a reader is read here unless the service read it already (<paramref name="read"/>).
+    /// </summary>
+    public void Complete(int code, string text, string? error, ReadResult? read = null)
     {
         if (IsDone)
             return;
+        if (error is null && Call.Read is not null)
+            (Value, error) = read ?? ReadResult.Of(Call.Read, text);
         ResponseCode = code;
         Text = text;
         Error = error;
         IsDone = true;
         Completed?.Invoke(this);
+    }
+
+    /// <summary>What a reader made of an answer: its value, or why it could not read it.</summary>
+    public readonly record struct ReadResult(object? Value, string? Error)
+    {
+        public static ReadResult Of(Func<string, object> read, string text)
+        {
+            try
+            {
+                return new ReadResult(read(text), null);
+            }
+            catch (Exception e)
+            {
+                // Only the kind of failure: the text may hold a secret (a login id).
+                return new ReadResult(null, "the answer could not be read (" + e.GetType().Name + ")");
+            }
+        }
     }
 }

@@ -114,6 +114,20 @@ public sealed class Camera : Component
     }
 
     /// <summary>
+    /// Records what the camera sees of a world rectangle (centre and size in world units) as a
+    /// picture of <paramref name="width"/> × <paramref name="height"/> pixels (origin top-left),
+    /// independent of the screen: the region fills the picture, cleared to the camera's colour.
+    /// Like <see cref="RecordRender"/>, the picture may be played back on another thread.
+    /// </summary>
+    public SKPicture RecordRegion(Vector2 centre, Vector2 size, int width, int height)
+    {
+        using var recorder = new SKPictureRecorder();
+        var canvas = recorder.BeginRecording(SKRect.Create(width, height));
+        Runtime.Renderer.RenderRegion(this, canvas, width, height, centre, size);
+        return recorder.EndRecording();
+    }
+
+    /// <summary>
     /// Draws the camera's view now: into its target texture, or else into the screen-sized frame
     /// buffer that <see cref="Texture2D.ReadPixels"/> reads (the window's picture is not touched).
     /// </summary>

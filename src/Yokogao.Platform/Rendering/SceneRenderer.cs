@@ -273,6 +273,25 @@ internal sealed class SceneRenderer
         var r = new UiRect(camera.Viewport.X * width, camera.Viewport.Y * height, camera.Viewport.Width * width, camera.Viewport.Height * height);
         if (r.Width <= 0 || r.Height <= 0)
             return;
+        var orthoHeight = 2 * camera.OrthographicSize;
+        RenderView(camera, canvas, height, r, camera.Node.WorldPosition, orthoHeight * (r.Width / r.Height), orthoHeight);
+    }
+
+    /// <summary>
+    /// Draws what the camera sees of one world rectangle (centre and size in world units) over a
+    /// whole target of <paramref name="width"/> × <paramref name="height"/> pixels, whatever the
+    /// camera's own viewport and size: a picture of a region at a resolution of its own.
+    /// </summary>
+    public void RenderRegion(Camera camera, SKCanvas canvas, int width, int height, Vector2 centre, Vector2 size)
+    {
+        if (width <= 0 || height <= 0 || size.X <= 0 || size.Y <= 0)
+            return;
+        var eye = new Vector3(centre, camera.Node.WorldPosition.Z);
+        RenderView(camera, canvas, height, new UiRect(0, 0, width, height), eye, size.X, size.Y);
+    }
+
+    private void RenderView(Camera camera, SKCanvas canvas, int height, UiRect r, Vector3 eye, float orthoWidth, float orthoHeight)
+    {
         canvas.Save();
         canvas.ResetMatrix();
         var clip = SKRect.Create(r.X, height - r.YMax, r.Width, r.Height);
@@ -287,9 +306,6 @@ internal sealed class SceneRenderer
             canvas.DrawRect(clip, bg);
         }
 
-        var orthoHeight = 2 * camera.OrthographicSize;
-        var orthoWidth = orthoHeight * (r.Width / r.Height);
-        var eye = camera.Node.WorldPosition;
         SKPoint ToPixels(Vector3 world) => new(
             r.X + ((world.X - eye.X) / orthoWidth + 0.5f) * r.Width,
             height - (r.Y + ((world.Y - eye.Y) / orthoHeight + 0.5f) * r.Height));

@@ -29,6 +29,6 @@ public sealed class ScaleTests
         var oneMillimetre = ProfileLayout.PhotoSize.X / (SampleProfilePicture.Width / SampleProfilePicture.PixelsPerCm * 10);
         Assert.Equal(oneMillimetre, mover.Base_mm * 10, 4);
         // Page 3 says what that means: the sample picture spans 21 cm of the subject.
-        Assert.Contains("約 21.0 cm", stage.App.Runtime.FindAll("ConfirmNote").Single().Require<Yokogao.Platform.Ui.Text>().Content);
+        Assert.Contains("写真幅 21.0 cm", stage.App.Runtime.FindAll("ConfirmNote").Single().Require<Yokogao.Platform.Ui.Text>().Content);
     }
 }

@@ -13,12 +13,12 @@ public sealed class ReportTests
     private static readonly SKColor BeforeColour = new(0x30, 0x60, 0xD0);
     private static readonly SKColor AfterColour = new(0x30, 0xB0, 0x50);
 
-    /// <summary>A record with a plain blue photo, a plain green after picture and a red vertical line at x = 200 of 1080.</summary>
+    /// <summary>A record with a plain blue photo, a plain green after picture and a red vertical line at x = 200 of 1120.</summary>
     private static string Fixture(PhotoRecordStore store)
     {
-        using var before = RecordStoreTests.Picture(1600, 1200, BeforeColour);
-        using var after = RecordStoreTests.Picture(1080, 1330, AfterColour);
-        using var line = new Texture2D(1080, 1330);
+        using var before = RecordStoreTests.Picture(1290, 1120, BeforeColour);
+        using var after = RecordStoreTests.Picture(1120, 1290, AfterColour);
+        using var line = new Texture2D(1120, 1290);
         for (var y = 100; y < 1230; y++)
         {
             for (var x = 196; x < 204; x++)
@@ -45,12 +45,12 @@ public sealed class ReportTests
         Assert.Equal("\u22121.0", extras.readouts.LowerAfter!.Content);
 
         stage.App.TapObject("ReportButton");
-        // Drawn and written beside the frame loop; the next frame waits for it and takes the result.
-        stage.App.Host.Step();
+        // Drawn and written beside the frame loop; a frame waits a while for it (on a busy machine, a few).
         var exports = Path.Combine(stage.DataDir, "exports");
         var stamp = PhotoRecord.Stamp(photoName);
         var png = Path.Combine(exports, stamp + ".png");
         var pdf = Path.Combine(exports, stamp + ".pdf");
+        stage.App.RunUntil(() => File.Exists(pdf) && extras.message!.ActiveSelf, 20);
         Assert.True(File.Exists(png) && File.Exists(pdf));
         Assert.True(extras.message!.ActiveSelf);
         Assert.Contains(exports, extras.messageText!.Content);
@@ -58,11 +58,14 @@ public sealed class ReportTests
         using (var page = SKBitmap.Decode(png))
         {
             Assert.Equal((RecordReport.Width, RecordReport.Height), (page.Width, page.Height));
-            // The before photo fills the left picture, the after picture the right, with the line over both.
+            // The before photo fills the left picture, the after picture the right, with the line over
+            // both at the same place: x = 200 of 1120 is 93 of the 520-wide boxes, at 80 and 640.
             Assert.True(Near(page.GetPixel(340, 700), BeforeColour), page.GetPixel(340, 700).ToString());
             Assert.True(Near(page.GetPixel(900, 700), AfterColour), page.GetPixel(900, 700).ToString());
-            Assert.True(Near(page.GetPixel(176, 700), SKColors.Red), page.GetPixel(176, 700).ToString());
-            Assert.True(Near(page.GetPixel(736, 700), SKColors.Red), page.GetPixel(736, 700).ToString());
+            Assert.True(Near(page.GetPixel(173, 700), SKColors.Red), page.GetPixel(173, 700).ToString());
+            Assert.True(Near(page.GetPixel(733, 700), SKColors.Red), page.GetPixel(733, 700).ToString());
+            // The whole photo area, its bottom (the chin and the ruler) included: 520 wide is 599 tall, from 380.
+            Assert.True(Near(page.GetPixel(340, 975), BeforeColour) && Near(page.GetPixel(900, 975), AfterColour));
         }
 
         using var document = PdfDocument.Open(File.ReadAllBytes(pdf));
@@ -88,7 +91,8 @@ public sealed class ReportTests
         var extras = stage.App.Single<PickViewExtras>();
         Assert.Equal("—", extras.readouts!.LowerAfter!.Content);
         extras.Report();
-        stage.App.Host.Step();
+        stage.App.RunUntil(() => Directory.Exists(Path.Combine(stage.DataDir, "exports"))
+            && Directory.GetFiles(Path.Combine(stage.DataDir, "exports"), "*.pdf").Length > 0, 20);
         Assert.Single(Directory.GetFiles(Path.Combine(stage.DataDir, "exports"), "*.pdf"));
     }
 

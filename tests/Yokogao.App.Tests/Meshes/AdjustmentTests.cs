@@ -153,15 +153,16 @@ public sealed class AdjustmentTests
     {
         using var f = new RigFixture();
         f.Mover.SetBase_mm(540);
-        Assert.Equal("写真幅は3cm", f.Mover.photo_wide!.Content);
+        // 3 cm across the visible 6.48 units: the photo's 5.6 units are 2.6 cm.
+        Assert.Equal("写真幅 2.6 cm", f.Mover.photo_wide!.Content);
         // The guide's 1080 px stand for 3 cm, so 6.48 units span 3 cm: 0.1 mm is 6.48 / 300.
         Assert.Equal(0.0216f, f.Mover.GetBase_mm(), 6);
         f.Mover.SetBase_mm_Direct(0.0144f);
         Assert.Equal(0.0144f, f.Mover.Base_mm);
 
-        // The sample ruler's 3 cm at 1080 wide: the width reads as a person writes it.
+        // The sample ruler's 3 cm at 1080 wide: 10.8 cm across the view, 9.3 cm across the photo.
         f.Mover.SetBase_mm(150);
-        Assert.Equal("写真幅は10.8cm", f.Mover.photo_wide!.Content);
+        Assert.Equal("写真幅 9.3 cm", f.Mover.photo_wide!.Content);
     }
 
     [Fact]

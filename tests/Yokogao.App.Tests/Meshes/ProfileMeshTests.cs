@@ -36,12 +36,15 @@ public sealed class ProfileMeshTests
         using var f = new RigFixture();
         var pins = f.Maker.PinPoints;
         Assert.Equal(54, f.Maker.vertexList.Count);
+        // The front edge: the photo's own, or ahead of the lips' whole range where that is further.
+        var rx = f.Maker.RX;
+        Assert.True(rx >= 2.8f, rx.ToString());
         for (var r = 0; r <= 8; r++)
         {
             var p = pins[8 - r];
             var x = p.X / 375f * 2.8f;
             var y = p.Y / 462.5f * 3.225f + 1.07f;
-            float[] xs = [0, p.X * 0.5f / 375f * 2.8f, x, x + (2.52f - x) / 3, x + (2.52f - x) * 2 / 3, 2.52f];
+            float[] xs = [0, p.X * 0.5f / 375f * 2.8f, x, x + (rx - x) / 3, x + (rx - x) * 2 / 3, rx];
             for (var c = 0; c < 6; c++)
             {
                 var v = f.V(9 * c + r);
@@ -125,8 +128,8 @@ public sealed class ProfileMeshTests
         for (var r = 0; r <= 8; r++)
         {
             var profile = f.V(18 + r);
-            Assert.Equal(profile.X + (2.52f - profile.X) / 3, f.V(27 + r).X, 4);
-            Assert.Equal(profile.X + (2.52f - profile.X) * 2 / 3, f.V(36 + r).X, 4);
+            Assert.Equal(profile.X + (f.Maker.RX - profile.X) / 3, f.V(27 + r).X, 4);
+            Assert.Equal(profile.X + (f.Maker.RX - profile.X) * 2 / 3, f.V(36 + r).X, 4);
             Assert.Equal(profile.Y, f.V(27 + r).Y, 4);
         }
     }

@@ -14,12 +14,16 @@ namespace Yokogao.App.Tests.Records;
 public sealed class RecordEndToEndTests
 {
     [Theory]
-    [InlineData(1080, 1920, 1080, 1330, "de-DE", "en-US", false)]
-    [InlineData(720, 1280, 720, 552, "en-US", "de-DE", true)]
-    [InlineData(1536, 2048, 1152, 1419, "fr-FR", "sv-SE", false)]
+    [InlineData(1080, 1920, "de-DE", "en-US", false)]
+    [InlineData(540, 960, "en-US", "de-DE", true)]
+    [InlineData(720, 1280, "fr-FR", "sv-SE", false)] // a 1280 × 720 window: the portrait screen between bars
+    [InlineData(1536, 2048, "sv-SE", "fr-FR", false)]
     public void A_capture_is_saved_as_a_complete_record_and_a_re_edit_saves_it_back_unchanged(
-        int w, int h, int cw, int ch, string saveCulture, string reEditCulture, bool underscoredDirectory)
+        int w, int h, string saveCulture, string reEditCulture, bool underscoredDirectory)
     {
+        // The sample photo cut to 3 : 4 (967 × 1290 upright): the pictures are the photo area at its
+        // resolution, brought up to 1080 wide, in any window.
+        const int cw = 1080, ch = 1244;
         using var flow = new RecordFlow(w, h, underscoredDirectory: underscoredDirectory);
         string photoName;
         string label, edit, actions;
@@ -39,7 +43,7 @@ public sealed class RecordEndToEndTests
             flow.App.RunUntil(() => capture.END, 5);
             flow.WaitForSaved("Menu", photoName);
 
-            // Three files, the pictures of the crop's size.
+            // Three files, the pictures of the photo's size.
             Assert.Equal(new[] { photoName }, flow.Store.List());
             Assert.True(flow.Store.IsComplete(photoName));
             using (var after = Texture2D.Load(photoName + "_B.jpg")!)
@@ -123,12 +127,16 @@ public sealed class RecordEndToEndTests
 
     private static void AssertShowsThePhoto(Texture2D after)
     {
-        // The sample photo is a lit face on a light background: no part of the crop's middle is black.
-        var c = after.GetPixel(after.Width / 2, after.Height / 2);
-        Assert.True(c.Red + c.Green + c.Blue > 150, c.ToString());
-        // Beside the photo the picture shows the screen's ground, as the person saw it, not black.
-        var side = after.GetPixel(4, after.Height / 2);
-        Assert.True(Math.Abs(side.Red - Theme.Background.Red) < 6 && Math.Abs(side.Blue - Theme.Background.Blue) < 6, side.ToString());
+        // The sample photo is a lit face on a light background: no part of the picture is black,
+        // up to its edges, which are the photo's own (no band of the screen around it).
+        var middle = after.GetPixel(after.Width / 2, after.Height / 2);
+        Assert.True(middle.Red + middle.Green + middle.Blue > 150, middle.ToString());
+        foreach (var (x, y) in new[] { (2, 2), (after.Width - 3, after.Height - 3), (2, after.Height / 2), (after.Width - 3, 2) })
+        {
+            var c = after.GetPixel(x, y);
+            Assert.False(Math.Abs(c.Red - Theme.Background.Red) < 3 && Math.Abs(c.Green - Theme.Background.Green) < 3
+                && Math.Abs(c.Blue - Theme.Background.Blue) < 3, $"the screen's ground at ({x}, {y})");
+        }
     }
 
     /// <summary>Transparent everywhere but on the reference line, whose pixels have its red.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using SkiaSharp;
 using Yokogao.App.Capture;
 
 namespace Yokogao.App.Tests.Records;
@@ -149,19 +150,23 @@ public sealed class RecordFormatTests
     }
 
     [Theory]
-    [InlineData(1080, 1920, 1080, 1330, 0, 295, "Full")]
-    [InlineData(1080, 2340, 1080, 1330, 0, 505, "Full")]
-    [InlineData(1440, 2560, 1440, 1774, 0, 393, "Full")]
-    [InlineData(720, 1280, 720, 552, 0, 364, "Short")]
-    [InlineData(750, 1334, 750, 575, 0, 380, "Short")]
-    [InlineData(1536, 2048, 1152, 1419, 192, 315, "Wide")]
-    [InlineData(1920, 1080, 607, 747, 656, 167, "Wide")] // a landscape window
-    public void The_crop_follows_the_screen(int w, int h, int cw, int ch, int x, int y, string branch)
+    [InlineData(1120, 1290, 0, 0, 1120, 1290)] // a current record: the picture is the photo area
+    [InlineData(1080, 1330, 73.3f, 127.5f, 933.3f, 1075.0f)] // saved at 1080 × 1920 by an earlier version
+    [InlineData(540, 414, 36.7f, -61.8f, 466.7f, 537.5f)] // saved at 540 × 960: the crop cut the area
+    [InlineData(1152, 1419, 78.2f, 136.2f, 995.6f, 1146.7f)] // saved on a 1536 × 2048 tablet
+    public void The_photo_area_is_found_in_a_picture_from_its_size(int w, int h, float x, float y, float aw, float ah)
     {
-        var crop = CropArea.For(w, h);
-        Assert.Equal((x, y, cw, ch), (crop.X, crop.Y, crop.Width, crop.Height));
-        Assert.Equal(branch, crop.Branch.ToString());
-        Assert.True(crop.X >= 0 && crop.Y >= 0 && crop.X + crop.Width <= w && crop.Y + crop.Height <= h);
+        var area = RecordFrame.PhotoAreaIn(w, h);
+        Assert.Equal(x, area.Left, 0.1f);
+        Assert.Equal(y, area.Top, 0.1f);
+        Assert.Equal(aw, area.Width, 0.1f);
+        Assert.Equal(ah, area.Height, 0.1f);
+        // Drawn over a photo rectangle, the picture's photo area lands on it, at the picture's own aspect.
+        var photo = SKRect.Create(10, 20, 560, 645);
+        var placed = RecordFrame.PlaceOver(w, h, photo);
+        Assert.Equal(w / (float)h, placed.Width / placed.Height, 0.01f);
+        Assert.Equal(photo.Left, placed.Left + area.Left * placed.Width / w, 0.5f);
+        Assert.Equal(photo.Bottom, placed.Top + area.Bottom * placed.Height / h, 0.5f);
     }
 
     [Theory]

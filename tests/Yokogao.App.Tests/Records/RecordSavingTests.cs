@@ -15,27 +15,39 @@ public sealed class RecordSavingTests
 {
     private static readonly SKColor QuadColour = new(200, 100, 50);
 
-    private sealed record Stage(Camera Main, Camera Photo, AspectKeeper Keeper);
+    private sealed record Stage(Camera Main, Camera Photo, Texture2D PhotoTexture);
 
-    private static Stage Build(TestApp app)
+    /// <summary>
+    /// The photo area as a quad: its left half one colour, its right half another, seen by both
+    /// cameras, and a vertical line on layer 8 through its middle. The photo texture is in the
+    /// camera's order (1290 × 1120 for an upright 1120 × 1290 photo).
+    /// </summary>
+    private static Stage Build(TestApp app, int photoWidth = 1120, int photoHeight = 1290)
     {
         var scene = app.Runtime.Scenes[0];
-        var main = scene.CreateNode("MainCamera").Add(new Camera { OrthographicSize = 5, Depth = -1 });
-        main.Node.LocalPosition = new Vector3(0, 0, -10);
+        var view = ProfileLayout.PhotoCentre;
+        var main = scene.CreateNode("MainCamera").Add(new Camera { OrthographicSize = ProfileLayout.OrthographicSize, Depth = -1 });
+        main.Node.LocalPosition = new Vector3(view, -10);
         var photoNode = scene.CreateNode("PhotoCamera");
-        photoNode.LocalPosition = new Vector3(0, 0, -10);
-        var photo = photoNode.Add(new Camera { OrthographicSize = 5, Enabled = false, BackgroundColor = SKColors.Transparent, CullingMask = 1 });
-        var keeper = photoNode.Add(new AspectKeeper { targetCamera = photo });
+        photoNode.LocalPosition = new Vector3(view, -10);
+        var photo = photoNode.Add(new Camera { OrthographicSize = ProfileLayout.OrthographicSize, Enabled = false, BackgroundColor = SKColors.Transparent, CullingMask = 1 });
+        photoNode.Add(new AspectKeeper { targetCamera = photo });
 
-        var texture = new Texture2D(4, 4);
-        texture.Bitmap.Erase(QuadColour);
+        var texture = new Texture2D(64, 4);
+        for (var x = 0; x < 64; x++)
+        {
+            for (var y = 0; y < 4; y++)
+                texture.Bitmap.SetPixel(x, y, x < 32 ? Left : Right);
+        }
         texture.Apply();
+        var half = ProfileLayout.PhotoSize / 2;
         var quad = scene.CreateNode("Quad");
         quad.Add(new MeshRenderer
         {
             Mesh = new Mesh
             {
-                Vertices = [new(-20, -20, 0), new(-20, 20, 0), new(20, -20, 0), new(20, 20, 0)],
+                Vertices = [new(view.X - half.X, view.Y - half.Y, 0), new(view.X - half.X, view.Y + half.Y, 0),
+                    new(view.X + half.X, view.Y - half.Y, 0), new(view.X + half.X, view.Y + half.Y, 0)],
                 Uv = [new(0, 0), new(0, 1), new(1, 0), new(1, 1)],
                 Triangles = [0, 1, 2, 3, 2, 1],
             },
@@ -43,15 +55,19 @@ public sealed class RecordSavingTests
         });
         var line = scene.CreateNode("Line");
         line.Layer = 8;
-        line.Add(new LineRenderer { Positions = [new(0, -3, 0), new(0, 3, 0)], Width = 0.2f, Color = SKColors.Red });
-        return new Stage(main, photo, keeper);
+        line.Add(new LineRenderer { Positions = [new(view.X, view.Y - 2, 0), new(view.X, view.Y + 2, 0)], Width = 0.05f, Color = SKColors.Red });
+        return new Stage(main, photo, new Texture2D(photoHeight, photoWidth));
     }
 
+    private static readonly SKColor Left = new(200, 100, 50);
+    private static readonly SKColor Right = new(40, 90, 200);
+
     [Theory]
-    [InlineData(1080, 1920, 1080, 1330)]
-    [InlineData(720, 1280, 720, 552)]
-    [InlineData(1536, 2048, 1152, 1419)]
-    public async Task Saving_writes_the_after_image_and_a_line_layer_transparent_outside_the_line(int w, int h, int cw, int ch)
+    [InlineData(540, 960)]
+    [InlineData(600, 1000)]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 1920)]
+    public async Task The_pictures_cover_the_photo_area_at_the_photos_resolution_in_any_window(int w, int h)
     {
         using var app = new TestApp(width: w, height: h, startScene: "Menu");
         app.Host.Step();
@@ -60,51 +76,53 @@ public sealed class RecordSavingTests
         var store = PhotoRecordStore.Of(app.Runtime);
         var name = store.NewName(new DateTime(2026, 12, 22, 10, 0, 0));
         store.WriteBefore(name, [0xFF, 0xD8, 0xFF, 0xD9]);
+        var mask = stage.Photo.CullingMask;
 
-        var crop = RecordSaving.Crop(w, h, log.Add, logScreen: true);
-        var after = RecordSaving.RenderAfter(stage.Main, stage.Photo, stage.Keeper, crop, log.Add);
-        var line = RecordSaving.RenderLine(stage.Main, stage.Photo, crop, log.Add);
+        var size = RecordSaving.PictureSize(stage.PhotoTexture, log.Add);
+        Assert.Equal((1120, 1290), size);
+        var after = RecordSaving.RenderAfter(stage.Photo, size, log.Add);
+        var line = RecordSaving.RenderLine(stage.Photo, size, log.Add);
         Assert.True(stage.Main.Enabled);
-        Assert.False(stage.Photo.Enabled);
-        Assert.Equal(256, stage.Photo.CullingMask);
+        Assert.Equal(mask, stage.Photo.CullingMask);
 
-        var write = RecordSaving.WriteInBackground(app.Runtime, store, name, crop, after, SKColors.White, line, "a@b@c", "edit", "31@", "Test");
+        var write = RecordSaving.WriteInBackground(app.Runtime, store, name, size, after, SKColors.White, line, "a@b@c", "edit", "31@", "Test");
         Assert.True(PhotoRecordStore.IsBeingWritten(name));
         await write.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.False(PhotoRecordStore.IsBeingWritten(name));
 
         using var b = Texture2D.Load(name + "_B.jpg")!;
-        Assert.Equal((cw, ch), (b.Width, b.Height));
-        var centre = b.GetPixel(cw / 4, ch / 2);
-        Assert.True(Math.Abs(centre.Red - QuadColour.Red) < 8 && Math.Abs(centre.Green - QuadColour.Green) < 8, centre.ToString());
+        Assert.Equal((1120, 1290), (b.Width, b.Height));
+        // The quad's halves meet in the middle of the picture: the area fills it, edge to edge.
+        foreach (var (x, y, colour) in new[] { (3, 3, Left), (530, 645, Left), (590, 645, Right), (1116, 1286, Right) })
+        {
+            var seen = b.GetPixel(x, y);
+            Assert.True(Math.Abs(seen.Red - colour.Red) < 10 && Math.Abs(seen.Blue - colour.Blue) < 10, $"({x}, {y}): {seen}");
+        }
 
         using var l = Texture2D.Load(name + "_L.png")!;
-        Assert.Equal((cw, ch), (l.Width, l.Height));
-        Assert.Equal(0, l.GetPixel(cw / 4, ch / 2).Alpha);
+        Assert.Equal((1120, 1290), (l.Width, l.Height));
+        Assert.Equal(0, l.GetPixel(280, 645).Alpha);
         Assert.Equal(0, l.GetPixel(5, 5).Alpha);
-        var onLine = l.GetPixel(cw / 2, ch / 2);
+        var onLine = l.GetPixel(560, 645);
         Assert.True(onLine.Alpha > 200 && onLine.Red > 200, onLine.ToString());
+        // The line's 2 units up and down are 2 / 6.45 of the picture's height either side of the middle.
+        Assert.True(l.GetPixel(560, 645 - 380).Alpha > 200 && l.GetPixel(560, 645 - 420).Alpha == 0);
 
         Assert.Equal("a@b@c", app.Runtime.Services.Settings.GetString(PhotoRecord.LabelKey(name)));
         Assert.Equal("edit", app.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name)));
         Assert.Equal("31@", app.Runtime.Services.Settings.GetString(PhotoRecord.ActionsKey(name)));
-
-        var rect = $"(x:{crop.X}.00, y:{crop.Y}.00, width:{cw}.00, height:{ch}.00)";
         Assert.Equal(2, log.Count(s => s == "///保存処理"));
-        Assert.Equal(2, log.Count(s => s.EndsWith(rect, StringComparison.Ordinal)));
-        Assert.Contains($"/////higth{ch} ,wide{cw}", log);
-        Assert.Contains("///wide" + w, log);
     }
 
-    [Fact]
-    public void The_log_names_the_branch_of_the_crop()
+    [Theory]
+    [InlineData(1290, 1120, 1120, 1290)] // the sample: one photo pixel a picture pixel
+    [InlineData(1600, 1389, 1389, 1600)] // a camera photo at the largest side it is taken at
+    [InlineData(645, 560, 1080, 1244)] // a small photo is scaled up to 1080 wide
+    [InlineData(6450, 5600, 3556, 4096)] // a huge one down to 4096 on its long side
+    [InlineData(0, 0, 1080, 1244)] // no photo: the area at the smallest width
+    public void The_picture_size_follows_the_photo_not_the_screen(int textureWidth, int textureHeight, int w, int h)
     {
-        var log = new List<string>();
-        RecordSaving.Crop(1536, 2048, log.Add, logScreen: false);
-        Assert.Equal(new[] { "/////aspect > base_aspect: higth1419 ,wide1152", "/////higth1419 ,wide1152" }, log);
-        log.Clear();
-        RecordSaving.Crop(720, 1280, log.Add, logScreen: true);
-        Assert.Equal(new[] { "///aspect0.5625", "///base_aspect0.5625", "///height1280", "///wide720",
-            "/////Screen.height < 1920: higth552 ,wide720", "/////higth552 ,wide720" }, log);
+        Assert.Equal((w, h), RecordFrame.PictureSize(textureWidth, textureHeight));
+        Assert.True(RecordFrame.IsPhotoArea(w, h));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Http;
 using Yokogao.App.Server;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Ui;
@@ -156,17 +157,59 @@ public sealed class LoginTests
         Assert.True(app.Runtime.Clock.Time < 5.5, $"{app.Runtime.Clock.Time}");
     }
 
-    [Fact]
-    public async Task A_reply_that_is_not_JSON_ends_the_exchange_with_nothing_done()
+    public static TheoryData<string, int, int> HostileReplies()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var what in new[] { "not JSON", "307", "308", "100 MB", "endless" })
+        {
+            data.Add(what, 1080, 1920);
+            data.Add(what, 540, 960);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileReplies))]
+    public async Task A_hostile_or_broken_reply_shows_the_network_error_and_the_login_id_goes_nowhere_else(string what, int width, int height)
     {
         await using var api = await ScriptedApi.StartAsync();
-        api.Answer("/api/user/confirm", "<html>busy</html>");
-        using var app = new TestApp(api: api.BaseUrl);
+        await using var elsewhere = await ScriptedApi.StartAsync();
+        elsewhere.Answer("/steal", Envelope(2000000, member: 66));
+        var flood = new string('9', 64 * 1024);
+        api.Answer("/api/user/confirm", async response =>
+        {
+            switch (what)
+            {
+                case "not JSON":
+                    response.ContentType = "text/html";
+                    await response.WriteAsync("<html>busy</html>");
+                    break;
+                case "307" or "308":
+                    response.StatusCode = int.Parse(what);
+                    response.Headers.Location = elsewhere.BaseUrl + "/steal";
+                    break;
+                case "100 MB":
+                    response.ContentLength = 100L * 1024 * 1024;
+                    await response.WriteAsync("{\"status\":2000000,\"member_id\":");
+                    for (var i = 0; i < 1600; i++)
+                        await response.WriteAsync(flood, response.HttpContext.RequestAborted);
+                    break;
+                default:
+                    await response.WriteAsync("{\"status\":2000000,\"window\":\"");
+                    while (!response.HttpContext.RequestAborted.IsCancellationRequested)
+                        await response.WriteAsync(flood, response.HttpContext.RequestAborted);
+                    break;
+            }
+        });
+        using var app = new TestApp(api: api.BaseUrl, width: width, height: height);
+        app.App.Services.Settings.SetString("login_id", "secret-login-id");
         app.LoginAnswered();
-        Assert.False(app.Shows("NETWORK_ERROR"));
-        Assert.False(app.Shows("Welcome"));
+
+        Assert.True(app.Shows("NETWORK_ERROR"), what);
         Assert.Equal("", app.TextOf("User_ID"));
-        Assert.Contains(app.Log, l => l.Contains("not a readable status envelope", StringComparison.Ordinal));
+        Assert.Contains("secret-login-id", Assert.Single(api.Requests).Body, StringComparison.Ordinal);
+        Assert.Empty(elsewhere.Requests);
+        Assert.DoesNotContain(app.Log, l => l.Contains("secret-login-id", StringComparison.Ordinal));
         app.ArriveAt("Menu");
     }
 

@@ -86,6 +86,27 @@ public sealed class MenuCheckTests
         }
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    public async Task A_check_answered_with_something_other_than_JSON_fails_as_a_lost_connection_does(int width, int height)
+    {
+        await using var api = await ScriptedApi.StartAsync();
+        api.Answer("/api/user/confirm", "<html><body>502 Bad Gateway</body></html>");
+        using var app = new TestApp(startScene: "Menu", api: api.BaseUrl, width: width, height: height);
+        app.ArriveAt("Menu");
+
+        app.TapObject("PhotoButton");
+        app.Host.Step(2);
+        Assert.True(app.Single<MenuManager>().END);
+        Assert.Contains(app.Log, l => l.Contains("not a readable status envelope", StringComparison.Ordinal));
+
+        // Back to the title, whose login meets the same server and says so.
+        app.RunUntil(() => app.Scenes[0] == "Title", 3);
+        app.LoginAnswered();
+        Assert.True(app.Shows("NETWORK_ERROR"));
+    }
+
     [Fact]
     public void A_maintenance_the_operator_sets_stops_the_capture_on_the_real_server()
     {

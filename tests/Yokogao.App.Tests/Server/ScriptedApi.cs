@@ -17,6 +17,7 @@ public sealed class ScriptedApi : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, (int Code, string Body)> _answers = new();
+    private readonly ConcurrentDictionary<string, Func<HttpResponse, Task>> _writers = new();
     private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _hang;
 
@@ -47,6 +48,13 @@ public sealed class ScriptedApi : IAsyncDisposable
         return this;
     }
 
+    /// <summary>Answers <paramref name="path"/> with whatever <paramref name="write"/> writes (a redirect, a flood).</summary>
+    public ScriptedApi Answer(string path, Func<HttpResponse, Task> write)
+    {
+        _writers[path] = write;
+        return this;
+    }
+
     /// <summary>From now on no request is answered until <see cref="Release"/>.</summary>
     public void Hang() => _hang = true;
 
@@ -59,6 +67,11 @@ public sealed class ScriptedApi : IAsyncDisposable
         Requests.Enqueue(new Received(context.Request.Path, context.Request.ContentType, context.Request.Headers["X-Requested-With"], body));
         if (_hang)
             await _release.Task;
+        if (_writers.TryGetValue(context.Request.Path, out var write))
+        {
+            await write(context.Response);
+            return;
+        }
         var (code, answer) = _answers.TryGetValue(context.Request.Path, out var a) ? a : (404, "");
         context.Response.StatusCode = code;
         context.Response.ContentType = "application/json";

@@ -54,6 +54,14 @@ public sealed class ContactMailTests
     [InlineData("support@clinic.example\r\nBcc: x@y.example", false)]
     [InlineData("a@b.example,c@d.example", false)]
     [InlineData("support%3Fcc@clinic.example", false)]
+    [InlineData("ｓｕｐｐｏｒｔ@clinic.example", false)] // full-width letters
+    [InlineData("support@ｃｌｉｎｉｃ.example", false)]
+    [InlineData("supp\u200Bort@clinic.example", false)] // a zero-width space
+    [InlineData("support@clinic\u200D.example", false)] // a zero-width joiner
+    [InlineData("\u202Eelpmaxe.cinilc@troppus", false)] // a right-to-left override
+    [InlineData("support@clinic.example\uFEFF", false)]
+    [InlineData("support@сlinic.example", false)] // a Cyrillic "с"
+    [InlineData("support@xn--80ak6aa92e.example", true)]
     public void Only_one_plain_mail_address_is_taken_as_the_recipient(string address, bool plain)
     {
         Assert.Equal(plain, MailDraft.IsPlainAddress(address));
@@ -104,6 +112,10 @@ public sealed class ContactMailTests
     [Theory]
     [InlineData(500, "{\"status\":0,\"email\":\"support@clinic.example\"}")]
     [InlineData(200, "{\"status\":0,\"email\":\"support@clinic.example?bcc=all@x.example\"}")]
+    [InlineData(200, "<html>Service Unavailable</html>")]
+    [InlineData(200, "{\"status\":0,\"email\":\"ｓｕｐｐｏｒｔ@clinic.example\"}")]
+    [InlineData(200, "{\"status\":0,\"email\":\"supp\\u200bort@clinic.example\"}")]
+    [InlineData(200, "{\"status\":\"ok\"}")]
     public void A_failed_request_or_an_address_that_is_not_plain_shows_the_network_error_and_opens_nothing(int code, string body)
     {
         using var app = ConfigScreen.Open(_ => (code, body), out _);

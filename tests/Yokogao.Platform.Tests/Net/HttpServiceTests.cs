@@ -144,6 +144,155 @@ public sealed class HttpServiceTests
         Assert.Equal((0, "", "canceled", true, 1), (request.ResponseCode, request.Text, request.Error, request.IsCanceled, completions));
     }
 
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_redirect_is_a_failure_and_the_body_never_reaches_the_address_it_names(int code)
+    {
+        using var elsewhere = new RawHttpServer("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}");
+        using var server = new RawHttpServer($"HTTP/1.1 {code} Moved\r\nLocation: {elsewhere.Url}steal\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        using var world = new TestWorld(_ => { });
+        world.Host.Step();
+
+        var request = world.Runtime.Services.Http.Post(server.Url + "api/user/confirm", "{\"login_id\":\"secret-id\"}", "application/json");
+        world.Host.Step();
+
+        Assert.True(request.IsDone);
+        Assert.Equal(code, request.ResponseCode);
+        Assert.Contains("redirect", request.Error);
+        Assert.Contains("secret-id", Assert.Single(server.Requests));
+        Assert.Empty(elsewhere.Requests);
+    }
+
+    public static TheoryData<string, Func<Stream, CancellationToken, Task>> Oversized => new()
+    {
+        // 100 MB announced and streamed.
+        { "announced", (stream, cancel) => Endless(stream, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 104857600\r\n\r\n", cancel) },
+        // No length at all: chunks until the client hangs up.
+        { "chunked", (stream, cancel) => Endless(stream, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n", cancel, chunked: true) },
+        // Neither a length nor chunks: the body ends when the connection does.
+        { "closing", (stream, cancel) => Endless(stream, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n", cancel) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void An_answer_over_64_KB_is_a_failure_read_no_further_than_the_limit(string what, Func<Stream, CancellationToken, Task> answer)
+    {
+        var written = 0L;
+        using var server = new RawHttpServer(async (stream, cancel) =>
+        {
+            var counting = new CountingStream(stream);
+            try
+            {
+                await answer(counting, cancel);
+            }
+            finally
+            {
+                Interlocked.Exchange(ref written, counting.Written);
+            }
+        });
+        using var world = new TestWorld(_ => { });
+        world.Host.Step();
+        var request = world.Runtime.Services.Http.Post(server.Url, "{}", "application/json", timeout: TimeSpan.FromSeconds(60));
+        while (!request.IsDone)
+            world.Host.Step();
+
+        Assert.True(request.Error?.Contains("larger than 64 KB"), $"{what}: {request.Error}");
+        Assert.Equal("", request.Text);
+        Assert.Null(request.Value);
+        // The server got to write a little past the limit (the sockets' buffers), not 100 MB.
+        Assert.True(Interlocked.Read(ref written) < 32L * 1024 * 1024, $"{what}: {written} bytes written");
+    }
+
+    [Fact]
+    public void An_answer_of_exactly_64_KB_is_taken()
+    {
+        var body = "\"" + new string('a', HttpService.MaxAnswerBytes - 2) + "\"";
+        using var server = new RawHttpServer($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}");
+        using var world = new TestWorld(_ => { });
+        world.Host.Step();
+
+        var request = world.Runtime.Services.Http.Post(server.Url, "{}", "application/json");
+        world.Host.Step();
+
+        Assert.Null(request.Error);
+        Assert.Equal(body, request.Text);
+    }
+
+    [Fact]
+    public void A_reader_runs_off_the_frame_thread_and_a_text_it_cannot_read_is_a_failure()
+    {
+        using var server = new RawHttpServer(async (stream, cancel) =>
+        {
+            var body = "<html>proxy error</html>";
+            await stream.WriteAsync(Encoding.UTF8.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"), cancel);
+        });
+        using var world = new TestWorld(_ => { });
+        world.Host.Step();
+        var frameThread = Environment.CurrentManagedThreadId;
+        int? readOn = null;
+
+        var read = world.Runtime.Services.Http.Send(new HttpCall(HttpMethod.Post, server.Url)
+        {
+            Body = "{}",
+            Read = text => (readOn = Environment.CurrentManagedThreadId, text.Length),
+        });
+        var refused = world.Runtime.Services.Http.Send(new HttpCall(HttpMethod.Post, server.Url)
+        {
+            Body = "{}",
+            Read = text => System.Text.Json.JsonDocument.Parse(text),
+        });
+        world.Host.Step();
+
+        Assert.Equal((200, (object)(readOn, 24)), (read.ResponseCode, read.Value!));
+        Assert.NotEqual(frameThread, readOn);
+        Assert.Null(read.Error);
+        Assert.Equal(200, refused.ResponseCode);
+        Assert.Null(refused.Value);
+        Assert.StartsWith("the answer could not be read", refused.Error);
+    }
+
+    private static async Task Endless(Stream stream, string head, CancellationToken cancel, bool chunked = false)
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), cancel);
+        var block = Encoding.ASCII.GetBytes(new string('7', 16 * 1024));
+        var chunkHead = Encoding.ASCII.GetBytes($"{block.Length:X}\r\n");
+        var crlf = "\r\n"u8.ToArray();
+        for (var i = 0; i < 100 * 64; i++)
+        {
+            if (chunked)
+                await stream.WriteAsync(chunkHead, cancel);
+            await stream.WriteAsync(block, cancel);
+            if (chunked)
+                await stream.WriteAsync(crlf, cancel);
+        }
+    }
+
+    private sealed class CountingStream(Stream inner) : Stream
+    {
+        public long Written;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            await inner.WriteAsync(buffer, cancellationToken);
+            Interlocked.Add(ref Written, buffer.Length);
+        }
+    }
+
     [Fact]
     public void Tests_replace_the_service_with_their_own()
     {
