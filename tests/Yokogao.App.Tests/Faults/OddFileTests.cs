@@ -67,6 +67,10 @@ public sealed class OddFileTests
         stage.Tile(2).PickOpen(true);
         Assert.True(stage.Pick.After!.Placeholder!.ActiveInHierarchy);
         Assert.NotNull(stage.Pick.Befor!.Image!.Texture);
+        // Its report is written with the after picture left out, rather than waiting on the FIFO.
+        stage.App.Host.Step(3);
+        stage.App.TapObject("ReportButton");
+        stage.App.RunUntil(() => File.Exists(Path.Combine(stage.DataDir, "exports", PhotoRecord.Stamp(stage.Names[2]) + ".pdf")), 5);
     }
 
     [Fact]
