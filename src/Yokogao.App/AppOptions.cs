@@ -38,6 +38,9 @@ public sealed class AppOptions
     /// <summary>Scenes added to the app's own (tests and benchmarks set up their fixtures with them).</summary>
     public IReadOnlyList<Yokogao.Platform.Core.SceneDescription> ExtraScenes { get; set; } = [];
 
+    /// <summary>How long the start waits for a settings database that another process holds locked (null: the store's default).</summary>
+    public TimeSpan? SettingsLockWait { get; set; }
+
     /// <summary>The first scene; the app always starts on the title.</summary>
     public string StartScene { get; set; } = "Title";
 }

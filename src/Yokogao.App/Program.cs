@@ -31,7 +31,9 @@ foreach (var o in new Option[] { dataDir, api, camera, pointer, size, raster, ex
 root.SetAction(parse =>
 {
     var options = Options(parse.GetValue(dataDir), parse.GetValue(api), parse.GetValue(camera), parse.GetValue(pointer));
-    using var app = YokogaoApp.Create(options);
+    using var app = CreateOrSayWhy(options);
+    if (app is null)
+        return 1;
     var webViewLog = app.Services.LoggerFactory.CreateLogger("WebView");
     app.Services.WebViews = OperatingSystem.IsLinux()
         ? new NativeWebViews(app.Services.Opener, app.Services.Dispatcher, webViewLog)
@@ -96,6 +98,20 @@ sampleRecords.SetAction(parse => SampleRecordsCommand.Run(parse.GetValue(sampleC
 root.Subcommands.Add(sampleRecords);
 
 return root.Parse(args).Invoke();
+
+// A second app on a data directory that one has open stops at once and says why; it touches nothing.
+static YokogaoApp? CreateOrSayWhy(AppOptions options)
+{
+    try
+    {
+        return YokogaoApp.Create(options);
+    }
+    catch (Yokogao.Platform.Storage.DataDirectoryInUseException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return null;
+    }
+}
 
 AppOptions Options(string? dir, string? apiUrl, string? photo, bool pointerMode) => new()
 {

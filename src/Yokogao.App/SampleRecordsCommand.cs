@@ -27,6 +27,18 @@ internal static class SampleRecordsCommand
         }
         var directories = AppDirectories.Resolve(dataDir);
         Directory.CreateDirectory(directories.DataDirectory);
+        // Writes like the app: not while an app has the directory open.
+        DataDirectoryLock dataLock;
+        try
+        {
+            dataLock = DataDirectoryLock.Acquire(directories.DataDirectory);
+        }
+        catch (DataDirectoryInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using var held = dataLock;
         using var settings = new SettingsStore(directories.DataDirectory, NullLogger.Instance);
         var store = new PhotoRecordStore(directories.DataDirectory, settings);
         using var pictures = SampleRecords.Make();

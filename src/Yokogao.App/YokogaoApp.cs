@@ -15,13 +15,15 @@ public sealed class YokogaoApp : IDisposable
     public const string LogFileName = "yokogao.log";
 
     private readonly EmbeddedApiServer? _embeddedApi;
+    private readonly DataDirectoryLock? _lock;
 
-    private YokogaoApp(Runtime runtime, PlatformServices services, AppOptions options, EmbeddedApiServer? embeddedApi)
+    private YokogaoApp(Runtime runtime, PlatformServices services, AppOptions options, EmbeddedApiServer? embeddedApi, DataDirectoryLock? dataLock)
     {
         Runtime = runtime;
         Services = services;
         Options = options;
         _embeddedApi = embeddedApi;
+        _lock = dataLock;
     }
 
     public Runtime Runtime { get; }
@@ -33,16 +35,35 @@ public sealed class YokogaoApp : IDisposable
     /// <summary>The folder the app's bundled assets are read from.</summary>
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <exception cref="DataDirectoryInUseException">Another running app has the data directory (it is told on the log and the console).</exception>
     public static YokogaoApp Create(AppOptions options)
     {
+        var startedAt = DateTime.UtcNow;
         var directories = AppDirectories.Resolve(options.DataDir);
         var loggerFactory = PlatformLogging.Create(Path.Combine(directories.DataDirectory, LogFileName), options.ConsoleLog, options.LogSink);
         var platformLog = loggerFactory.CreateLogger("Platform");
+        var dataLock = TakeDataDirectory(directories, loggerFactory, platformLog);
+        try
+        {
+            return Build(options, directories, loggerFactory, platformLog, dataLock, startedAt);
+        }
+        catch
+        {
+            // An app that does not come up lets go of the directory at once.
+            dataLock?.Dispose();
+            throw;
+        }
+    }
 
+    private static YokogaoApp Build(AppOptions options, AppDirectories directories, ILoggerFactory loggerFactory, ILogger platformLog,
+        DataDirectoryLock? dataLock, DateTime startedAt)
+    {
         // What takes longest to be ready starts first, each on its own thread, while the rest of
         // the app (and the window) is put together: the embedded server, unless an API address is
         // configured, and the fonts with the drawing library's native code.
-        var embeddedApi = string.IsNullOrWhiteSpace(options.ApiBaseUrl) ? new EmbeddedApiServer(directories.DataDirectory, loggerFactory) : null;
+        var embeddedApi = string.IsNullOrWhiteSpace(options.ApiBaseUrl)
+            ? new EmbeddedApiServer(ApiDatabaseDirectory(directories, platformLog), loggerFactory)
+            : null;
         _ = Task.Run(Server.POST_Json_LogIn.WarmUp);
         var fonts = FontLibrary.LoadInBackground(
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Regular.ttf"),
@@ -58,7 +79,9 @@ public sealed class YokogaoApp : IDisposable
         var services = new PlatformServices
         {
             Directories = directories,
-            Settings = new SettingsStore(directories.DataDirectory, loggerFactory.CreateLogger("Settings")),
+            Settings = new SettingsStore(directories.DataDirectory, loggerFactory.CreateLogger("Settings"), readOnly: !directories.DataWritable,
+                lockWait: options.SettingsLockWait),
+            StartedAt = startedAt,
             FreeStorage = options.FreeStorage ?? new DriveFreeStorageSource(),
             Opener = new SystemOpener(loggerFactory.CreateLogger("Opener"), options.Launch),
             // On the desktop the permission follows what can serve as the camera (the sample always can).
@@ -70,6 +93,10 @@ public sealed class YokogaoApp : IDisposable
             CameraSources = cameras,
         };
         platformLog.LogInformation("Yokogao {Version} starting; data in {DataDirectory}", services.DeviceInfo.AppVersion, directories.DataDirectory);
+        services.ReadOnlyReason = ReadOnlyReason(directories, services.Settings);
+        if (services.ReadOnlyReason is { } reason)
+            platformLog.LogWarning("records open read-only: {Reason}", reason);
+        MoveRecordKeys(directories, services, platformLog);
 
         // No API address configured: the app serves its own on loopback (a request waits for it, the frames do not).
         if (embeddedApi is not null)
@@ -92,7 +119,66 @@ public sealed class YokogaoApp : IDisposable
         });
         // The app runs in portrait: only where a scene allows the turn does its screen follow the device.
         runtime.Screen.KeepsPortrait = true;
-        return new YokogaoApp(runtime, services, options, embeddedApi);
+        return new YokogaoApp(runtime, services, options, embeddedApi, dataLock);
+    }
+
+    /// <summary>
+    /// The data directory's lock, so that one app writes it; null for a directory that cannot be
+    /// written (nothing will write it). A second app stops here, having said so, and touches nothing.
+    /// </summary>
+    private static DataDirectoryLock? TakeDataDirectory(AppDirectories directories, ILoggerFactory loggerFactory, ILogger log)
+    {
+        if (!directories.DataWritable)
+            return null;
+        try
+        {
+            return DataDirectoryLock.Acquire(directories.DataDirectory);
+        }
+        catch (DataDirectoryInUseException e)
+        {
+            log.LogError("{Message}", e.Message);
+            loggerFactory.Dispose();
+            throw;
+        }
+    }
+
+    private static string? ReadOnlyReason(AppDirectories directories, SettingsStore settings) =>
+        !directories.DataWritable
+            ? "データの保存先が読み取り専用です"
+            : settings.IsPersistent ? null : settings.Problem ?? "設定データベースを開けません";
+
+    /// <summary>Moves the strings of records saved with whole-path keys to their relative keys (in memory when read-only).</summary>
+    private static void MoveRecordKeys(AppDirectories directories, PlatformServices services, ILogger log)
+    {
+        try
+        {
+            var moved = new Capture.PhotoRecordStore(directories.DataDirectory, services.Settings).MigrateKeys();
+            if (moved > 0)
+                log.LogInformation("moved {Count} record keys to the relative form", moved);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            log.LogWarning("record keys not moved: {Message}", e.Message);
+        }
+    }
+
+    /// <summary>Where the embedded server keeps its database: the data directory, or a copy in the cache when that is read-only.</summary>
+    private static string ApiDatabaseDirectory(AppDirectories directories, ILogger log)
+    {
+        if (directories.DataWritable)
+            return directories.DataDirectory;
+        var source = Path.Combine(directories.DataDirectory, EmbeddedApiServer.DatabaseFileName);
+        var copy = Path.Combine(directories.CacheDirectory, EmbeddedApiServer.DatabaseFileName);
+        try
+        {
+            if (File.Exists(source))
+                File.Copy(source, copy, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("the web API's database could not be copied: {Message}", e.Message);
+        }
+        return directories.CacheDirectory;
     }
 
     public void Dispose()
@@ -101,5 +187,6 @@ public sealed class YokogaoApp : IDisposable
         Capture.RecordSaving.WaitForPendingWrites(TimeSpan.FromSeconds(10));
         _embeddedApi?.Dispose();
         Services.Dispose();
+        _lock?.Dispose();
     }
 }

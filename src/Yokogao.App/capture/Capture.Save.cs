@@ -1,33 +1,59 @@
 using System.Collections;
+using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Capture;
 
 public sealed partial class Capture
 {
+    /// <summary>The save page's message: why a save failed and what to do (on a card hidden while empty).</summary>
+    public Text? Save_mes;
+
+    private readonly SaveAttempts _save = new();
+
+    /// <summary>What the save page says now (empty, "保存しています…", or why a save failed).</summary>
+    internal string SaveMessage => _save.Message;
+
     /// <summary>
     /// Saves the record and goes back to the menu: the after image and the line layer rendered by
     /// the photo camera, the label value, the edit value and the action log. The pictures are
-    /// encoded and written on a worker thread while the fade runs.
+    /// encoded and written on worker threads; the page waits for them, and goes to the menu only
+    /// once the record is on disk. A save that fails stays on the page and says why.
     /// </summary>
     public IEnumerator Save_Photo()
     {
-        SaveRecord();
-        yield break;
+        var writing = SaveRecord();
+        if (writing is null)
+            yield break;
+        while (!writing.IsCompleted)
+            yield return null;
+        SaveFinished(writing.Result);
     }
 
-    /// <summary>The save in one go; gives the writing of the record's files, or null when there was nothing to save.</summary>
-    internal Task? SaveRecord()
+    /// <summary>Starts the save; gives the writing, or null when nothing is being written (refused, or nothing to save).</summary>
+    internal Task<RecordWrite>? SaveRecord()
     {
-        Task? writing = null;
-        if (MainCamera is { } main && PhotoCamera is { } photo && Mesh_Maker is { } maker && Point_Mover_3D is { } mover
-            && Photoname.Length > 0)
+        if (MainCamera is not { } main || PhotoCamera is not { } photo || Mesh_Maker is not { } maker || Point_Mover_3D is not { } mover
+            || Photoname.Length == 0)
         {
-            var label = LabelValue.Build(Name?.Text ?? "", Name_yomi?.Text ?? "", No?.Text ?? "");
-            writing = RecordSaving.Save(main, photo, Photo_mat?.MainTexture, maker, mover, Photoname, label, Log, nameof(Capture));
+            // Nothing to save (no photo, a scene without its cameras): leave as the save control always did.
+            LeaveForMenu();
+            return null;
         }
+        var label = LabelValue.Build(Name?.Text ?? "", Name_yomi?.Text ?? "", No?.Text ?? "");
+        return _save.Start(Runtime, Save_mes, Photoname, label,
+            () => RecordSaving.Save(main, photo, Photo_mat?.MainTexture, maker, mover, Photoname, label, Log, nameof(Capture)), nameof(Capture));
+    }
+
+    private void SaveFinished(RecordWrite result)
+    {
+        if (_save.Finish(Runtime, Save_mes, result))
+            LeaveForMenu();
+    }
+
+    private void LeaveForMenu()
+    {
         Log("///保存処理終了");
         fade?.Fade_Start("Menu");
         END = true;
-        return writing;
     }
 }

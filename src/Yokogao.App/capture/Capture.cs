@@ -266,8 +266,10 @@ public sealed partial class Capture : Behaviour
 
     public void SetP6toP5()
     {
-        if (Check_Active())
+        if (Check_Active() || _save.Busy)
             return;
+        // Back to the adjustment: what a failed save kept no longer holds.
+        _save.Forget(Save_mes);
         Lock(4, 5);
         Bit_Base?.SetActive(true);
         Change(Page_6, Page_5, "5", 4);
@@ -308,7 +310,7 @@ public sealed partial class Capture : Behaviour
     /// <summary>The save control: writes the record, then back to the menu.</summary>
     public void GoMenu()
     {
-        if (STOP || END)
+        if (STOP || END || _save.Busy)
             return;
         StartRoutine(Save_Photo());
     }

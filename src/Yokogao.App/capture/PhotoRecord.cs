@@ -4,7 +4,10 @@ namespace Yokogao.App.Capture;
 
 /// <summary>
 /// Names of a photo record. The photo name is the data directory + "/" + a 14-digit local time
-/// stamp; every file and settings key of the record is the photo name plus a suffix.
+/// stamp; every file of the record is the photo name plus a suffix. The settings keys are the
+/// stamp alone plus a suffix, relative to the data directory, so a directory that is copied,
+/// moved, reached through a symbolic link or restored from a backup keeps its records' strings
+/// (records saved before held the whole photo name: <see cref="PhotoRecordStore.MigrateKeys"/>).
 /// </summary>
 internal static class PhotoRecord
 {
@@ -55,10 +58,33 @@ internal static class PhotoRecord
 
     public static string LinePath(string photoName) => photoName + LineSuffix;
 
-    /// <summary>The settings key of the label value is the photo name itself.</summary>
-    public static string LabelKey(string photoName) => photoName;
+    /// <summary>The settings key of the label value: the record's stamp itself.</summary>
+    public static string LabelKey(string photoName) => Stamp(photoName);
 
-    public static string EditKey(string photoName) => photoName + EditSuffix;
+    public static string EditKey(string photoName) => Stamp(photoName) + EditSuffix;
 
-    public static string ActionsKey(string photoName) => photoName + ActionsSuffix;
+    public static string ActionsKey(string photoName) => Stamp(photoName) + ActionsSuffix;
+
+    /// <summary>The three settings keys of a record.</summary>
+    public static string[] Keys(string photoName) => [LabelKey(photoName), EditKey(photoName), ActionsKey(photoName)];
+
+    /// <summary>
+    /// The key a record's string had before keys were made relative, when <paramref name="key"/>
+    /// is one: any directory, "/", a 14-digit stamp, then nothing, "_edit" or "_Act". Gives the
+    /// key's directory and its relative form.
+    /// </summary>
+    public static (string Directory, string Key)? LegacyKey(string key)
+    {
+        var slash = key.LastIndexOf('/');
+        if (slash <= 0)
+            return null;
+        var rest = key[(slash + 1)..];
+        var suffix = rest.EndsWith(EditSuffix, StringComparison.Ordinal) ? EditSuffix
+            : rest.EndsWith(ActionsSuffix, StringComparison.Ordinal) ? ActionsSuffix
+            : "";
+        var stamp = rest[..^suffix.Length];
+        if (stamp.Length != StampFormat.Length || !stamp.All(char.IsAsciiDigit))
+            return null;
+        return (key[..slash], stamp + suffix);
+    }
 }

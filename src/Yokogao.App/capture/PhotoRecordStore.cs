@@ -30,8 +30,21 @@ internal sealed class PhotoRecordStore
 
     public SettingsStore Settings { get; }
 
+    /// <summary>
+    /// Tidying removes only unfinished captures last written before this moment (UTC): the
+    /// running app's start, so that a capture in progress is never taken for a left-over.
+    /// </summary>
+    public DateTime UnfinishedBefore { get; init; } = DateTime.MaxValue;
+
+    /// <summary>Why records cannot be written or deleted now, in words for the user; null when they can.</summary>
+    public string? ReadOnlyReason { get; init; }
+
     public static PhotoRecordStore Of(Runtime runtime) =>
-        new(runtime.Services.Directories.DataDirectory, runtime.Services.Settings);
+        new(runtime.Services.Directories.DataDirectory, runtime.Services.Settings)
+        {
+            UnfinishedBefore = runtime.Services.StartedAt,
+            ReadOnlyReason = runtime.Services.ReadOnlyReason,
+        };
 
     /// <summary>The photo name for a photo taken at this local time.</summary>
     public string NewName(DateTime localTime) => PhotoRecord.NewName(DataDirectory, localTime);
@@ -73,6 +86,34 @@ internal sealed class PhotoRecordStore
         strings.Add(new(PhotoRecord.EditKey(photoName), edit));
         strings.Add(new(PhotoRecord.ActionsKey(photoName), actions));
         Settings.SetStrings(strings);
+    }
+
+    /// <summary>The edit value and the action log as stored now (null where absent), for <see cref="RestoreStrings"/>.</summary>
+    public (string? Edit, string? Actions) StringsOf(string photoName) =>
+        (Settings.HasKey(PhotoRecord.EditKey(photoName)) ? Settings.GetString(PhotoRecord.EditKey(photoName)) : null,
+         Settings.HasKey(PhotoRecord.ActionsKey(photoName)) ? Settings.GetString(PhotoRecord.ActionsKey(photoName)) : null);
+
+    /// <summary>
+    /// Puts back the strings a re-save replaced when its after image could not be written, so the
+    /// record keeps strings and picture that belong together; nothing when there is nothing to
+    /// put back, and nothing thrown (the store may be what failed).
+    /// </summary>
+    public void RestoreStrings(string photoName, (string? Edit, string? Actions)? previous)
+    {
+        if (previous is not { } p)
+            return;
+        try
+        {
+            var strings = new List<KeyValuePair<string, string>>(2);
+            if (p.Edit is not null)
+                strings.Add(new(PhotoRecord.EditKey(photoName), p.Edit));
+            if (p.Actions is not null)
+                strings.Add(new(PhotoRecord.ActionsKey(photoName), p.Actions));
+            Settings.SetStrings(strings);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        {
+        }
     }
 
     /// <summary>The after image ("_B.jpg"), which makes the record complete: write it after everything else.</summary>
@@ -125,8 +166,56 @@ internal sealed class PhotoRecordStore
     /// <summary>The complete records (before and after image present), newest first.</summary>
     public IReadOnlyList<string> ListComplete() => List().Where(IsComplete).ToList();
 
-    /// <summary>A record is complete once its after image exists.</summary>
-    public bool IsComplete(string photoName) => File.Exists(PhotoRecord.AfterPath(photoName));
+    /// <summary>
+    /// A record is complete once its after image exists (whatever it is: an after image that is
+    /// no readable picture shows as unreadable, it does not make the record unfinished).
+    /// </summary>
+    public bool IsComplete(string photoName) => Path.Exists(PhotoRecord.AfterPath(photoName));
+
+    /// <summary>
+    /// A save began but its after image never arrived (the disk filled, the directory turned
+    /// read-only, the app was stopped): its strings are stored. Such a record is kept and listed,
+    /// its after picture unreadable, so a re-edit can finish it; its photo is never removed.
+    /// </summary>
+    public bool IsInterruptedSave(string photoName) =>
+        !IsComplete(photoName) && (File.Exists(SavingMarkPath(photoName)) || PhotoRecord.Keys(photoName).Any(Settings.HasKey));
+
+    /// <summary>
+    /// Marks that a save of this record has begun, before anything else of it is written: an
+    /// empty file, which even a full disk usually still takes (the strings may not fit). The mark
+    /// keeps the photo of a save that then fails from being tidied away; a save that completes
+    /// removes it. Marking is best effort and never throws.
+    /// </summary>
+    public void MarkSaving(string photoName)
+    {
+        try
+        {
+            using (File.Open(SavingMarkPath(photoName), FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>The record is whole: its save mark goes (best effort).</summary>
+    public void UnmarkSaving(string photoName)
+    {
+        try
+        {
+            File.Delete(SavingMarkPath(photoName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>The save mark of a record: a hidden empty file beside its pictures, ".&lt;stamp&gt;.saving".</summary>
+    public static string SavingMarkPath(string photoName) =>
+        Path.Combine(Path.GetDirectoryName(photoName) ?? "", "." + PhotoRecord.Stamp(photoName) + SavingMarkSuffix);
+
+    public const string SavingMarkSuffix = ".saving";
 
     public bool HasLine(string photoName) => File.Exists(PhotoRecord.LinePath(photoName));
 
@@ -141,6 +230,27 @@ internal sealed class PhotoRecordStore
     /// <summary>The action log; empty when missing.</summary>
     public string Actions(string photoName) => Settings.GetString(PhotoRecord.ActionsKey(photoName));
 
+    /// <summary>
+    /// Moves the strings of records saved before keys were relative (under the whole photo name,
+    /// with whatever directory the data lived in then) to their relative keys. Keys of this very
+    /// directory go first; a relative key that exists already wins, and an old key of this
+    /// directory that it supersedes is dropped, while one from another directory is kept as it
+    /// is. Returns how many keys moved.
+    /// </summary>
+    public int MigrateKeys()
+    {
+        var renames = Settings.Keys()
+            .Select(k => (Key: k, Legacy: PhotoRecord.LegacyKey(k)))
+            .Where(k => k.Legacy is not null)
+            .Select(k => (From: k.Key, To: k.Legacy!.Value.Key, DropIfTaken: SameDirectory(k.Legacy.Value.Directory)))
+            .OrderByDescending(k => k.DropIfTaken)
+            .ToList();
+        return renames.Count == 0 ? 0 : Settings.RenameKeys(renames);
+    }
+
+    private bool SameDirectory(string directory) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(directory), DataDirectory, StringComparison.Ordinal);
+
     // ---- deleting ----
 
     /// <summary>
@@ -151,10 +261,11 @@ internal sealed class PhotoRecordStore
     {
         DeleteFile(PhotoRecord.AfterPath(photoName));
         DeleteFile(PhotoRecord.LinePath(photoName));
-        Settings.DeleteKey(PhotoRecord.LabelKey(photoName));
-        Settings.DeleteKey(PhotoRecord.EditKey(photoName));
-        Settings.DeleteKey(PhotoRecord.ActionsKey(photoName));
+        // The keys a record saved before keys were relative may still hold go too.
+        foreach (var key in PhotoRecord.Keys(photoName).Concat([photoName, photoName + PhotoRecord.EditSuffix, photoName + PhotoRecord.ActionsSuffix]))
+            Settings.DeleteKey(key);
         DeleteFile(PhotoRecord.BeforePath(photoName));
+        DeleteFile(SavingMarkPath(photoName));
     }
 
     /// <summary>
@@ -178,34 +289,87 @@ internal sealed class PhotoRecordStore
 
     private List<string> Tidy(List<string>? removed)
     {
-        var complete = new List<string>();
+        var listed = new List<string>();
         foreach (var name in List())
         {
-            if (IsComplete(name))
-            {
-                complete.Add(name);
-            }
-            else if (!IsBeingWritten(name))
-            {
-                Delete(name);
+            if (IsComplete(name) || IsInterruptedSave(name))
+                listed.Add(name);
+            else if (CanRemoveUnfinished(name) && TryDelete(name, out _))
                 removed?.Add(name);
-            }
         }
-        return complete;
+        return listed;
+    }
+
+    /// <summary>
+    /// An unfinished capture is removed only when nothing is writing it, the directory can be
+    /// written, and its photo dates from before this app started: a newer one belongs to a
+    /// capture in progress (this app's, or another's on the same directory).
+    /// </summary>
+    private bool CanRemoveUnfinished(string photoName)
+    {
+        if (IsBeingWritten(photoName) || ReadOnlyReason is not null)
+            return false;
+        try
+        {
+            return File.GetLastWriteTimeUtc(PhotoRecord.BeforePath(photoName)) < UnfinishedBefore;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Deletes a record (see <see cref="Delete"/>); false, with the reason, when the directory or the store refused.</summary>
+    public bool TryDelete(string photoName, out string? problem)
+    {
+        problem = ReadOnlyReason;
+        if (problem is not null)
+            return false;
+        try
+        {
+            Delete(photoName);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 
     /// <summary>Deletes the temporary files of writes that never reached their rename.</summary>
     public void RemoveHalfWritten()
     {
-        if (!Directory.Exists(DataDirectory))
+        if (!Directory.Exists(DataDirectory) || ReadOnlyReason is not null)
             return;
         foreach (var path in Directory.EnumerateFiles(DataDirectory, ".*.tmp"))
         {
             // The temporary name is "." + the target's file name + "." + a unique id + ".tmp".
             var file = Path.GetFileName(path);
             var target = Path.Combine(DataDirectory, file[1..]);
-            if (IsRecordFile(target) && !IsBeingWritten(PhotoRecord.NameFromPath(target)))
-                DeleteFile(path);
+            if (IsRecordFile(target) && !IsBeingWritten(PhotoRecord.NameFromPath(target)) && OlderThanStart(path))
+            {
+                try
+                {
+                    DeleteFile(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left for the next time: listing must not fail for a file it cannot remove.
+                }
+            }
+        }
+    }
+
+    private bool OlderThanStart(string path)
+    {
+        try
+        {
+            return File.GetLastWriteTimeUtc(path) < UnfinishedBefore;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

@@ -140,8 +140,10 @@ public sealed class Re_Edit : Behaviour
 
     public void SetP2toP1()
     {
-        if (Check_Active())
+        if (Check_Active() || _save.Busy)
             return;
+        // Back to the adjustment: what a failed re-save kept no longer holds.
+        _save.Forget(Save_mes);
         Bit_Base?.SetActive(true);
         Page_2?.Set_OUT();
         Page_1?.Set_IN();
@@ -160,7 +162,7 @@ public sealed class Re_Edit : Behaviour
 
     public void BackPhoto_View()
     {
-        if (STOP || END)
+        if (STOP || END || _save.Busy)
             return;
         fade?.Fade_Start("Photo_View");
         END = true;
@@ -187,31 +189,53 @@ public sealed class Re_Edit : Behaviour
 
     public void Update_Photo()
     {
-        if (STOP || END)
+        if (STOP || END || _save.Busy)
             return;
         StartRoutine(Save_Photo());
     }
 
-    /// <summary>The re-save: a new after image, the edit value and the action log; the label value and line layer stay.</summary>
+    /// <summary>The save page's message: why a re-save failed and what to do (on a card hidden while empty).</summary>
+    public Text? Save_mes;
+
+    private readonly SaveAttempts _save = new();
+
+    /// <summary>What the save page says now (empty, "保存しています…", or why a save failed).</summary>
+    internal string SaveMessage => _save.Message;
+
+    /// <summary>
+    /// The re-save: a new after image, the edit value and the action log; the label value and
+    /// line layer stay. The page waits for the files and goes back to the viewer once they are on
+    /// disk; a re-save that fails stays, says why, and leaves the record as it was.
+    /// </summary>
     public IEnumerator Save_Photo()
     {
-        SaveRecord();
-        yield break;
+        var writing = SaveRecord();
+        if (writing is null)
+            yield break;
+        while (!writing.IsCompleted)
+            yield return null;
+        if (_save.Finish(Runtime, Save_mes, writing.Result))
+            LeaveForViewer();
     }
 
-    /// <summary>The re-save in one go; gives the writing of the record's files, or null when there was nothing to save.</summary>
-    internal Task? SaveRecord()
+    /// <summary>Starts the re-save; gives the writing, or null when nothing is being written (refused, or nothing to save).</summary>
+    internal Task<RecordWrite>? SaveRecord()
     {
-        Task? writing = null;
-        if (MainCamera is { } main && PhotoCamera is { } photo && Mesh_Maker is { } maker && Point_Mover_3D is { } mover
-            && Photoname.Length > 0)
+        if (MainCamera is not { } main || PhotoCamera is not { } photo || Mesh_Maker is not { } maker || Point_Mover_3D is not { } mover
+            || Photoname.Length == 0)
         {
-            writing = RecordSaving.Save(main, photo, _photo, maker, mover, Photoname, label: null, Log, nameof(Re_Edit));
+            LeaveForViewer();
+            return null;
         }
+        return _save.Start(Runtime, Save_mes, Photoname, label: null,
+            () => RecordSaving.Save(main, photo, _photo, maker, mover, Photoname, label: null, Log, nameof(Re_Edit)), nameof(Re_Edit));
+    }
+
+    private void LeaveForViewer()
+    {
         Log("///保存処理終了");
         fade?.Fade_Start("Photo_View");
         END = true;
-        return writing;
     }
 
     private void SetTexts(int i)

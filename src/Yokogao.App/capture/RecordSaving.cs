@@ -17,9 +17,9 @@ namespace Yokogao.App.Capture;
 /// own pixel scale (<see cref="RecordFrame"/>), so what is saved never depends on the window's
 /// size, shape or turn. On the frame thread, in the frame of the save, the photo camera's view of
 /// the area is recorded (a list of drawing commands, quick to make). Drawing it, encoding (a JPEG
-/// and a PNG: the costly part) and writing go to worker threads, so the fade that follows keeps
-/// moving; the record is marked as being written until its after image is in place, and the
-/// headless host waits for it like for a reply.
+/// and a PNG: the costly part) and writing go to worker threads, so the frames keep coming while
+/// the save page waits for the outcome; the record is marked as being written until its after
+/// image is in place, and the headless host waits for it like for a reply.
 /// </para>
 /// </summary>
 internal static class RecordSaving
@@ -44,7 +44,7 @@ internal static class RecordSaving
     /// </summary>
     /// <param name="photo">The photo the meshes show (its size sets the pictures' resolution).</param>
     /// <param name="label">The label value for a first save; null for a re-save, which leaves the label value and the line layer as they are.</param>
-    public static Task Save(Camera mainCamera, Camera photoCamera, Texture? photo, Mesh_Maker maker, Point_Mover_3D mover,
+    public static Task<RecordWrite> Save(Camera mainCamera, Camera photoCamera, Texture? photo, Mesh_Maker maker, Point_Mover_3D mover,
         string photoName, string? label, Action<string> log, string logCategory)
     {
         var runtime = photoCamera.Runtime;
@@ -120,47 +120,133 @@ internal static class RecordSaving
     /// What the after image shows where the photo camera draws nothing (it clears to transparent,
     /// which the 24-bit picture cannot keep): the colour the main camera shows there on screen.
     /// </param>
-    public static Task WriteInBackground(Runtime runtime, PhotoRecordStore store, string photoName, (int Width, int Height) size,
+    public static Task<RecordWrite> WriteInBackground(Runtime runtime, PhotoRecordStore store, string photoName, (int Width, int Height) size,
         SKPicture after, SKColor afterGround, SKPicture? line, string? label, string edit, string actions, string logCategory)
     {
-        PhotoRecordStore.BeginWriting(photoName);
-        var expected = runtime.Dispatcher.Expect();
-        var dispatcher = runtime.Dispatcher;
-        var task = Task.Run(() =>
+        return OnWorker(runtime, photoName, logCategory, () =>
         {
+            byte[]? png = null;
             try
             {
                 // The line layer and the strings go to disk while the after image is drawn and
                 // encoded; the after image, which completes the record, goes last.
+                (string? Edit, string? Actions)? previous = label is null ? store.StringsOf(photoName) : null;
                 var lineTask = line is null ? Task.CompletedTask : Task.Run(() =>
                 {
                     using var pixels = Draw(line, size, SKColors.Transparent);
-                    store.WriteLine(photoName, RecordImages.EncodePng(pixels));
+                    png = RecordImages.EncodePng(pixels);
+                    store.WriteLine(photoName, png);
                 });
                 var stringsTask = Task.Run(() => store.WriteStrings(photoName, label, edit, actions));
                 byte[] jpeg;
                 using (var pixels = Draw(after, size, afterGround))
                     jpeg = RecordImages.EncodeJpeg(pixels);
-                Task.WaitAll(lineTask, stringsTask);
-                store.WriteAfter(photoName, jpeg);
-                dispatcher.Post(() => runtime.LogInfo(logCategory, "record written: " + PhotoRecord.Stamp(photoName)));
-            }
-            catch (Exception e)
-            {
-                dispatcher.Post(() => runtime.LogError(logCategory, $"record {PhotoRecord.Stamp(photoName)} not written: {e}"));
+                var content = new PhotoRecordContent(jpeg, null, label, edit, actions);
+                try
+                {
+                    Task.WaitAll(lineTask, stringsTask);
+                    content = content with { LinePng = png };
+                    store.WriteAfter(photoName, jpeg);
+                    return new RecordWrite(content, null);
+                }
+                catch (Exception e)
+                {
+                    // Everything encoded is kept for another try; a re-save puts the strings back
+                    // as they were, so the record never holds new strings with the old picture.
+                    if (line is not null && png is null)
+                        png = TryEncodeLine(line, size);
+                    store.RestoreStrings(photoName, previous);
+                    return new RecordWrite(content with { LinePng = png }, Unwrap(e));
+                }
             }
             finally
             {
                 after.Dispose();
                 line?.Dispose();
-                PhotoRecordStore.EndWriting(photoName);
-                expected.Dispose();
             }
+        });
+    }
+
+    /// <summary>
+    /// Writes again what a failed save had ready (no new rendering): the label as it stands now,
+    /// the encoded pictures, the strings, then the after image.
+    /// </summary>
+    public static Task<RecordWrite> Rewrite(Runtime runtime, PhotoRecordStore store, string photoName, PhotoRecordContent content, string logCategory) =>
+        OnWorker(runtime, photoName, logCategory, () =>
+        {
+            (string? Edit, string? Actions)? previous = content.Label is null ? store.StringsOf(photoName) : null;
+            try
+            {
+                store.Write(photoName, content);
+                return new RecordWrite(content, null);
+            }
+            catch (Exception e)
+            {
+                store.RestoreStrings(photoName, previous);
+                return new RecordWrite(content, Unwrap(e));
+            }
+        });
+
+    /// <summary>
+    /// Runs a record's writing on a worker, the record marked as being written meanwhile (and the
+    /// headless host waiting for it), the outcome logged on the frame thread.
+    /// </summary>
+    private static Task<RecordWrite> OnWorker(Runtime runtime, string photoName, string logCategory, Func<RecordWrite> write)
+    {
+        PhotoRecordStore.BeginWriting(photoName);
+        var expected = runtime.Dispatcher.Expect();
+        var dispatcher = runtime.Dispatcher;
+        var store = PhotoRecordStore.Of(runtime);
+        var task = Task.Run(() =>
+        {
+            RecordWrite result;
+            try
+            {
+                store.MarkSaving(photoName);
+                result = write();
+                // A complete record (a re-save, failed or not) needs no mark: its photo is never tidied.
+                if (result.Written || store.IsComplete(photoName))
+                    store.UnmarkSaving(photoName);
+            }
+            catch (Exception e)
+            {
+                // Not even encoded: nothing kept, a retry renders again.
+                result = new RecordWrite(null, Unwrap(e));
+            }
+            finally
+            {
+                PhotoRecordStore.EndWriting(photoName);
+            }
+            var stamp = PhotoRecord.Stamp(photoName);
+            dispatcher.Post(() =>
+            {
+                if (result.Error is null)
+                    runtime.LogInfo(logCategory, "record written: " + stamp);
+                else
+                    runtime.LogError(logCategory, $"record {stamp} not written: {result.Error}");
+            });
+            expected.Dispose();
+            return result;
         });
         Pending.TryAdd(task, 0);
         task.ContinueWith(t => Pending.TryRemove(t, out _), TaskScheduler.Default);
         return task;
     }
+
+    private static byte[]? TryEncodeLine(SKPicture line, (int Width, int Height) size)
+    {
+        try
+        {
+            using var pixels = Draw(line, size, SKColors.Transparent);
+            return RecordImages.EncodePng(pixels);
+        }
+        catch (Exception e) when (e is InvalidOperationException or OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    private static Exception Unwrap(Exception e) => e is AggregateException { InnerExceptions.Count: 1 } a ? a.InnerExceptions[0] : e;
 
     /// <summary>Waits for records still being written (the app is closing); false if some did not finish in time.</summary>
     public static bool WaitForPendingWrites(TimeSpan timeout) => Task.WaitAll(Pending.Keys.ToArray(), timeout);

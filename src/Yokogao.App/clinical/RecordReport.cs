@@ -281,7 +281,9 @@ internal sealed class RecordReport
         return n;
     }
 
-    private static SKBitmap? Decode(string path) => File.Exists(path) ? SKBitmap.Decode(path) : null;
+    // Through the checks of every record picture: a regular file of bounded size, or nothing.
+    private static SKBitmap? Decode(string path) =>
+        Yokogao.Platform.Storage.RegularFile.ReadAllBytes(path) is { } bytes ? SKBitmap.Decode(bytes) : null;
 
     private static SKPaint Fill(SKColor color) => new() { Color = color, IsAntialias = true };
 

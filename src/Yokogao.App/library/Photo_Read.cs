@@ -50,6 +50,13 @@ public sealed class Photo_Read : Behaviour
     public Node? DeleteMenu_P;
 
     private readonly HashSet<int> _made = new();
+    private string? _deleteTitle;
+    private string? _deleteNote;
+
+    public const string NotDeletableTitle = "削除できません";
+
+    /// <summary>What the large view's delete prompt says when the record cannot be deleted.</summary>
+    public static string RefusedText(string reason) => NotDeletableTitle + ": " + reason + "。";
 
     protected override void Start()
     {
@@ -126,9 +133,29 @@ public sealed class Photo_Read : Behaviour
         // One record per opening: an action left from an earlier opening must not delete too.
         yes.OnClick.RemoveAllListeners();
         no.OnClick.RemoveAllListeners();
+        var title = menu.SelfAndDescendants().FirstOrDefault(n => n.Name == "Title")?.GetComponent<Text>();
+        var note = menu.SelfAndDescendants().FirstOrDefault(n => n.Name == "Message")?.GetComponent<Text>();
+        _deleteTitle ??= title?.Content;
+        _deleteNote ??= note?.Content;
+        var store = PhotoRecordStore.Of(Runtime);
+        // A record that cannot be deleted now (a read-only data directory) says so in place of the question.
+        void Ask(string? refusedBecause)
+        {
+            if (title is not null)
+                title.Content = refusedBecause is null ? _deleteTitle ?? "" : NotDeletableTitle;
+            if (note is not null)
+                note.Content = refusedBecause is null ? _deleteNote ?? "" : refusedBecause + "。";
+            yes.Node.SetActive(refusedBecause is null);
+        }
+        Ask(store.ReadOnlyReason);
         yes.OnClick.AddListener(() =>
         {
-            PhotoRecordStore.Of(Runtime).Delete(filename);
+            if (!store.TryDelete(filename, out var problem))
+            {
+                Runtime.LogWarning(nameof(Photo_Read), "record " + PhotoRecord.Stamp(filename) + " not deleted: " + problem);
+                Ask(problem ?? "");
+                return;
+            }
             yes.OnClick.RemoveAllListeners();
             no.OnClick.RemoveAllListeners();
             viewManager?.ReLoad();

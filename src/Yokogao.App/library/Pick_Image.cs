@@ -57,6 +57,14 @@ public sealed class Pick_Image : Behaviour
 
     public void Delete_Photo()
     {
+        var store = PhotoRecordStore.Of(Runtime);
+        if (store.ReadOnlyReason is { } why)
+        {
+            // Nothing to arm: the record cannot be deleted now, and the prompt says why.
+            if (messege_Del is not null)
+                messege_Del.Content = Photo_Read.RefusedText(why);
+            return;
+        }
         if (!STANBY)
         {
             STANBY = true;
@@ -66,7 +74,13 @@ public sealed class Pick_Image : Behaviour
         }
         if (!DEL_STANBY)
             return;
-        PhotoRecordStore.Of(Runtime).Delete(PhotoRecord.NameFromPath(File_Name));
+        if (!store.TryDelete(PhotoRecord.NameFromPath(File_Name), out var problem))
+        {
+            Runtime.LogWarning(nameof(Pick_Image), "record not deleted: " + problem);
+            if (messege_Del is not null)
+                messege_Del.Content = Photo_Read.RefusedText(problem ?? "");
+            return;
+        }
         manager?.ReLoad();
     }
 

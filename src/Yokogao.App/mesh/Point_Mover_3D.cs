@@ -289,7 +289,7 @@ public sealed class Point_Mover_3D : Behaviour
     public void reproduction(string Photoname)
     {
         Log("復元");
-        ReplayLog(Runtime.Services.Settings.GetString(Photoname + "_Act", ""));
+        ReplayLog(Runtime.Services.Settings.GetString(PhotoRecord.ActionsKey(Photoname), ""));
     }
 
     /// <summary>Replays an action log onto the mesh as it stands and takes it as the log (undo rebuilds from one).</summary>

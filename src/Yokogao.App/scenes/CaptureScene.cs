@@ -380,7 +380,26 @@ internal sealed class CaptureScene : SceneDescription
         var save = Kit.Button(form.Node, "SaveButton", "保存する", Theme.Primary, SKColors.White, 34);
         Kit.Place(save.Node, new Vector2(0, 1), new Vector2(360, -166), new Vector2(330, 90), new Vector2(0, 1));
         save.OnClick.AddListener(capture.GoMenu);
+        capture.Save_mes = SaveMessage(page, -310 - 270 - 16);
         FadeWithPage(page.Require<UIPage>());
+    }
+
+    /// <summary>
+    /// The card under a save form that says a save is under way, or why it failed and what to do;
+    /// hidden while it has nothing to say.
+    /// </summary>
+    internal static Text SaveMessage(Node page, float top)
+    {
+        var card = Kit.Panel(page, "SaveMessage", new SKColor(0xFF, 0xF4, 0xE5), Theme.Corner);
+        Kit.Place(card.Node, new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(710, 190), new Vector2(0.5f, 1));
+        card.OutlineWidth = 3;
+        card.OutlineColor = Theme.Warning;
+        var text = Kit.Label(card.Node, "Text", "", 25, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        text.LineSpacing = 1.2f;
+        text.MinFontSize = 16;
+        Kit.Fill(text.Node, 24, 12, 24, 12);
+        card.Node.SetActive(false);
+        return text;
     }
 
     private static InputField Field(Node form, string name, string caption, string placeholder, Vector2 at, float width)

@@ -99,6 +99,8 @@ internal sealed class MenuScene : SceneDescription
             "撮影には 1300MB 以上の空き容量が必要です。不要なデータを削除してから、もう一度お試しください。",
             28, Theme.InkSoft, TextAlign.UpperCenter);
         body.LineSpacing = 1.25f;
+        // Longer notices (why a capture cannot start) get smaller rather than run over the hint.
+        body.MinFontSize = 18;
         Kit.Place(body.Node, new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(540, 170), new Vector2(0.5f, 1));
         var hint = Kit.Label(card.Node, "Hint", "画面をタップすると閉じます", 26, Theme.Primary);
         Kit.Place(hint.Node, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(540, 50), new Vector2(0.5f, 0));

@@ -110,6 +110,7 @@ internal sealed class ReEditScene : SceneDescription
         var save = Kit.Button(card.Node, "Update_Photo", "保存する", Theme.Primary, SKColors.White, 34);
         Kit.Place(save.Node, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(290, 100), new Vector2(1, 0.5f));
         save.OnClick.AddListener(reEdit.Update_Photo);
+        reEdit.Save_mes = CaptureScene.SaveMessage(page, -310 - 160 - 16);
     }
 
     /// <summary>"山田 太郎 様" and the date the photo was taken, for the record the viewer chose.</summary>

@@ -61,11 +61,17 @@ public sealed class MenuManager : ApiSender
     {
         if (STOP || END)
             return;
+        // No capture that could not be saved: a data directory that is read-only or (nearly) full refuses it every time.
+        if (Capture.RecordSpace.Check(Runtime.Services) is { } problem)
+        {
+            Runtime.LogWarning(nameof(MenuManager), "capture refused: " + problem.Reason);
+            ShowNotice(NotSavableTitle, Capture.RecordSpace.CaptureRefusedText(problem));
+            return;
+        }
         if (Storage_Check.GetFreeDiscSpaceMB() < REQUIRED_STORAGE_MB && !EMPTY_STORAGE)
         {
             EMPTY_STORAGE = true;
-            CallAfter(0.1f, SetUp);
-            Window?.SetActive(true);
+            ShowNotice(null, null);
             return;
         }
         fade?.Fade_Start("Capture");
@@ -92,6 +98,45 @@ public sealed class MenuManager : ApiSender
     {
         fade?.Fade_Start("Title");
         END = true;
+    }
+
+    public const string NotSavableTitle = "撮影できません";
+
+    public const string ReadOnlyTitle = "記録は見ることだけができます";
+
+    // Runs (by their services) that have been told, on their first menu, that records are read-only now.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Yokogao.Platform.Core.PlatformServices, object> Told = new();
+
+    /// <summary>
+    /// The first menu of a run whose records cannot be written (a read-only directory, a settings
+    /// database that another program holds) says so at once, not only when a capture is refused.
+    /// </summary>
+    protected override void Start()
+    {
+        base.Start();
+        var services = Runtime.Services;
+        if (services.ReadOnlyReason is { } reason && Told.TryAdd(services, new object()))
+            ShowNotice(ReadOnlyTitle, reason + "。\n撮影と削除はできません。" + Capture.RecordSpace.ReadOnlyAdvice(services));
+    }
+
+    private string? _storageTitle;
+    private string? _storageMessage;
+
+    /// <summary>Shows the notice window (a tap closes it) with its texts, or with the storage warning's own when null.</summary>
+    private void ShowNotice(string? title, string? message)
+    {
+        if (Window is null)
+            return;
+        var titleText = Window.SelfAndDescendants().FirstOrDefault(n => n.Name == "Title")?.GetComponent<Yokogao.Platform.Ui.Text>();
+        var messageText = Window.SelfAndDescendants().FirstOrDefault(n => n.Name == "Message")?.GetComponent<Yokogao.Platform.Ui.Text>();
+        _storageTitle ??= titleText?.Content;
+        _storageMessage ??= messageText?.Content;
+        if (titleText is not null)
+            titleText.Content = title ?? _storageTitle ?? "";
+        if (messageText is not null)
+            messageText.Content = message ?? _storageMessage ?? "";
+        CallAfter(0.1f, SetUp);
+        Window.SetActive(true);
     }
 
     private void SetUp() => EMPTY_VIEW = true;

@@ -17,6 +17,16 @@ public sealed class PlatformServices : IDisposable
     public required DeviceInfo DeviceInfo { get; init; }
     public required ILoggerFactory LoggerFactory { get; init; }
     public required FontLibrary Fonts { get; init; }
+    /// <summary>When this app started (UTC): files of the data directory newer than this may be another capture's in progress.</summary>
+    public DateTime StartedAt { get; init; } = DateTime.UtcNow;
+
+    /// <summary>
+    /// Why records can be viewed but not written or deleted in this run (a read-only data
+    /// directory, a settings database that could not be opened), in words for the user; null
+    /// when they can.
+    /// </summary>
+    public string? ReadOnlyReason { get; set; }
+
     /// <summary>Carries work from other threads to the start of the next frame (see <see cref="FrameDispatcher"/>).</summary>
     public FrameDispatcher Dispatcher { get; init; } = new();
 

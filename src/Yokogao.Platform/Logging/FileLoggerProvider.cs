@@ -29,11 +29,32 @@ public sealed class FileLoggerProvider : ILoggerProvider
         _clock = clock ?? TimeProvider.System;
         _copyTo = copyTo;
         var fullPath = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
-        // Others may read (or tail) the log while the app runs.
-        var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
-        _writer = Task.Run(() => WriteQueued(writer));
+        StreamWriter? writer = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+            // Others may read (or tail) the log while the app runs.
+            var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A log that cannot be opened (a read-only data directory) must not stop the app:
+            // the lines still reach the console and the copy sink.
+            FileProblem = e.Message;
+        }
+        _writer = writer is null ? DrainWithoutFile() : Task.Run(() => WriteQueued(writer));
+    }
+
+    /// <summary>Why the log file could not be opened; null when it is written.</summary>
+    public string? FileProblem { get; }
+
+    private async Task DrainWithoutFile()
+    {
+        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+            while (_queue.Reader.TryRead(out _))
+            {
+            }
     }
 
     public ILogger CreateLogger(string categoryName) => new LineLogger(categoryName, _clock, WriteLine);

@@ -143,6 +143,9 @@ public sealed class Texture2D : Texture
     /// <summary>JPEG at a quality of 1–100.</summary>
     public byte[] EncodeToJpeg(int quality) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
+    /// <summary>The most pixels a decoded picture may claim (about 100 megapixels, 400 MB of pixels).</summary>
+    public const long MaxPixels = 100_000_000;
+
     /// <summary>Decodes PNG or JPEG bytes into a new texture; null when the bytes are no image.</summary>
     public static Texture2D? Decode(byte[] bytes) => Decode(bytes, 0, 0);
 
@@ -162,6 +165,9 @@ public sealed class Texture2D : Texture
         if (codec is null)
             return null;
         var full = codec.Info;
+        // A small file may claim a huge picture; what no camera makes is not decoded.
+        if ((long)full.Width * full.Height > MaxPixels)
+            return null;
         var scale = FitScale(full.Width, full.Height, maxWidth, maxHeight);
         var target = new SKSizeI(Math.Max(1, (int)Math.Round(full.Width * scale)), Math.Max(1, (int)Math.Round(full.Height * scale)));
         // The decoder's own reduction (JPEG: eighths) to the nearest size at or above the target.
@@ -201,9 +207,12 @@ public sealed class Texture2D : Texture
     /// <summary>Loads an image file; null when it is missing or no image.</summary>
     public static Texture2D? Load(string path) => Load(path, 0, 0);
 
-    /// <summary>Loads an image file scaled down to fit a box (see <see cref="Decode(byte[], int, int)"/>).</summary>
+    /// <summary>
+    /// Loads an image file scaled down to fit a box (see <see cref="Decode(byte[], int, int)"/>);
+    /// null unless it is a regular file of at most 64 MB (see <see cref="Storage.RegularFile"/>).
+    /// </summary>
     public static Texture2D? Load(string path, int maxWidth, int maxHeight) =>
-        File.Exists(path) ? Decode(File.ReadAllBytes(path), maxWidth, maxHeight) : null;
+        Storage.RegularFile.ReadAllBytes(path) is { } bytes ? Decode(bytes, maxWidth, maxHeight) : null;
 
     /// <summary>A texture holding a copy of an image.</summary>
     public static Texture2D FromImage(SKImage image)

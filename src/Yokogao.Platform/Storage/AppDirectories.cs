@@ -43,8 +43,51 @@ public sealed class AppDirectories
         }
 
         Directory.CreateDirectory(data);
-        Directory.CreateDirectory(cache);
-        return new AppDirectories(data, cache);
+        var writable = CanWrite(data);
+        if (!TryCreate(cache) || !CanWrite(cache))
+        {
+            // A data directory that cannot be written (a read-only copy, a read-only mount) still
+            // opens, for viewing: the cache goes where it can.
+            cache = Path.Combine(Path.GetTempPath(), AppFolderName + "-cache-" + Environment.UserName);
+            Directory.CreateDirectory(cache);
+        }
+        return new AppDirectories(data, cache) { DataWritable = writable };
+    }
+
+    /// <summary>
+    /// Whether files can be made in the data directory now. Tried with a file rather than read off
+    /// the mode bits: a read-only mount refuses even the superuser, who ignores the bits.
+    /// </summary>
+    public bool DataWritable { get; private init; } = true;
+
+    /// <summary>Makes and removes a small file in the directory; false when that is refused.</summary>
+    public static bool CanWrite(string directory)
+    {
+        var probe = Path.Combine(directory, ".write-probe-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryCreate(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     // The XDG rules ignore an empty or relative value and fall back to the home-based default.

@@ -35,18 +35,40 @@ public sealed class SettingsStore : IDisposable
     private readonly ILogger _logger;
     private SqliteConnection? _connection;
 
-    public SettingsStore(string directory, ILogger logger)
+    // SQLite's answers when another connection holds the database.
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    /// <summary>How long opening waits for a database that another process holds locked.</summary>
+    public static readonly TimeSpan DefaultLockWait = TimeSpan.FromSeconds(3);
+
+    private readonly TimeSpan _lockWait;
+
+    /// <param name="readOnly">
+    /// The directory cannot be written: the stored settings are read into memory and every
+    /// write stays there, for this run only.
+    /// </param>
+    /// <param name="lockWait">How long to wait for a database locked by another process (<see cref="DefaultLockWait"/>).</param>
+    public SettingsStore(string directory, ILogger logger, bool readOnly = false, TimeSpan? lockWait = null)
     {
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(logger);
         _logger = logger;
-        Directory.CreateDirectory(directory);
+        _lockWait = lockWait ?? DefaultLockWait;
+        if (!readOnly)
+            Directory.CreateDirectory(directory);
         FilePath = Path.Combine(Path.GetFullPath(directory), FileName);
-        _connection = OpenOrRecover();
+        _connection = readOnly ? OpenInMemoryCopy("データディレクトリが読み取り専用です") : OpenOrFallBack();
     }
 
     /// <summary>Full path of the database file.</summary>
     public string FilePath { get; }
+
+    /// <summary>Whether writes reach the file; false when the store runs in memory (see <see cref="Problem"/>).</summary>
+    public bool IsPersistent { get; private set; } = true;
+
+    /// <summary>Why the store runs in memory, in words for the user; null when it is persistent.</summary>
+    public string? Problem { get; private set; }
 
     public string GetString(string key, string defaultValue = "")
     {
@@ -103,6 +125,40 @@ public sealed class SettingsStore : IDisposable
             }
             transaction.Commit();
         }
+    }
+
+    /// <summary>
+    /// Renames keys in one transaction, each with its kind and value. A key whose new name is
+    /// taken already is left where it is, unless <c>DropIfTaken</c> says the taken one supersedes
+    /// it (then it is deleted). Returns how many keys were renamed.
+    /// </summary>
+    public int RenameKeys(IEnumerable<(string From, string To, bool DropIfTaken)> renames)
+    {
+        ArgumentNullException.ThrowIfNull(renames);
+        var renamed = 0;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_connection is null, this);
+            using var transaction = _connection.BeginTransaction();
+            foreach (var (from, to, dropIfTaken) in renames)
+            {
+                using var move = Command("UPDATE settings SET key = $to WHERE key = $from AND NOT EXISTS (SELECT 1 FROM settings WHERE key = $to)");
+                move.Transaction = transaction;
+                move.Parameters.AddWithValue("$from", from);
+                move.Parameters.AddWithValue("$to", to);
+                var moved = move.ExecuteNonQuery();
+                renamed += moved;
+                if (moved == 0 && dropIfTaken)
+                {
+                    using var drop = Command("DELETE FROM settings WHERE key = $from");
+                    drop.Transaction = transaction;
+                    drop.Parameters.AddWithValue("$from", from);
+                    drop.ExecuteNonQuery();
+                }
+            }
+            transaction.Commit();
+        }
+        return renamed;
     }
 
     public bool HasKey(string key)
@@ -175,9 +231,75 @@ public sealed class SettingsStore : IDisposable
         return command;
     }
 
+    /// <summary>
+    /// The file, recovered if it is unusable; when another process holds it locked past the
+    /// wait, the stored settings in memory for this run instead of no start at all.
+    /// </summary>
+    private SqliteConnection OpenOrFallBack()
+    {
+        try
+        {
+            return OpenOrRecover();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            _logger.LogWarning("Settings database {Path} is locked by another process; gave up after {Seconds} s and runs in memory: {Problem}",
+                FilePath, _lockWait.TotalSeconds, e.Message);
+            return InMemory("設定データベースが他のプログラムに使われています");
+        }
+    }
+
+    /// <summary>The stored settings copied into memory (nothing when they cannot be read); writes stay there.</summary>
+    private SqliteConnection OpenInMemoryCopy(string reason)
+    {
+        var memory = InMemory(reason);
+        if (!File.Exists(FilePath))
+            return memory;
+        try
+        {
+            using var file = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = FilePath,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+                DefaultTimeout = Math.Max(1, (int)_lockWait.TotalSeconds),
+            }.ToString());
+            file.Open();
+            if (CheckIntegrity(file) is { } problem)
+                throw new InvalidDataException(problem);
+            file.BackupDatabase(memory);
+            if (PrepareTable(memory) is { } shape)
+                throw new InvalidDataException(shape);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        {
+            _logger.LogWarning("Settings database {Path} could not be read: {Problem}", FilePath, e.Message);
+            memory.Dispose();
+            memory = InMemory(reason);
+        }
+        _logger.LogWarning("Settings database {Path} opened read-only: writes stay in memory for this run", FilePath);
+        return memory;
+    }
+
+    private SqliteConnection InMemory(string reason)
+    {
+        IsPersistent = false;
+        Problem = reason;
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+        connection.Open();
+        PrepareTable(connection);
+        return connection;
+    }
+
     private SqliteConnection OpenOrRecover()
     {
         string? problem;
+        if (Directory.Exists(FilePath))
+        {
+            // Something made a directory where the database belongs: it goes aside like a damaged file.
+            var aside = MoveAside();
+            _logger.LogWarning("Settings database {Path} was a directory; moved it to {MovedTo} and started a fresh one", FilePath, aside);
+        }
         try
         {
             var connection = Open(out problem);
@@ -210,6 +332,8 @@ public sealed class SettingsStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Pooling would keep the file open after Dispose.
             Pooling = false,
+            // Another process holding the database is waited for this long, not the default 30 s.
+            DefaultTimeout = Math.Max(1, (int)_lockWait.TotalSeconds),
         }.ToString();
 
         var connection = new SqliteConnection(connectionString);
@@ -284,7 +408,10 @@ public sealed class SettingsStore : IDisposable
             target = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
-        File.Move(FilePath, target);
+        if (Directory.Exists(FilePath))
+            Directory.Move(FilePath, target);
+        else
+            File.Move(FilePath, target);
         foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
         {
             if (File.Exists(FilePath + suffix))

@@ -1,3 +1,5 @@
+using Yokogao.App.Capture;
+
 namespace Yokogao.App.Tests.Capture;
 
 public sealed class SaveFromLastPageTests
@@ -21,11 +23,12 @@ public sealed class SaveFromLastPageTests
         stage.Capture.Name!.Text = "山田 太郎";
         stage.Capture.No!.Text = "12";
         stage.Press("SaveButton");
-        Assert.True(stage.Capture.END);
+        // The page waits for the files, then leaves.
+        stage.App.RunUntil(() => stage.Capture.END, 5);
         var photo = stage.Capture.Photoname;
         stage.App.ArriveAt("Menu");
         Assert.True(File.Exists(photo + "_A.jpg"));
         Assert.True(File.Exists(photo + "_B.jpg"));
-        Assert.Equal("山田 太郎@未設定@12", stage.App.App.Services.Settings.GetString(photo));
+        Assert.Equal("山田 太郎@未設定@12", stage.App.App.Services.Settings.GetString(PhotoRecord.LabelKey(photo)));
     }
 }

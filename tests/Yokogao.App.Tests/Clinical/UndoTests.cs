@@ -78,7 +78,7 @@ public sealed class UndoTests
         flow.WaitForSaved("Menu", capture.Photoname);
         var photoName = capture.Photoname;
         // The log of the steps kept, the open run of four left turns closed as it would have been.
-        Assert.Equal("33@22@82@", flow.App.Runtime.Services.Settings.GetString(photoName + "_Act"));
+        Assert.Equal("33@22@82@", flow.App.Runtime.Services.Settings.GetString(PhotoRecord.ActionsKey(photoName)));
         Assert.Equal([-2, 3, 0, 2], flow.Store.Edit(photoName)!.Moves);
 
         flow.App.Runtime.Services.Settings.SetString(PhotoRecord.EditTargetKey, photoName);

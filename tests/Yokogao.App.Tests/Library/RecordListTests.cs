@@ -167,16 +167,23 @@ public sealed class RecordListTests
     }
 
     [Fact]
-    public void An_unfinished_capture_is_removed_and_not_listed()
+    public void An_unfinished_capture_left_from_before_the_start_is_removed_and_one_in_progress_is_not()
     {
-        string? unfinished = null;
+        string? unfinished = null, inProgress = null;
         using var stage = new ViewerStage(2, prepare: (store, _) =>
         {
+            var photo = File.ReadAllBytes(PhotoRecord.BeforePath(store.List()[0]));
             unfinished = store.NewName(new DateTime(2024, 6, 1, 9, 0, 0));
-            store.WriteBefore(unfinished, File.ReadAllBytes(PhotoRecord.BeforePath(store.List()[0])));
+            store.WriteBefore(unfinished, photo);
+            // Left by an earlier run: last written before this app started.
+            File.SetLastWriteTimeUtc(PhotoRecord.BeforePath(unfinished), DateTime.UtcNow.AddHours(-1));
+            // Written since the start: a capture under way (this app's, or one on the same directory).
+            inProgress = store.NewName(new DateTime(2024, 6, 2, 9, 0, 0));
+            store.WriteBefore(inProgress, photo);
         }).Open();
 
         Assert.False(File.Exists(PhotoRecord.BeforePath(unfinished!)));
+        Assert.True(File.Exists(PhotoRecord.BeforePath(inProgress!)));
         Assert.Equal(2, stage.Reader.data_num);
         Assert.Equal(stage.Names, stage.Reader.Names);
         Assert.Equal(2, stage.Scroller.GetDataNum());
@@ -188,9 +195,9 @@ public sealed class RecordListTests
         using var stage = new ViewerStage(3, prepare: (store, _) =>
         {
             var names = store.List();
-            store.Settings.SetString(names[0], "山田@@12");
-            store.Settings.SetString(names[1], "佐藤@さとう@7@余分");
-            store.Settings.DeleteKey(names[2]);
+            store.Settings.SetString(PhotoRecord.LabelKey(names[0]), "山田@@12");
+            store.Settings.SetString(PhotoRecord.LabelKey(names[1]), "佐藤@さとう@7@余分");
+            store.Settings.DeleteKey(PhotoRecord.LabelKey(names[2]));
         }).Open();
 
         Assert.Equal(("山田(未設定)", "12"), (stage.Tile(0).Client!.Content, stage.Tile(0).No!.Content));

@@ -16,16 +16,23 @@ internal sealed class ViewerStage : IDisposable
 
     private static readonly Lazy<SampleRecords.Pictures> Shared = new(() => SampleRecords.Make(0.25f));
 
-    public ViewerStage(int records, bool pointerMode = false, int width = 1080, int height = 1920, Action<PhotoRecordStore, string>? prepare = null)
+    /// <param name="dataDir">An existing data directory to open (the test's own: it is left as it is); its records are the stage's.</param>
+    public ViewerStage(int records, bool pointerMode = false, int width = 1080, int height = 1920, Action<PhotoRecordStore, string>? prepare = null,
+        string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "yokogao-viewer-" + Guid.NewGuid().ToString("N"));
+        _ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "yokogao-viewer-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         App = new TestApp(dataDir: DataDir, pointerMode: pointerMode, width: width, height: height, startScene: "Photo_View");
         Store = PhotoRecordStore.Of(App.Runtime);
         for (var i = 0; i < records; i++)
             Names.Add(SampleRecords.Write(Store, Shared.Value, Newest.AddDays(-i), "患者" + i, "かんじゃ" + i, (100 + i).ToString()));
         prepare?.Invoke(Store, DataDir);
+        if (dataDir is not null)
+            Names.AddRange(Store.List());
     }
+
+    private readonly bool _ownsDataDir;
 
     public TestApp App { get; }
 
@@ -94,6 +101,8 @@ internal sealed class ViewerStage : IDisposable
     public void Dispose()
     {
         App.Dispose();
+        if (!_ownsDataDir)
+            return;
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -102,9 +102,12 @@ public sealed class KillTests(ITestOutputHelper output)
         var newest = store.IsComplete(names[0]);
         if (mustBeComplete)
             Assert.True(newest, "the record was not complete once the menu was up");
-        // What the record list does when it opens: unfinished captures and half-written files go.
+        // What the record list does when it opens: unfinished captures and half-written files go,
+        // while a save the kill cut short keeps its photo (it lists, for a re-edit to finish).
+        var interrupted = names.Where(store.IsInterruptedSave).ToList();
         store.RemoveUnfinished();
-        Assert.All(store.List(), n => Assert.True(store.IsComplete(n)));
+        Assert.All(store.List(), n => Assert.True(store.IsComplete(n) || store.IsInterruptedSave(n)));
+        Assert.All(interrupted, n => Assert.True(File.Exists(PhotoRecord.BeforePath(n))));
         Assert.Empty(Directory.GetFiles(data, ".*.tmp"));
         return newest;
     }

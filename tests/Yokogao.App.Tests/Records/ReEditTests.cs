@@ -10,14 +10,14 @@ namespace Yokogao.App.Tests.Records;
 /// <summary>The re-edit scene on a fixture record: its pages, back steps and help, and what it does with odd records.</summary>
 public sealed class ReEditTests
 {
-    private static string Fixture(RecordFlow flow, string actions = "33@", float baseMm = 0.02f, string? edit = null)
+    internal static string Fixture(RecordFlow flow, string actions = "33@", float baseMm = 0.02f, string? edit = null)
     {
         using var photo = RecordStoreTests.Picture(1600, 1200, new SKColor(0xC0, 0x90, 0x70));
         using var after = RecordStoreTests.Picture(1080, 1330, SKColors.Gray);
         var value = new EditValue(Re_Edit.FallbackLandmarks, [0, 3, 0, 0], baseMm);
         var name = flow.Store.WriteRecord(new DateTime(2024, 5, 1, 13, 45, 22), photo, after, null, "佐藤 花子", "さとう はなこ", "7", value, actions);
         if (edit is not null)
-            flow.App.Runtime.Services.Settings.SetString(name + "_edit", edit);
+            flow.App.Runtime.Services.Settings.SetString(PhotoRecord.EditKey(name), edit);
         flow.App.Runtime.Services.Settings.SetString(PhotoRecord.EditTargetKey, name);
         return name;
     }
@@ -82,7 +82,7 @@ public sealed class ReEditTests
     {
         using var flow = Open(out var name);
         var reEdit = flow.App.Single<Re_Edit>();
-        var edit = flow.App.Runtime.Services.Settings.GetString(name + "_edit");
+        var edit = flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name));
         var stamp = File.GetLastWriteTimeUtc(name + "_B.jpg");
 
         flow.Tap("ToSaveButton");
@@ -98,7 +98,7 @@ public sealed class ReEditTests
         Confirm(flow);
         Assert.True(reEdit.END);
         flow.App.ArriveAt("Photo_View");
-        Assert.Equal(edit, flow.App.Runtime.Services.Settings.GetString(name + "_edit"));
+        Assert.Equal(edit, flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name)));
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(name + "_B.jpg"));
     }
 

@@ -40,7 +40,7 @@ public sealed class RecordEndToEndTests
             var baseMm = flow.Mover.Base_mm;
 
             flow.Tap("SaveButton");
-            Assert.True(capture.END);
+            flow.App.RunUntil(() => capture.END, 5);
             flow.WaitForSaved("Menu", photoName);
 
             // Three files, the pictures of the photo's size.
@@ -58,9 +58,9 @@ public sealed class RecordEndToEndTests
             }
 
             // Three keys: the label value, 21 edit fields in the invariant format, the log of every step.
-            label = flow.App.Runtime.Services.Settings.GetString(photoName);
+            label = flow.App.Runtime.Services.Settings.GetString(PhotoRecord.LabelKey(photoName));
             Assert.Equal("山田 太郎@やまだ たろう@A-12＠3", label);
-            edit = flow.App.Runtime.Services.Settings.GetString(photoName + "_edit");
+            edit = flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(photoName));
             Assert.Equal(21, edit.Split('@').Length);
             Assert.DoesNotContain(",", edit);
             var stored = EditValue.Parse(edit)!;
@@ -73,7 +73,7 @@ public sealed class RecordEndToEndTests
             Assert.Equal(new[] { -2, 3, -1, 4 }, stored.Moves);
             // Seven significant digits, as the record keeps it.
             Assert.Equal(baseMm, stored.BaseMm, baseMm * 1e-6f);
-            actions = flow.App.Runtime.Services.Settings.GetString(photoName + "_Act");
+            actions = flow.App.Runtime.Services.Settings.GetString(PhotoRecord.ActionsKey(photoName));
             Assert.Equal("33@22@84@51@", actions);
             Assert.Contains(flow.App.Log, l => l.Contains("保存データ：" + edit, StringComparison.Ordinal));
             Assert.Contains(flow.App.Log, l => l.EndsWith("///保存処理終了", StringComparison.Ordinal));
@@ -101,7 +101,7 @@ public sealed class RecordEndToEndTests
             flow.Tap("Update_Photo");
             flow.WaitForSaved("Photo_View", photoName);
 
-            var again = EditValue.Parse(flow.App.Runtime.Services.Settings.GetString(photoName + "_edit"))!;
+            var again = EditValue.Parse(flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(photoName)))!;
             var first = EditValue.Parse(edit)!;
             for (var i = 0; i < 8; i++)
             {
@@ -110,7 +110,7 @@ public sealed class RecordEndToEndTests
             }
             Assert.Equal(first.Moves, again.Moves);
             Assert.Equal(first.BaseMm, again.BaseMm);
-            Assert.Equal(actions, flow.App.Runtime.Services.Settings.GetString(photoName + "_Act"));
+            Assert.Equal(actions, flow.App.Runtime.Services.Settings.GetString(PhotoRecord.ActionsKey(photoName)));
 
             // A new after image, showing what the capture scene showed; the label value and the line layer as first saved.
             Assert.True(File.GetLastWriteTimeUtc(photoName + "_B.jpg").Year > 2001);
@@ -120,7 +120,7 @@ public sealed class RecordEndToEndTests
                 Assert.Equal((cw, ch), (after.Width, after.Height));
                 Assert.True(MeanDifference(before, after) < 4, $"the re-edit shows the photo differently: {MeanDifference(before, after)}");
             }
-            Assert.Equal(label, flow.App.Runtime.Services.Settings.GetString(photoName));
+            Assert.Equal(label, flow.App.Runtime.Services.Settings.GetString(PhotoRecord.LabelKey(photoName)));
             Assert.Equal(line, File.ReadAllBytes(photoName + "_L.png"));
         }
     }

@@ -16,13 +16,14 @@ internal sealed class RecordFlow : IDisposable
     private readonly string? _ownDirectory;
 
     /// <param name="underscoredDirectory">Keep the data in a directory whose path holds "_" (as /home/jo_ann does).</param>
-    public RecordFlow(int width = 1080, int height = 1920, string startScene = "Capture", bool underscoredDirectory = false)
+    /// <param name="dataDir">A data directory of the test's own (kept when the flow ends).</param>
+    public RecordFlow(int width = 1080, int height = 1920, string startScene = "Capture", bool underscoredDirectory = false, string? dataDir = null)
     {
         if (underscoredDirectory)
             _ownDirectory = Path.Combine(Path.GetTempPath(), "yokogao_test_" + Guid.NewGuid().ToString("N"));
         TestApp? app = null;
         app = new TestApp(width: width, height: height, startScene: startScene,
-            dataDir: _ownDirectory is null ? null : Path.Combine(_ownDirectory, "jo_ann", "data_dir"), cameraSource: () =>
+            dataDir: _ownDirectory is null ? dataDir : Path.Combine(_ownDirectory, "jo_ann", "data_dir"), cameraSource: () =>
             new StillCameraSource("sample picture", CameraFrames.FromUpright(SampleProfilePicture.Draw(app!.App.Services.Fonts.Regular), 3f / 4f)));
         App = app;
         foreach (var key in new[] { "Tutorial0", "Tutorial1", "TutorialL", "Tutorial4", "Tutorial5" })

@@ -108,9 +108,9 @@ public sealed class RecordSavingTests
         // The line's 2 units up and down are 2 / 6.45 of the picture's height either side of the middle.
         Assert.True(l.GetPixel(560, 645 - 380).Alpha > 200 && l.GetPixel(560, 645 - 420).Alpha == 0);
 
-        Assert.Equal("a@b@c", app.Runtime.Services.Settings.GetString(name));
-        Assert.Equal("edit", app.Runtime.Services.Settings.GetString(name + "_edit"));
-        Assert.Equal("31@", app.Runtime.Services.Settings.GetString(name + "_Act"));
+        Assert.Equal("a@b@c", app.Runtime.Services.Settings.GetString(PhotoRecord.LabelKey(name)));
+        Assert.Equal("edit", app.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name)));
+        Assert.Equal("31@", app.Runtime.Services.Settings.GetString(PhotoRecord.ActionsKey(name)));
         Assert.Equal(2, log.Count(s => s == "///保存処理"));
     }
 

@@ -55,7 +55,7 @@ public sealed class RecordStoreTests : IDisposable
         Assert.True(_store.IsComplete(name));
         Assert.True(_store.HasLine(name));
         Assert.Equal(new[] { "山田", "未設定", "7" }, _store.Label(name));
-        Assert.Equal(SomeEdit().Format(), _settings.GetString(name + "_edit"));
+        Assert.Equal(SomeEdit().Format(), _settings.GetString("20240501134522_edit"));
         Assert.Equal("31@", _store.Actions(name));
         Assert.Equal(new[] { name }, _store.ListComplete());
 
@@ -88,9 +88,9 @@ public sealed class RecordStoreTests : IDisposable
         _store.Delete(gone);
 
         Assert.False(File.Exists(gone + "_A.jpg") || File.Exists(gone + "_B.jpg") || File.Exists(gone + "_L.png"));
-        Assert.False(_settings.HasKey(gone) || _settings.HasKey(gone + "_edit") || _settings.HasKey(gone + "_Act"));
+        Assert.False(_settings.HasKey("20240502090000") || _settings.HasKey("20240502090000_edit") || _settings.HasKey("20240502090000_Act"));
         Assert.Equal(new[] { keep }, _store.List());
-        Assert.True(_settings.HasKey(keep + "_edit"));
+        Assert.True(_settings.HasKey("20240501090000_edit"));
     }
 
     [Fact]
