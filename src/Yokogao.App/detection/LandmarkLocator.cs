@@ -33,26 +33,27 @@ internal static class LandmarkLocator
         var perMm = mm / Step; // samples per millimetre
         var xs = Gaussian(p.Select(q => q.X).ToArray(), 0.3f * perMm);
 
-        // The nose: the edge's most prominent bump.
-        var window = (int)(25 * perMm);
+        // The nose: the edge's most prominent crest. Its prominence is measured as a hill's is: how
+        // far down the edge must go, upwards (as far as the nasion, 50 mm) and downwards (25 mm),
+        // before it meets anything standing further out.
+        var up = (int)(50 * perMm);
+        var down = (int)(25 * perMm);
         var crest = (int)(8 * perMm);
         var iTN = -1;
         var bestProminence = 0f;
-        for (var i = 0; i < n; i += 2)
+        for (var i = 0; i < n; i++)
         {
-            // A crest: nothing within 8 mm along the edge stands further out.
             var isCrest = true;
-            for (var k = Math.Max(0, i - crest); k <= Math.Min(n - 1, i + crest) && isCrest; k += 2)
+            for (var k = Math.Max(0, i - crest); k <= Math.Min(n - 1, i + crest) && isCrest; k++)
                 isCrest = xs[k] <= xs[i];
             if (!isCrest)
                 continue;
-            var (above, below) = (float.MaxValue, float.MaxValue);
-            for (var k = Math.Max(0, i - window); k < i; k += 2)
+            var above = xs[i];
+            for (var k = i - 1; k >= Math.Max(0, i - up) && xs[k] <= xs[i]; k--)
                 above = MathF.Min(above, xs[k]);
-            for (var k = i + 1; k <= Math.Min(n - 1, i + window); k += 2)
+            var below = xs[i];
+            for (var k = i + 1; k <= Math.Min(n - 1, i + down) && xs[k] <= xs[i]; k++)
                 below = MathF.Min(below, xs[k]);
-            if (above == float.MaxValue || below == float.MaxValue)
-                continue;
             var prominence = xs[i] - MathF.Max(above, below);
             if (prominence > bestProminence)
             {
@@ -67,7 +68,7 @@ internal static class LandmarkLocator
         var end = Math.Min(n - 1, iTN + (int)(130 * perMm));
         var turns = Extrema(xs, iTN, end, 0.5f * mm);
         if (turns.Count < 6)
-            return Fail($"{turns.Count} turns below the nose");
+            return Fail($"{turns.Count} turns below the nose at {p[iTN]}: " + string.Join(" ", turns.Select(t => $"{p[t]}")));
         int iHollow = turns[0], iTUL = turns[1], iSTO = turns[2], iTLL = turns[3], iSB = turns[4], iTC = turns[5];
         var iNeck = turns.Count > 6 ? turns[6] : end;
 
