@@ -64,9 +64,21 @@ internal static class LandmarkLocator
         if (iTN < 0 || bestProminence < 4 * mm)
             return Fail($"no nose ({bestProminence / mm:0.0} mm)");
 
-        // Below it, the turns in order: (hollow), TUL, STO, TLL, SB, TC.
+        // Below it, the turns in order: (hollow), TUL, STO, TLL, SB, TC, taken across a line leaning
+        // as little as will show them all (a receding chin is no crest across the photo's x axis).
         var end = Math.Min(n - 1, iTN + (int)(130 * perMm));
-        var turns = Extrema(xs, iTN, end, 0.5f * mm);
+        var ys = Gaussian(p.Select(q => q.Y).ToArray(), 0.3f * perMm);
+        List<int> turns = [];
+        var across = new float[n];
+        foreach (var degrees in new[] { 0, -5, 5, -10, 10, -15, 15, -20, 20, -25, 25, -30, 30 })
+        {
+            var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180);
+            for (var i = 0; i < n; i++)
+                across[i] = xs[i] * cos - ys[i] * sin;
+            turns = Extrema(across, iTN, end, 0.5f * mm);
+            if (turns.Count >= 6)
+                break;
+        }
         if (turns.Count < 6)
             return Fail($"{turns.Count} turns below the nose at {p[iTN]}: " + string.Join(" ", turns.Select(t => $"{p[t]}")));
         int iHollow = turns[0], iTUL = turns[1], iSTO = turns[2], iTLL = turns[3], iSB = turns[4], iTC = turns[5];

@@ -48,7 +48,9 @@ internal static class ProfileFinder
                 distance[i] = excluded[i] ? 0 : Vector3.Distance(new Vector3(r[i], g[i], b[i]), model.At((x + 0.5f) * factor, (y + 0.5f) * factor));
             }
         }
-        var threshold = MathF.Max(Otsu(distance, excluded), MathF.Max(14f, 4f * model.Spread));
+        // Whatever stands clearly off the backdrop is the subject: skin as much as hair (a split at the
+        // photo's own contrast alone may fall between skin and hair).
+        var threshold = MathF.Min(Otsu(distance, excluded), MathF.Max(16f, 2.5f * model.Spread));
         var mask = new bool[w * h];
         for (var i = 0; i < mask.Length; i++)
             mask[i] = !excluded[i] && distance[i] > threshold;
