@@ -121,7 +121,9 @@ internal static class ProfileFinder
             outer += d[count - 1 - k];
         }
         inner /= ends;
-        outer /= ends;
+        // The backdrop's own level is next to nothing: in a narrow notch (between the lips) the far
+        // end of the line may already lie on the subject again.
+        outer = MathF.Min(outer / ends, model.Spread);
         if (inner - outer < 12)
             return false;
         var level = (inner + outer) / 2;
