@@ -20,7 +20,7 @@ internal sealed class Backdrop
         Spread = spread;
     }
 
-    /// <summary>How far the kept border pixels stray from the fit (texture and noise): their 90th percentile.</summary>
+    /// <summary>The typical distance of the border pixels from the fit (texture and noise): the first quartile.</summary>
     public float Spread { get; }
 
     /// <summary>The backdrop's colour at a point of the full photo.</summary>
@@ -144,7 +144,7 @@ internal sealed class Backdrop
             var residuals = samples.Select(i => (i, d: Vector3.Distance(new Vector3(r[i], g[i], b[i]), model.At((i % w) + 0.5f, (i / w) + 0.5f)))).OrderBy(p => p.d).ToList();
             var kept = round == 0 ? Math.Max(share, 0.7) : share;
             keep = residuals.Take(Math.Max(20, (int)(residuals.Count * kept))).Select(p => p.i).ToList();
-            spread = residuals[Math.Min(residuals.Count - 1, (int)(keep.Count * 0.9))].d;
+            spread = residuals[residuals.Count / 4].d;
         }
         return new Backdrop(coefficients, sx, sy, spread);
     }

@@ -48,9 +48,10 @@ internal static class ProfileFinder
                 distance[i] = excluded[i] ? 0 : Vector3.Distance(new Vector3(r[i], g[i], b[i]), model.At((x + 0.5f) * factor, (y + 0.5f) * factor));
             }
         }
-        // Whatever stands clearly off the backdrop is the subject: skin as much as hair (a split at the
-        // photo's own contrast alone may fall between skin and hair).
-        var threshold = MathF.Min(Otsu(distance, excluded), MathF.Max(16f, 2.5f * model.Spread));
+        // Whatever stands clearly off the backdrop is the subject, skin as much as hair: split on the
+        // logarithm of the distance, or a split may fall between skin and dark hair.
+        var logs = distance.Select(d => MathF.Log(1 + d)).ToArray();
+        var threshold = MathF.Max(MathF.Exp(Otsu(logs, excluded)) - 1, MathF.Max(14f, 4f * model.Spread));
         var mask = new bool[w * h];
         for (var i = 0; i < mask.Length; i++)
             mask[i] = !excluded[i] && distance[i] > threshold;
@@ -123,7 +124,7 @@ internal static class ProfileFinder
         inner /= ends;
         // The backdrop's own level is next to nothing: in a narrow notch (between the lips) the far
         // end of the line may already lie on the subject again.
-        outer = MathF.Min(outer / ends, model.Spread);
+        outer /= ends;
         if (inner - outer < 12)
             return false;
         var level = (inner + outer) / 2;

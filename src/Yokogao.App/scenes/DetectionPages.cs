@@ -12,19 +12,20 @@ internal static class DetectionPages
 {
     private static readonly SKColor Unsure = new(0xF5, 0x9E, 0x0B);
 
-    /// <summary>Page L: the guide laid on the ruler, with a line saying what was found.</summary>
+    /// <summary>Page L: the guide laid on the ruler, with what was found said over the photo's top, beside the ruler picture (rulers lie low).</summary>
     public static void GuideFromRuler(Node page, Capture.Capture capture)
     {
-        var (status, working) = StatusLine(page, "RulerStatus", new Vector2(0.5f, 0), new Vector2(0, 296), new Vector2(700, 78));
+        var (status, working) = StatusLine(page, "RulerStatus", new Vector2(0.5f, 0.5f), new Vector2(150, 318), new Vector2(430, 116));
+        status.FontSize = 17;
         page.Add(new GuideAutoPlacement { capture = capture, detection = capture.detection, guide = capture.oneLine, status = status, working = working });
     }
 
-    /// <summary>Page 4: 自動で合わせる over the sample card, the status above it, a ring round each unsure handle.</summary>
+    /// <summary>Page 4: 自動で合わせる beside the template strip's caption, the status over the photo's top (as on page L), a ring round each unsure handle.</summary>
     public static void LandmarksFromProfile(Node page, Capture.Capture capture, LandmarkPage4 landmarks)
     {
         var button = Kit.OutlineButton(page, "AutoLandmarksButton", "自動で合わせる", 22);
-        Kit.Place(button.Node, new Vector2(0.5f, 0.5f), new Vector2(-228, 212), new Vector2(220, 60), new Vector2(0.5f, 0.5f));
-        var (status, working) = StatusLine(page, "LandmarkStatus", new Vector2(0.5f, 0.5f), new Vector2(-228, 298), new Vector2(300, 96));
+        Kit.Place(button.Node, new Vector2(0.5f, 0), new Vector2(235, 181), new Vector2(220, 46), new Vector2(0.5f, 0.5f));
+        var (status, working) = StatusLine(page, "LandmarkStatus", new Vector2(0.5f, 0.5f), new Vector2(150, 318), new Vector2(430, 116));
         status.FontSize = 17;
 
         var ring = LandmarkPictures.Ring(128);
