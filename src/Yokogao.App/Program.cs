@@ -97,6 +97,14 @@ sampleRecords.Options.Add(dataDir);
 sampleRecords.SetAction(parse => SampleRecordsCommand.Run(parse.GetValue(sampleCount), parse.GetValue(dataDir) ?? configuration["DataDir"], DateTime.Now));
 root.Subcommands.Add(sampleRecords);
 
+var photos = new Argument<string[]>("PHOTO") { Description = "写真のファイル", Arity = ArgumentArity.OneOrMore };
+var asJson = new Option<bool>("--json") { Description = "JSON の配列で出力する" };
+var landmarks = new Command("landmarks", "写真から定規の縮尺と 8 つのポイントを読み取る");
+landmarks.Arguments.Add(photos);
+landmarks.Options.Add(asJson);
+landmarks.SetAction(parse => LandmarksCommand.Run(parse.GetValue(photos) ?? [], parse.GetValue(asJson), Console.Out, Console.Error));
+root.Subcommands.Add(landmarks);
+
 return root.Parse(args).Invoke();
 
 // A second app on a data directory that one has open stops at once and says why; it touches nothing.

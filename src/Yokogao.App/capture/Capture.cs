@@ -35,6 +35,12 @@ public sealed partial class Capture : Behaviour
     public Mesh_Maker_Base? Mesh_Maker_Base;
     public Point_Mover_3D? Point_Mover_3D;
     public View_Swipe_Guide? oneLine;
+
+    /// <summary>Reads the ruler and the profile from the photo just taken; page L and page 4 take its result.</summary>
+    public Yokogao.App.Detection.CaptureDetection? detection;
+
+    /// <summary>Puts the landmark handles on what the reading found, on entering page 4.</summary>
+    public Yokogao.App.Detection.LandmarkAutoPlacement? autoLandmarks;
     public TextData? textData;
     public Button? Question0;
     public Button? Question1;
@@ -132,6 +138,7 @@ public sealed partial class Capture : Behaviour
         Photoname = name;
         Lock(0, 1);
         SetPhoto(Photoname);
+        detection?.Begin(Photoname);
         Change(Page_1, Page_2, "2", 1);
         return true;
     }
@@ -351,6 +358,7 @@ public sealed partial class Capture : Behaviour
         Point_Mover?.point_Reset();
         Use_Frame_Data?.Set_Data();
         Point_Mover?.SetResetPositions();
+        autoLandmarks?.Enter();
     }
 
     /// <summary>Leaving the guide line fixes the millimetre step from its width.</summary>

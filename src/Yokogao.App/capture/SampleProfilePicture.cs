@@ -69,27 +69,66 @@ internal static class SampleProfilePicture
         canvas.DrawRect(0, 0, Width, Height, paint);
     }
 
-    private static SKPoint[] FrontProfile() =>
+    /// <summary>The chin point it is drawn with, a little ahead of the template's.</summary>
+    public static Vector2 ChinPoint => new(0.778f * Width, 0.9f * Height);
+
+    /// <summary>The eight landmarks the profile is drawn with, in picture pixels (the first template's, the chin's own).</summary>
+    public static Vector2[] Landmarks() =>
     [
-        P(0.60f, -0.03f), P(0.71f, 0.05f), P(0.785f, 0.15f), P(0.822f, 0.26f), P(0.842f, 0.355f),
-        P(0.826f, 0.412f),                       // nasion
-        P(0.862f, 0.49f), P(0.902f, 0.565f),     // nasal dorsum
-        L(321.53f, -63.2f),                      // TN
-        P(0.918f, 0.646f), P(0.862f, 0.664f),    // under the nose, columella
-        L(231.47f, -112.18f),                    // SN
-        P(0.826f, 0.705f),                       // philtrum
-        L(257.54f, -176.17f),                    // TUL
-        P(0.826f, 0.756f),
-        L(221.2f, -194.34f),                     // STO
-        P(0.826f, 0.773f),
-        L(252.8f, -218.83f),                     // TLL
-        L(237f, -227.52f),                       // Vmi
-        P(0.79f, 0.822f),
-        L(215.67f, -268.6f),                     // SB
-        P(0.782f, 0.868f),
-        P(0.778f, 0.9f),                         // TC, a little ahead of the template's
-        P(0.748f, 0.937f), P(0.67f, 0.958f), P(0.59f, 0.972f), P(0.565f, 1.02f), P(0.56f, 1.06f),
+        .. FrameTemplatesRow0().Take(7).Select(PanelToPicture), ChinPoint,
     ];
+
+    private static IEnumerable<Vector2> FrameTemplatesRow0() =>
+    [
+        new(321.53f, -63.2f), new(231.47f, -112.18f), new(257.54f, -176.17f), new(221.2f, -194.34f),
+        new(252.8f, -218.83f), new(237f, -227.52f), new(215.67f, -268.6f),
+    ];
+
+    /// <summary>
+    /// The front outline. Round each landmark two close points set the curve's direction there, so
+    /// that each is what its definition says: the nose tip, the lips' and the chin's crests furthest
+    /// ahead of the line from the nose tip to the chin, the lips' contact and the sulcus deepest
+    /// behind it, subnasale the corner furthest behind the line from the nose tip to the upper lip.
+    /// </summary>
+    private static SKPoint[] FrontProfile()
+    {
+        var l = Landmarks();
+        var mm = PixelsPerCm / 10;
+        var axis = Vector2.Normalize(l[7] - l[0]);
+        var ahead = new Vector2(axis.Y, -axis.X);
+        var chord = Vector2.Normalize(l[2] - l[0]);
+        var chordAhead = new Vector2(chord.Y, -chord.X);
+        SKPoint K(Vector2 v) => new(v.X, v.Y);
+        // Points on a circle of radius r (mm) touching the line parallel to the axis at the landmark.
+        IEnumerable<SKPoint> Round(Vector2 at, float r, float side)
+        {
+            foreach (var along in new[] { -2.6f, -1f, 0f, 1f, 2.6f })
+                yield return K(at + axis * along * mm - side * ahead * (along * along / (2 * r)) * mm);
+        }
+        IEnumerable<SKPoint> Crest(Vector2 at, float r) => Round(at, r, 1);
+        IEnumerable<SKPoint> Hollow(Vector2 at, float r) => Round(at, r, -1);
+        return
+        [
+            P(0.60f, -0.03f), P(0.71f, 0.05f), P(0.785f, 0.15f), P(0.822f, 0.26f), P(0.842f, 0.355f),
+            P(0.826f, 0.412f),                       // nasion
+            P(0.862f, 0.49f), P(0.902f, 0.565f),     // nasal dorsum
+            .. Crest(l[0], 3.5f),                    // TN
+            K(l[0] + axis * 5f * mm - ahead * 2.6f * mm), P(0.862f, 0.664f), // under the nose, columella
+            .. new[] { -2f, -0.7f, 0f, 0.7f, 2f }.Select(t => K(l[1] + chord * t * mm + chordAhead * (t * t / 3f) * mm)), // SN
+            P(0.826f, 0.705f),                       // philtrum
+            .. Crest(l[2], 3f),                      // TUL
+            P(0.826f, 0.756f),
+            K(l[3] - axis * 0.8f * mm + ahead * 0.5f * mm), K(l[3]), K(l[3] + axis * 0.8f * mm + ahead * 0.5f * mm), // STO
+            P(0.826f, 0.773f),
+            .. Crest(l[4], 3f),                      // TLL
+            K(l[5]),                                 // Vmi
+            K(Vector2.Lerp(l[5], l[6], 0.5f) + ahead * 0.6f * mm),
+            .. Hollow(l[6], 5f),                     // SB
+            P(0.782f, 0.868f),
+            .. Crest(l[7], 6f),                      // TC
+            P(0.748f, 0.937f), P(0.67f, 0.958f), P(0.59f, 0.972f), P(0.565f, 1.02f), P(0.56f, 1.06f),
+        ];
+    }
 
     private static void Head(SKCanvas canvas)
     {
@@ -138,23 +177,34 @@ internal static class SampleProfilePicture
         Ear(canvas);
         HairOver(canvas);
 
-        using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = Outline.WithAlpha(0x90) };
+        // The rim lies inside the outline, so the silhouette stays exactly the drawn profile.
+        using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5f, Color = Outline.WithAlpha(0x90) };
         using var edge = new SKPath();
         SmoothCurve.Through(edge, front, moveFirst: true);
+        canvas.Save();
+        canvas.ClipPath(head, antialias: true);
         canvas.DrawPath(edge, rim);
+        canvas.Restore();
     }
 
     private static void Lips(SKCanvas canvas)
     {
         using var paint = new SKPaint { IsAntialias = true, Color = Lip };
         using var upper = new SKPath();
-        SmoothCurve.Through(upper, [P(0.812f, 0.712f), P(0.83f, 0.72f), L(257.54f, -176.17f), P(0.826f, 0.756f), L(221.2f, -194.34f)], moveFirst: true);
-        SmoothCurve.Through(upper, [L(221.2f, -194.34f), P(0.77f, 0.757f), P(0.80f, 0.735f), P(0.812f, 0.712f)], moveFirst: false);
+        // The red follows the outline exactly from above the upper lip's crest to the lips' contact.
+        var front = FrontProfile();
+        var sto = L(221.2f, -194.34f);
+        var vmi = L(237f, -227.52f);
+        var tulAt = Array.FindIndex(front, p => SKPoint.Distance(p, L(257.54f, -176.17f)) < 0.01f);
+        var stoAt = Array.FindIndex(front, p => SKPoint.Distance(p, sto) < 0.01f);
+        var vmiAt = Array.FindIndex(front, p => SKPoint.Distance(p, vmi) < 0.01f);
+        OutlineStretch(upper, front, tulAt - 3, stoAt);
+        SmoothCurve.Through(upper, [L(221.2f, -194.34f), P(0.77f, 0.757f), P(0.80f, 0.735f), front[tulAt - 3]], moveFirst: false);
         upper.Close();
         canvas.DrawPath(upper, paint);
 
         using var lower = new SKPath();
-        SmoothCurve.Through(lower, [L(221.2f, -194.34f), P(0.826f, 0.773f), L(252.8f, -218.83f), L(237f, -227.52f)], moveFirst: true);
+        OutlineStretch(lower, front, stoAt, vmiAt);
         SmoothCurve.Through(lower, [L(237f, -227.52f), P(0.79f, 0.79f), P(0.772f, 0.768f), L(221.2f, -194.34f)], moveFirst: false);
         lower.Close();
         paint.Color = new SKColor(0xCF, 0x85, 0x7C);
@@ -164,6 +214,20 @@ internal static class SampleProfilePicture
         using var mouth = new SKPath();
         SmoothCurve.Through(mouth, [L(221.2f, -194.34f), P(0.775f, 0.762f), P(0.752f, 0.768f)], moveFirst: true);
         canvas.DrawPath(mouth, line);
+    }
+
+    /// <summary>The outline's own curve from knot <paramref name="from"/> to knot <paramref name="to"/>, as <see cref="SmoothCurve"/> draws it.</summary>
+    private static void OutlineStretch(SKPath path, SKPoint[] pts, int from, int to)
+    {
+        path.MoveTo(pts[from]);
+        for (var i = from; i < to; i++)
+        {
+            var p0 = pts[Math.Max(0, i - 1)];
+            var p1 = pts[i];
+            var p2 = pts[i + 1];
+            var p3 = pts[Math.Min(pts.Length - 1, i + 2)];
+            path.CubicTo(new SKPoint(p1.X + (p2.X - p0.X) / 6, p1.Y + (p2.Y - p0.Y) / 6), new SKPoint(p2.X - (p3.X - p1.X) / 6, p2.Y - (p3.Y - p1.Y) / 6), p2);
+        }
     }
 
     private static void Nose(SKCanvas canvas)

@@ -61,6 +61,19 @@ public sealed class View_Swipe_Guide : Behaviour
         height = Rect.Height;
     }
 
+    /// <summary>
+    /// Lays the guide with its centre at <paramref name="centre"/> (its layer's units, from the
+    /// screen's centre) and <paramref name="newWidth"/> wide, a fraction of a pixel kept: where the
+    /// ruler in the photo puts 3 cm.
+    /// </summary>
+    public void Place(Vector2 centre, float newWidth)
+    {
+        Node.LocalPosition = new Vector3(centre, 0);
+        width = Math.Clamp(newWidth, minRate, maxRate);
+        height = Rect.Height;
+        Rect.SetSize(width, height);
+    }
+
     private UiLayout Rect => imageRect ??= Node.Layout ?? throw new InvalidOperationException("The guide needs a layout rectangle.");
 
     protected override void Start()

@@ -62,6 +62,7 @@ internal sealed class CaptureScene : SceneDescription
         var placement = PhotoPlacement.Build(canvasNode, cameraImage.Node);
 
         var capture = canvasNode.Add(new Capture.Capture { Camera_View = cameraView, CameraImage = cameraImage });
+        capture.detection = canvasNode.Add(new Yokogao.App.Detection.CaptureDetection());
 
         Capture.Capture? c = capture;
         Kit.Header(canvasNode, "撮影", () => c.CallBackDiaLog());
@@ -309,6 +310,7 @@ internal sealed class CaptureScene : SceneDescription
     private static void GuideLinePage(Node page, Capture.Capture capture)
     {
         capture.oneLine = LandmarkPages.BuildPageL(page);
+        DetectionPages.GuideFromRuler(page, capture);
         ButtonPair(page, ("CheckScaleButton", "縮尺を確認", capture.SetPLtoP3), ("GuideDoneButton", "決定", capture.SetPLtoP4));
         FadeWithPage(page.Require<UIPage>());
     }
@@ -317,6 +319,7 @@ internal sealed class CaptureScene : SceneDescription
     {
         var landmarks = LandmarkPages.BuildPage4(page, page.Require<UIPage>());
         capture.UseLandmarks(landmarks.Frame_Point_Data, landmarks.Use_Frame_Data, landmarks.Point_Mover, landmarks.Wire_Frames);
+        DetectionPages.LandmarksFromProfile(page, capture, landmarks);
 
         capture.sample_Image = GuidePicture<Sample_Image>(page, placement, pictures.LandmarkGuide(750, 924),
             "Sample_Image", "ClosePictureButton", "SampleHint", "タップで見本を拡大");

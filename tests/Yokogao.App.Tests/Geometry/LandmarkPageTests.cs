@@ -9,10 +9,13 @@ namespace Yokogao.App.Tests.Geometry;
 
 public sealed class LandmarkPageTests
 {
-    /// <summary>The capture scene on the sample picture, at the guide line page.</summary>
+    /// <summary>
+    /// The capture scene at the guide line page, on a plain photo (no face, so the handles stay on
+    /// the templates: the profile finder's placement is tested on its own).
+    /// </summary>
     private static CaptureStage AtGuideLine()
     {
-        var stage = new CaptureStage(desktopSources: true);
+        var stage = new CaptureStage();
         stage.ToPhoto();
         stage.Press("UsePhotoButton");
         stage.Settle();

@@ -66,8 +66,8 @@ public sealed class RecordEndToEndTests
             var stored = EditValue.Parse(edit)!;
             for (var i = 0; i < 8; i++)
             {
-                Assert.Equal(landmarks[i].X, stored.Landmarks[i].X, 3);
-                Assert.Equal(landmarks[i].Y, stored.Landmarks[i].Y, 3);
+                Assert.Equal(landmarks[i].X, stored.Landmarks[i].X, 0.001);
+                Assert.Equal(landmarks[i].Y, stored.Landmarks[i].Y, 0.001);
             }
             Assert.NotEqual(Re_Edit.FallbackLandmarks[0].X, stored.Landmarks[0].X);
             Assert.Equal(new[] { -2, 3, -1, 4 }, stored.Moves);
@@ -105,8 +105,8 @@ public sealed class RecordEndToEndTests
             var first = EditValue.Parse(edit)!;
             for (var i = 0; i < 8; i++)
             {
-                Assert.Equal(first.Landmarks[i].X, again.Landmarks[i].X, 3);
-                Assert.Equal(first.Landmarks[i].Y, again.Landmarks[i].Y, 3);
+                Assert.Equal(first.Landmarks[i].X, again.Landmarks[i].X, 0.001);
+                Assert.Equal(first.Landmarks[i].Y, again.Landmarks[i].Y, 0.001);
             }
             Assert.Equal(first.Moves, again.Moves);
             Assert.Equal(first.BaseMm, again.BaseMm);

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Numerics;
+using SkiaSharp;
+using Yokogao.App.Capture;
+using Yokogao.Platform.Core;
+
+namespace Yokogao.App.Detection;
+
+/// <summary>
+/// Reads the photo just taken on a worker thread, the ruler and the profile at once, and hands the
+/// result to the frame thread through the dispatcher; the guide line and the landmark handles take
+/// it from here. A newer photo supersedes a reading still running.
+/// </summary>
+public sealed class CaptureDetection : Behaviour
+{
+    /// <summary>After this long the pages say that the photo is being read.</summary>
+    public const double WorkingNoticeSeconds = 0.1;
+
+    private int _generation;
+    private Stopwatch? _clock;
+
+    /// <summary>The photo name being read or read last.</summary>
+    public string Photo { get; private set; } = "";
+
+    /// <summary>What the last finished reading gave, for <see cref="Photo"/>; null while it runs.</summary>
+    internal PhotoDetection? Result { get; private set; }
+
+    /// <summary>The upright photo's size in pixels, for mapping the result onto the screen.</summary>
+    internal Vector2 UprightSize { get; private set; }
+
+    /// <summary>Counts readings finished, so a page can tell a new one from the one it used.</summary>
+    public int Finished { get; private set; }
+
+    public bool IsWorking { get; private set; }
+
+    /// <summary>Whether the reading has taken long enough to say so on the page.</summary>
+    public bool ShowWorking => IsWorking && _clock is not null && _clock.Elapsed.TotalSeconds > WorkingNoticeSeconds;
+
+    /// <summary>Starts reading the photo <paramref name="photoName"/> + "_A.jpg" (camera order).</summary>
+    public void Begin(string photoName)
+    {
+        var generation = ++_generation;
+        Photo = photoName;
+        Result = null;
+        IsWorking = true;
+        _clock = Stopwatch.StartNew();
+        var dispatcher = Runtime.Services.Dispatcher;
+        var expected = dispatcher.Expect();
+        var path = photoName + "_A.jpg";
+        Task.Run(() =>
+        {
+            PhotoDetection? result = null;
+            var size = Vector2.Zero;
+            try
+            {
+                using var bitmap = SKBitmap.Decode(path);
+                if (bitmap is not null)
+                {
+                    var image = PixelImage.FromBitmap(bitmap, cameraOrder: true);
+                    size = new Vector2(image.Width, image.Height);
+                    result = PhotoDetector.Detect(image);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                result = null;
+            }
+            dispatcher.Post(() => Deliver(generation, result, size));
+            expected.Dispose();
+        });
+    }
+
+    private void Deliver(int generation, PhotoDetection? result, Vector2 size)
+    {
+        if (generation != _generation || IsDestroyed)
+            return;
+        IsWorking = false;
+        Result = result ?? new PhotoDetection(null, DetectionTexts.NoRuler, null, DetectionTexts.NoFace);
+        UprightSize = size;
+        Finished++;
+        var r = Result;
+        Log(r.Ruler is { } ruler
+            ? $"定規: {ruler.PixelsPerMm:0.000} 画素/mm, 傾き {ruler.TiltDegrees:0.0}°, 目盛り {ruler.Ticks} 本"
+            : "定規: なし");
+        Log(r.Landmarks is { } set
+            ? "ポイント: " + string.Join(" ", set.Confidence.Select((c, i) => $"{LandmarkSet.Names[i]} {c:0.00}"))
+            : "ポイント: なし");
+    }
+
+    /// <summary>A point of the upright photo in world (mesh) units: the photo fills the photo area.</summary>
+    internal Vector2 UprightToWorld(Vector2 p)
+    {
+        var left = ProfileLayout.PhotoCentre.X - ProfileLayout.PhotoSize.X / 2;
+        var top = ProfileLayout.PhotoCentre.Y + ProfileLayout.PhotoSize.Y / 2;
+        return new Vector2(left + p.X / UprightSize.X * ProfileLayout.PhotoSize.X, top - p.Y / UprightSize.Y * ProfileLayout.PhotoSize.Y);
+    }
+
+    /// <summary>A point of the upright photo in landmark panel units.</summary>
+    internal Vector2 UprightToPanel(Vector2 p) => WorldToPanel(UprightToWorld(p));
+
+    internal static Vector2 WorldToPanel(Vector2 world)
+    {
+        var mesh = world - new Vector2(ProfileLayout.ProfileMeshOrigin.X, ProfileLayout.ProfileMeshOrigin.Y);
+        return new Vector2(mesh.X / 2.8f * 375f, (mesh.Y - 1.07f) / 3.225f * 462.5f);
+    }
+}
