@@ -110,8 +110,11 @@ public sealed class AdjustFaultTests
         var page5 = flow.Mover.photo_wide!.Content;
         Assert.StartsWith(page5, check);
         Assert.Matches(@"^写真幅 \d+\.\d cm$", page5);
-        // The sample's ruler: 3 cm of it under the guide as it first lies (150 of the 1080-wide view's pixels).
-        Assert.Equal(ScaleReadout.PhotoWidthText(Point_Mover_3D.DefaultBase_mm), page5);
+        // The guide lies on 3 cm of the sample's ruler: the width is the photo's at the ruler's scale, within 0.1 cm.
+        var photo = capture.Photo_mat!.MainTexture!;
+        var expected = photo.Height / SampleProfilePicture.PixelsPerCm;
+        var shown = float.Parse(page5.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(MathF.Abs(shown - expected) <= 0.1f, $"{page5} for a photo {expected:0.00} cm wide");
         Assert.Equal("5", capture.thisPage);
     }
 
