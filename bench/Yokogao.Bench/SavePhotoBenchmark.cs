@@ -47,11 +47,28 @@ public class SavePhotoBenchmark
         _photoMask = _capture.PhotoCamera!.CullingMask;
 
         _size = RecordSaving.PictureSize(_capture.Photo_mat?.MainTexture, _ => { });
-        using var after = RecordSaving.RenderAfter(_capture.PhotoCamera, _size, _ => { });
+        _afterView = RecordSaving.RenderAfter(_capture.PhotoCamera, _size, _ => { });
         using var line = RecordSaving.RenderLine(_capture.PhotoCamera, _size, _ => { });
-        _after = RecordSaving.Draw(after, _size, SKColors.White);
+        _after = RecordSaving.Draw(_afterView, _size, SKColors.White);
         _line = RecordSaving.Draw(line, _size, SKColors.Transparent);
+        _jpeg = RecordImages.EncodeJpeg(_after);
     }
+
+    private SKPicture? _afterView;
+    private byte[] _jpeg = [];
+
+    [Benchmark(Description = "Drawing the recorded after view at the photo's size")]
+    public int DrawAfter()
+    {
+        using var pixels = RecordSaving.Draw(_afterView!, _size, SKColors.White);
+        return pixels.Width;
+    }
+
+    [Benchmark(Description = "Storing the three strings (one durable transaction)")]
+    public void StoreStrings() => PhotoRecordStore.Of(_app!.Runtime).WriteStrings(_capture!.Photoname, "a@b@c", "edit", "31@");
+
+    [Benchmark(Description = "Writing the after picture (synced, renamed)")]
+    public void WriteAfter() => Yokogao.Platform.Storage.AtomicFile.WriteAllBytes(Path.Combine(_dir, "bench_B.jpg"), _jpeg);
 
     private void Press(string name) => _app!.Runtime.FindAll(name).Single().Require<Button>().Click();
 
@@ -102,6 +119,7 @@ public class SavePhotoBenchmark
     {
         _after?.Dispose();
         _line?.Dispose();
+        _afterView?.Dispose();
         _host?.Dispose();
         _app?.Dispose();
         Directory.Delete(_dir, recursive: true);

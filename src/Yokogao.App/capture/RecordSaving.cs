@@ -78,19 +78,43 @@ internal static class RecordSaving
         }
     }
 
-    /// <summary>A recorded view as pixels, laid over a ground colour (transparent for the line layer).</summary>
+    /// <summary>
+    /// A recorded view as pixels, laid over a ground colour (transparent for the line layer). The
+    /// picture is played back in horizontal bands on several threads at once, each band into its
+    /// own rows of the one bitmap: the playback (the textured mesh, drawn on the CPU) costs as
+    /// much as both encodings, and bands divide it between the cores.
+    /// </summary>
     public static SKBitmap Draw(SKPicture view, (int Width, int Height) size, SKColor ground)
     {
-        var bitmap = new SKBitmap(new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(ground);
-        // The view clears to its own (transparent) colour: draw it in a layer, laid over the ground.
-        if (ground.Alpha > 0)
-            canvas.SaveLayer();
-        canvas.DrawPicture(view);
-        if (ground.Alpha > 0)
-            canvas.Restore();
-        canvas.Flush();
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bitmap = new SKBitmap(info);
+        var bands = Math.Clamp(Environment.ProcessorCount, 1, Math.Max(1, size.Height / 128));
+        bands = Math.Min(bands, 8);
+        // Bands start on a multiple of 32 rows, so that what depends on a pixel's place in the
+        // device (a gradient's dither) falls as it does in one whole drawing.
+        var rowsPerBand = ((size.Height + bands - 1) / bands + 31) / 32 * 32;
+        var pixels = bitmap.GetPixels();
+        var rowBytes = bitmap.RowBytes;
+        Parallel.For(0, bands, band =>
+        {
+            var top = band * rowsPerBand;
+            var rows = Math.Min(rowsPerBand, size.Height - top);
+            if (rows <= 0)
+                return;
+            using var rowsOfBand = new SKBitmap();
+            rowsOfBand.InstallPixels(new SKImageInfo(size.Width, rows, info.ColorType, info.AlphaType), pixels + top * rowBytes, rowBytes);
+            using var canvas = new SKCanvas(rowsOfBand);
+            canvas.Clear(ground);
+            canvas.Translate(0, -top);
+            // The view clears to its own (transparent) colour: draw it in a layer, laid over the ground.
+            if (ground.Alpha > 0)
+                canvas.SaveLayer();
+            canvas.DrawPicture(view);
+            if (ground.Alpha > 0)
+                canvas.Restore();
+            canvas.Flush();
+        });
+        bitmap.NotifyPixelsChanged();
         return bitmap;
     }
 

@@ -125,4 +125,34 @@ public sealed class RecordSavingTests
         Assert.Equal((w, h), RecordFrame.PictureSize(textureWidth, textureHeight));
         Assert.True(RecordFrame.IsPhotoArea(w, h));
     }
+
+    [Fact]
+    public void The_after_view_of_a_capture_drawn_in_bands_is_the_view_drawn_whole()
+    {
+        using var flow = new RecordFlow(540, 960);
+        var capture = flow.CaptureToLastPage();
+        var size = RecordSaving.PictureSize(capture.Photo_mat!.MainTexture, _ => { });
+        using var view = RecordSaving.RenderAfter(capture.PhotoCamera!, size, _ => { });
+        using var banded = RecordSaving.Draw(view, size, SKColors.White);
+        using var whole = new SKBitmap(new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(whole))
+        {
+            canvas.Clear(SKColors.White);
+            canvas.SaveLayer();
+            canvas.DrawPicture(view);
+            canvas.Restore();
+        }
+        var a = whole.Bytes;
+        var b = banded.Bytes;
+        var worst = 0;
+        var over = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            var d = Math.Abs(a[i] - b[i]);
+            worst = Math.Max(worst, d);
+            if (d > 2)
+                over++;
+        }
+        Assert.True(worst <= 2, $"worst {worst}, {over} bytes over 2");
+    }
 }
