@@ -146,11 +146,30 @@ public sealed class AbuseTests
     {
         await stream.WriteAsync("GET /healthz HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8.ToArray());
         var buffer = new byte[1024];
+        var answer = new StringBuilder();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        var n = await stream.ReadAsync(buffer, timeout.Token);
-        if (n == 0)
-            throw new IOException("closed");
-        return Encoding.ASCII.GetString(buffer, 0, n);
+        // The whole answer, which may come in more than one segment (a chunked body's end apart),
+        // so that the next question on this connection reads its own answer.
+        while (!Complete(answer.ToString()))
+        {
+            var n = await stream.ReadAsync(buffer, timeout.Token);
+            if (n == 0)
+                throw new IOException("closed");
+            answer.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        return answer.ToString();
+    }
+
+    private static bool Complete(string answer)
+    {
+        var end = answer.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        if (end < 0)
+            return false;
+        var head = answer[..end];
+        if (head.Contains("Transfer-Encoding: chunked", StringComparison.OrdinalIgnoreCase))
+            return answer.EndsWith("0\r\n\r\n", StringComparison.Ordinal);
+        var length = System.Text.RegularExpressions.Regex.Match(head, @"Content-Length: *(\d+)", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        return !length.Success || answer.Length - end - 4 >= int.Parse(length.Groups[1].Value);
     }
 
     [Fact]
