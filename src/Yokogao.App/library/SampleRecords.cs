@@ -40,7 +40,9 @@ internal static class SampleRecords
     public static Pictures Make(float scale = 1f, (int Width, int Height)? legacy = null)
     {
         using var upright = SampleProfilePicture.Draw(SKTypeface.Default);
-        using var frame = CameraFrames.FromUpright(upright, 3f / 4f, (int)(1280 * scale));
+        // The camera's cut: the photo area's shape, as every camera source delivers it.
+        var aspect = RecordFrame.PhotoAspect;
+        using var frame = CameraFrames.FromUpright(upright, aspect, (int)(1290 * scale));
         var before = FromBitmap(frame);
 
         int w, h;
@@ -60,7 +62,7 @@ internal static class SampleRecords
             canvas.Clear(new SKColor(0xEE, 0xEA, 0xE4));
             using var image = SKImage.FromBitmap(upright);
             // The part of the picture the camera frame keeps, where the mesh shows the photo.
-            var kept = CameraFrames.CoverCrop(upright.Width, upright.Height, 3f / 4f);
+            var kept = CameraFrames.CoverCrop(upright.Width, upright.Height, aspect);
             canvas.DrawImage(image, kept, area, new SKSamplingOptions(SKFilterMode.Linear));
         }
         after.Apply();
