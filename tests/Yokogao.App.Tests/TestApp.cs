@@ -33,7 +33,7 @@ public sealed class TestApp : IDisposable
             CameraProbe = () => cameraGranted,
             CameraSource = cameraSource,
             Launch = address => Opened.Add(address),
-            LogSink = line => { lock (Log) Log.Add(line); },
+            LogSink = line => { lock (_log) _log.Add(line); },
             SettingsLockWait = settingsLockWait,
         });
         Host = new HeadlessHost(App.Runtime, width, height, frameTime, new DateTime(2026, 12, 22, 10, 0, 0));
@@ -70,7 +70,17 @@ public sealed class TestApp : IDisposable
 
     public List<string> Opened { get; } = new();
 
-    public List<string> Log { get; } = new();
+    private readonly List<string> _log = new();
+
+    /// <summary>The platform log's lines so far (a copy: lines also come from worker threads, such as the embedded server's).</summary>
+    public IReadOnlyList<string> Log
+    {
+        get
+        {
+            lock (_log)
+                return _log.ToArray();
+        }
+    }
 
     /// <summary>The names of the loaded scenes, bottom first.</summary>
     public string[] Scenes => Runtime.Scenes.Select(s => s.Name).ToArray();

@@ -1,13 +1,16 @@
 using System.Text;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
+using Serilog.Events;
 
 namespace Yokogao.Platform.Logging;
 
 /// <summary>
 /// Appends log lines (<c>yyyy-MM-dd HH:mm:ss.fff LEVEL category: message</c>) to a file from a
 /// background queue, so the frame thread never waits on the disk; the file is flushed whenever
-/// the queue runs dry, and disposing writes out what is left. Each line can also be handed, as
+/// the queue runs dry, and disposing writes out what is left. The file is Serilog's rolling file
+/// sink: past <see cref="FileSizeLimit"/> it goes on in a new file (<c>yokogao_001.log</c>, …),
+/// and only the newest <see cref="FilesKept"/> are kept, so the log never fills the disk. Each line can also be handed, as
 /// written and in the same order, to a copy sink (a scripted run's own log), at once and on the
 /// caller's thread, so a run's log is in frame order.
 /// </summary>
@@ -19,23 +22,36 @@ public sealed class FileLoggerProvider : ILoggerProvider
     private readonly object _gate = new();
     private readonly TimeProvider _clock;
     private readonly Action<string>? _copyTo;
+    /// <summary>The size at which the log goes on in a new file.</summary>
+    public const long FileSizeLimit = 8 * 1024 * 1024;
+
+    /// <summary>How many log files are kept, the current one included.</summary>
+    public const int FilesKept = 4;
+
     private readonly Channel<string> _queue = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
     private bool _disposed;
 
-    public FileLoggerProvider(string path, TimeProvider? clock = null, Action<string>? copyTo = null)
+    public FileLoggerProvider(string path, TimeProvider? clock = null, Action<string>? copyTo = null, long fileSizeLimit = FileSizeLimit)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _clock = clock ?? TimeProvider.System;
         _copyTo = copyTo;
         var fullPath = Path.GetFullPath(path);
-        StreamWriter? writer = null;
+        Serilog.Core.Logger? file = null;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
-            // Others may read (or tail) the log while the app runs.
-            var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            // The sink itself only reports a file it cannot open to its own diagnostics: try it first.
+            using (new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            {
+            }
+            var configuration = new Serilog.LoggerConfiguration().MinimumLevel.Verbose();
+            file = Serilog.FileLoggerConfigurationExtensions.File(configuration.WriteTo, fullPath, outputTemplate: "{Message:l}{NewLine}", encoding: new UTF8Encoding(encoderShouldEmitUTF8Identifier: false),
+                    fileSizeLimitBytes: fileSizeLimit, rollOnFileSizeLimit: true, retainedFileCountLimit: FilesKept,
+                    // Others may read (or tail) the log while the app runs; the queue writes in runs, flushed as it runs dry.
+                    shared: true)
+                .CreateLogger();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -43,7 +59,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
             // the lines still reach the console and the copy sink.
             FileProblem = e.Message;
         }
-        _writer = writer is null ? DrainWithoutFile() : Task.Run(() => WriteQueued(writer));
+        _writer = file is null ? DrainWithoutFile() : Task.Run(() => WriteQueued(file));
     }
 
     /// <summary>Why the log file could not be opened; null when it is written.</summary>
@@ -82,35 +98,22 @@ public sealed class FileLoggerProvider : ILoggerProvider
         }
     }
 
-    private async Task WriteQueued(StreamWriter writer)
+    private async Task WriteQueued(Serilog.Core.Logger file)
     {
         try
         {
             var reader = _queue.Reader;
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                try
-                {
-                    while (reader.TryRead(out var line))
-                        await writer.WriteLineAsync(line).ConfigureAwait(false);
-                    // The queue ran dry: what is written so far is on disk, as complete as a crash allows.
-                    await writer.FlushAsync().ConfigureAwait(false);
-                }
-                catch (IOException)
-                {
-                    // A full disk must not take the app down with its log.
-                }
+                // The sink writes each line through to the file; a full disk goes to its own
+                // diagnostics and must not take the app down with its log.
+                while (reader.TryRead(out var line))
+                    file.Write(LogEventLevel.Information, "{Line:l}", line);
             }
         }
         finally
         {
-            try
-            {
-                writer.Dispose();
-            }
-            catch (IOException)
-            {
-            }
+            file.Dispose();
         }
     }
 }
