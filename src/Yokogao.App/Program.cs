@@ -94,7 +94,7 @@ var sampleCount = new Argument<int>("COUNT") { Description = "書き込む記録
 var sampleRecords = new Command("sample-records", "記録一覧を試すための見本の記録を書き込む");
 sampleRecords.Arguments.Add(sampleCount);
 sampleRecords.Options.Add(dataDir);
-sampleRecords.SetAction(parse => SampleRecordsCommand.Run(parse.GetValue(sampleCount), parse.GetValue(dataDir) ?? configuration["DataDir"], DateTime.Now));
+sampleRecords.SetAction(parse => SampleRecordsCommand.Run(parse.GetValue(sampleCount), Options(parse.GetValue(dataDir), null, null, false).DataDir, DateTime.Now));
 root.Subcommands.Add(sampleRecords);
 
 var photos = new Argument<string[]>("PHOTO") { Description = "写真のファイル", Arity = ArgumentArity.OneOrMore };
@@ -121,10 +121,26 @@ static YokogaoApp? CreateOrSayWhy(AppOptions options)
     }
 }
 
-AppOptions Options(string? dir, string? apiUrl, string? photo, bool pointerMode) => new()
+// The options given on the command line are the configuration's last source: one binding reads
+// appsettings.json, the environment and the command line in that order of precedence.
+AppOptions Options(string? dir, string? apiUrl, string? photo, bool pointerMode)
 {
-    DataDir = dir ?? configuration["DataDir"],
-    ApiBaseUrl = apiUrl ?? configuration["ApiBaseUrl"] ?? "",
-    CameraPhoto = photo ?? configuration["Camera"],
-    PointerMode = pointerMode || string.Equals(configuration["Pointer"], "true", StringComparison.OrdinalIgnoreCase),
-};
+    var given = new Dictionary<string, string?>();
+    if (dir is not null)
+        given[nameof(LaunchSettings.DataDir)] = dir;
+    if (apiUrl is not null)
+        given[nameof(LaunchSettings.ApiBaseUrl)] = apiUrl;
+    if (photo is not null)
+        given[nameof(LaunchSettings.Camera)] = photo;
+    if (pointerMode)
+        given[nameof(LaunchSettings.Pointer)] = "true";
+    var settings = new ConfigurationBuilder().AddConfiguration(configuration).AddInMemoryCollection(given).Build()
+        .Get<LaunchSettings>() ?? new LaunchSettings();
+    return new AppOptions
+    {
+        DataDir = settings.DataDir,
+        ApiBaseUrl = settings.ApiBaseUrl ?? "",
+        CameraPhoto = settings.Camera,
+        PointerMode = settings.Pointer,
+    };
+}
