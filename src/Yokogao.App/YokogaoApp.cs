@@ -184,7 +184,7 @@ public sealed class YokogaoApp : IDisposable
     public void Dispose()
     {
         // A record saved just before closing is still being written: let it reach the disk.
-        Capture.RecordSaving.WaitForPendingWrites(TimeSpan.FromSeconds(10));
+        Capture.RecordSaving.WaitForPendingWrites(Runtime, TimeSpan.FromSeconds(10));
         _embeddedApi?.Dispose();
         Services.Dispose();
         _lock?.Dispose();

@@ -27,7 +27,8 @@ internal static class RecordSaving
     /// <summary>The line layer's culling mask: layer 8 only.</summary>
     public const int LineLayerMask = 1 << 8;
 
-    private static readonly ConcurrentDictionary<Task, byte> Pending = new();
+    /// <summary>Each app's records being written (an app that closes waits for its own, not another's).</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, ConcurrentDictionary<Task, byte>> Pending = new();
 
     /// <summary>The size of a record's after image and line layer for this photo texture (camera pixel order).</summary>
     public static (int Width, int Height) PictureSize(Texture? photo, Action<string> log)
@@ -252,8 +253,9 @@ internal static class RecordSaving
             expected.Dispose();
             return result;
         });
-        Pending.TryAdd(task, 0);
-        task.ContinueWith(t => Pending.TryRemove(t, out _), TaskScheduler.Default);
+        var pending = Pending.GetOrCreateValue(runtime);
+        pending.TryAdd(task, 0);
+        task.ContinueWith(t => pending.TryRemove(t, out _), TaskScheduler.Default);
         return task;
     }
 
@@ -273,7 +275,8 @@ internal static class RecordSaving
     private static Exception Unwrap(Exception e) => e is AggregateException { InnerExceptions.Count: 1 } a ? a.InnerExceptions[0] : e;
 
     /// <summary>Waits for records still being written (the app is closing); false if some did not finish in time.</summary>
-    public static bool WaitForPendingWrites(TimeSpan timeout) => Task.WaitAll(Pending.Keys.ToArray(), timeout);
+    public static bool WaitForPendingWrites(Runtime runtime, TimeSpan timeout) =>
+        !Pending.TryGetValue(runtime, out var pending) || Task.WaitAll(pending.Keys.ToArray(), timeout);
 
     private static SKPicture RenderArea(Camera photoCamera, (int Width, int Height) size, Action<string> log)
     {
