@@ -12,8 +12,10 @@ namespace Yokogao.App.Desktop;
 /// control (holding a key repeats as holding the control does, through the same press and
 /// release), Up/Down and Tab choose the landmark or the lip, Ctrl+Z and Ctrl+Shift+Z (Ctrl+Y)
 /// take steps back and again, Enter presses the page's way on, F1 or "?" shows the keys.
-/// Escape stays the back key, handled where it always was. Nothing happens while a dialog or a
-/// page over the scene is open, a text field has the keyboard, or the scene is changing.
+/// Escape is the back key: it closes the key list or a tutorial open over the page, else it
+/// asks to go back as the header's back control does (the dialog then answers a second Escape).
+/// Nothing else happens while a dialog or a page over the scene is open, a text field has the
+/// keyboard, or the scene is changing.
 /// </summary>
 public sealed class DesktopKeys : Behaviour
 {
@@ -34,6 +36,12 @@ public sealed class DesktopKeys : Behaviour
     public Point_Mover? landmarks;
     public Node? helpPanel;
 
+    /// <summary>The header's back step (the back dialog); Escape runs it.</summary>
+    internal Action? back;
+
+    /// <summary>Closes a panel open over the page (a tutorial) and says whether there was one.</summary>
+    internal Func<bool> closeOverlay = () => false;
+
     /// <summary>A ring round the chosen row of lip controls, shown once the keyboard is used; one per control, upper first.</summary>
     public Node? upperRing;
     public Node? lowerRing;
@@ -49,6 +57,8 @@ public sealed class DesktopKeys : Behaviour
     protected override void Update()
     {
         var input = UserInput;
+        if (input.BackKeyDown && Escape())
+            return;
         if (!TakesKeys())
         {
             ReleaseAll();
@@ -88,6 +98,32 @@ public sealed class DesktopKeys : Behaviour
                 up();
             }
         }
+    }
+
+    /// <summary>Escape: the innermost thing open over the page closes, else the page asks to go back.</summary>
+    private bool Escape()
+    {
+        // A dialog scene over this one answers the key itself.
+        if (Runtime.Scenes.Count != 1)
+            return false;
+        if (helpPanel is { ActiveSelf: true })
+        {
+            helpPanel.SetActive(false);
+            return true;
+        }
+        if (closeOverlay())
+            return true;
+        if (Runtime.Events.Focused is { } field)
+        {
+            // A text field gives the keyboard back first; the next Escape goes back.
+            field.EndEdit();
+            return true;
+        }
+        if (!ready())
+            return true;
+        ReleaseAll();
+        back?.Invoke();
+        return true;
     }
 
     /// <summary>Shows or hides the key list (F1, "?", or its control).</summary>

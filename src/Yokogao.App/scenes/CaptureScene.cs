@@ -143,13 +143,26 @@ internal sealed class CaptureScene : SceneDescription
                 ["0"] = "StartButton", ["1"] = "ShutterButton", ["2"] = "UsePhotoButton", ["L"] = "GuideDoneButton",
                 ["3"] = "ToLandmarksButton", ["4"] = "ToMeshButton", ["5"] = "ToSaveButton",
             },
-            guide.Node, 24, capture.Point_Mover, "4");
+            guide.Node, 24, capture.CallBackDiaLog, capture.Point_Mover, "4", () => CloseTutorial(tutorials));
 
         capture.fade = Kit.Fade(scene);
 
         // Hidden pages start see-through: a page shown by a tap is drawn that same frame, before its fade has run.
         foreach (var page in new[] { page1, page2, page3, page4, page5, page6, pageL })
             StartTransparent(page);
+    }
+
+    /// <summary>Closes the tutorial open over the page, as its close control does; false when none is open.</summary>
+    private static bool CloseTutorial(Node tutorials)
+    {
+        if (tutorials.Children.FirstOrDefault(t => t.ActiveSelf) is not { } open)
+            return false;
+        var close = open.SelfAndDescendants().FirstOrDefault(n => n.Name == "TutorialClose")?.GetComponent<Button>();
+        if (close is not null)
+            close.Click();
+        else
+            open.SetActive(false);
+        return true;
     }
 
     private static UIPage Page(Node canvas, Capture.Capture capture, string name, int number, bool shown = false)

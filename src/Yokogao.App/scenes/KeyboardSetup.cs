@@ -25,7 +25,7 @@ internal static class KeyboardSetup
     /// <param name="guideBand">Where the small "キー操作" control goes (its top right corner, <paramref name="guideInset"/> in).</param>
     public static DesktopKeys Build(Scene scene, Node canvas, ProfileMeshRig rig, Node adjustPage, string adjustPageName,
         Func<string> page, Func<bool> ready, Dictionary<string, string> nextControls, Node guideBand, float guideInset,
-        Point_Mover? landmarks = null, string? landmarkPage = null)
+        Action back, Point_Mover? landmarks = null, string? landmarkPage = null, Func<bool>? closeOverlay = null)
     {
         var keys = canvas.Add(new DesktopKeys
         {
@@ -36,6 +36,8 @@ internal static class KeyboardSetup
             landmarkPage = landmarkPage,
             mover = rig.Point_Mover_3D,
             landmarks = landmarks,
+            back = back,
+            closeOverlay = closeOverlay ?? (() => false),
         });
         var card = adjustPage.SelfAndDescendants().First(n => n.Name == "Adjust_Card");
         keys.upperRing = Ring(card, "KeyFocus_Upper", 142);

@@ -132,6 +132,13 @@ internal sealed class PhotoViewScene : SceneDescription
             DeleteMenu = deleteL.Window,
             DeleteMenu_P = deleteP.Window,
         });
+        canvas.Add(new Desktop.ViewerKeys
+        {
+            manager = manager,
+            pickView = pick.Node,
+            closePick = parts.CloseButton,
+            questions = [deleteP.Window, deleteL.Window, editP.Window, editL.Window],
+        });
         manager.Input_Check = scroller;
         scroller.Photo_Read = reader;
         pick.manager = manager;

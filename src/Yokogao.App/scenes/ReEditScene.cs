@@ -81,7 +81,7 @@ internal sealed class ReEditScene : SceneDescription
         CaptureScene.FadeWithPage(page2);
 
         KeyboardSetup.Build(scene, canvasNode, rig, page1.Node, "1", () => reEdit.thisPage, () => !reEdit.STOP && !reEdit.END,
-            new Dictionary<string, string> { ["1"] = "ToSaveButton" }, guide.Node, 160);
+            new Dictionary<string, string> { ["1"] = "ToSaveButton" }, guide.Node, 160, reEdit.CallBackDiaLog);
 
         reEdit.fade = Kit.Fade(scene);
     }

@@ -13,7 +13,13 @@ public sealed class Config : Behaviour
     public bool STOP = true;
     public bool END;
 
-    protected override void Update() => ControllerGate.Run(ref STOP, END, fade);
+    protected override void Update()
+    {
+        ControllerGate.Run(ref STOP, END, fade);
+        // The back key goes to the menu; over a panel of its own (member data, a page) the panel closes instead.
+        if (UserInput.BackKeyDown && Runtime.Scenes.Count == 1)
+            GoMenu();
+    }
 
     public void GoMenu()
     {

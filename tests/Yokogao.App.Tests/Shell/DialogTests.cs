@@ -9,7 +9,7 @@ namespace Yokogao.App.Tests.Shell;
 public sealed class DialogTests
 {
     [Fact]
-    public void The_back_key_closes_the_back_dialog_without_running_the_back_step()
+    public void A_second_back_key_answers_the_back_dialog_yes()
     {
         using var stage = new Capture.CaptureStage();
         var app = stage.App;
@@ -18,13 +18,12 @@ public sealed class DialogTests
         app.Host.Step();
         Assert.Equal(new[] { "Capture", "Back_Dialog" }, app.Scenes);
 
+        // The back key opened it: the same key again goes back (from the opening page, to the menu).
         app.Host.PressKey(HostKey.Escape);
         app.Host.Step(2);
-        app.Host.Run(1.5);
-
         Assert.Equal(new[] { "Capture" }, app.Scenes);
-        Assert.Equal("0", stage.Page);
-        Assert.False(stage.Capture.END);
+        Assert.True(stage.Capture.END);
+        app.ArriveAt("Menu");
     }
 
     [Fact]
