@@ -42,6 +42,12 @@ public sealed class PlatformServices : IDisposable
     /// <summary>In-app web views; without a window they only report what they would show.</summary>
     public WebViewService WebViews { get; set; } = new RecordedWebViews();
 
+    /// <summary>
+    /// A person uses the app in a window, in real time: transitions are short and let input through
+    /// early. False for scripted and test runs, which keep the fixed timings that make them reproducible.
+    /// </summary>
+    public bool Interactive { get; set; }
+
     /// <summary>A photo that stands in for the camera's picture (command line, a script's camera step); null uses the camera.</summary>
     public string? CameraPhoto { get; set; }
 
