@@ -33,6 +33,7 @@ root.SetAction(parse =>
     var options = Options(parse.GetValue(dataDir), parse.GetValue(api), parse.GetValue(camera), parse.GetValue(pointer));
     using var app = YokogaoApp.Create(options);
     app.Services.Interactive = true;
+    app.Services.Clipboard = new WindowClipboard();
     app.Services.WebViews = new NativeWebViews(app.Services.Opener, app.Services.Dispatcher,
         app.Services.LoggerFactory.CreateLogger("WebView"));
     var windowOptions = new WindowHostOptions { FitToDisplay = true, ForceRaster = parse.GetValue(raster) };

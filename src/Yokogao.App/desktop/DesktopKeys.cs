@@ -49,6 +49,12 @@ public sealed class DesktopKeys : Behaviour
     /// <summary>The lip control the arrow keys step: 2 the upper pair (TUL / SN), 1 the lower (TLL / SB).</summary>
     public int activeControl = 2;
 
+    /// <summary>The save page's fields in order, and that page: Enter or Tab goes on to the next field, Enter in the last saves.</summary>
+    internal InputField[] formFields = [];
+    internal string? formPage;
+
+    private InputField? _focusedBefore;
+
     private readonly Dictionary<HostKey, Action> _held = new();
     private bool _ringsShown;
 
@@ -58,6 +64,10 @@ public sealed class DesktopKeys : Behaviour
     {
         var input = UserInput;
         if (input.BackKeyDown && Escape())
+            return;
+        var focusedBefore = _focusedBefore;
+        _focusedBefore = Runtime.Events.Focused;
+        if (FormKeys(input, focusedBefore))
             return;
         if (!TakesKeys())
         {
@@ -98,6 +108,34 @@ public sealed class DesktopKeys : Behaviour
                 up();
             }
         }
+    }
+
+    /// <summary>
+    /// On the save page: Tab and Shift+Tab go from field to field; Enter (which has ended the
+    /// field's editing by now) goes on to the next field, and in the last field saves.
+    /// </summary>
+    private bool FormKeys(InputSnapshotView input, InputField? focusedBefore)
+    {
+        if (formFields.Length == 0 || page() != formPage || Runtime.Scenes.Count != 1 || !ready())
+            return false;
+        var focused = Runtime.Events.Focused;
+        if (input.KeyWentDown(HostKey.Tab))
+        {
+            var at = Array.IndexOf(formFields, focused);
+            var next = at < 0 ? (input.Shift ? formFields.Length - 1 : 0)
+                : (at + (input.Shift ? formFields.Length - 1 : 1)) % formFields.Length;
+            formFields[next].Focus();
+            _focusedBefore = formFields[next];
+            return true;
+        }
+        if (!input.KeyWentDown(HostKey.Enter) || focused is not null)
+            return false;
+        var ended = Array.IndexOf(formFields, focusedBefore);
+        if (ended < 0 || ended == formFields.Length - 1)
+            return false; // the page's way on: save
+        formFields[ended + 1].Focus();
+        _focusedBefore = formFields[ended + 1];
+        return true;
     }
 
     /// <summary>Escape: the innermost thing open over the page closes, else the page asks to go back.</summary>

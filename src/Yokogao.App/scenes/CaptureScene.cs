@@ -141,9 +141,10 @@ internal sealed class CaptureScene : SceneDescription
             new Dictionary<string, string>
             {
                 ["0"] = "StartButton", ["1"] = "ShutterButton", ["2"] = "UsePhotoButton", ["L"] = "GuideDoneButton",
-                ["3"] = "ToLandmarksButton", ["4"] = "ToMeshButton", ["5"] = "ToSaveButton",
+                ["3"] = "ToLandmarksButton", ["4"] = "ToMeshButton", ["5"] = "ToSaveButton", ["6"] = "SaveButton",
             },
-            guide.Node, 24, capture.CallBackDiaLog, capture.Point_Mover, "4", () => CloseTutorial(tutorials));
+            guide.Node, 24, capture.CallBackDiaLog, capture.Point_Mover, "4", () => CloseTutorial(tutorials),
+            "6", [capture.Name!, capture.Name_yomi!, capture.No!]);
 
         capture.fade = Kit.Fade(scene);
 

@@ -25,7 +25,8 @@ internal static class KeyboardSetup
     /// <param name="guideBand">Where the small "キー操作" control goes (its top right corner, <paramref name="guideInset"/> in).</param>
     public static DesktopKeys Build(Scene scene, Node canvas, ProfileMeshRig rig, Node adjustPage, string adjustPageName,
         Func<string> page, Func<bool> ready, Dictionary<string, string> nextControls, Node guideBand, float guideInset,
-        Action back, Point_Mover? landmarks = null, string? landmarkPage = null, Func<bool>? closeOverlay = null)
+        Action back, Point_Mover? landmarks = null, string? landmarkPage = null, Func<bool>? closeOverlay = null,
+        string? formPage = null, InputField[]? formFields = null)
     {
         var keys = canvas.Add(new DesktopKeys
         {
@@ -38,6 +39,8 @@ internal static class KeyboardSetup
             landmarks = landmarks,
             back = back,
             closeOverlay = closeOverlay ?? (() => false),
+            formPage = formPage,
+            formFields = formFields ?? [],
         });
         var card = adjustPage.SelfAndDescendants().First(n => n.Name == "Adjust_Card");
         keys.upperRing = Ring(card, "KeyFocus_Upper", 142);

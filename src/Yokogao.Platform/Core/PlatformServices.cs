@@ -48,6 +48,9 @@ public sealed class PlatformServices : IDisposable
     /// </summary>
     public bool Interactive { get; set; }
 
+    /// <summary>The clipboard text fields copy to and paste from (the window's, else one in memory).</summary>
+    public Clipboard Clipboard { get; set; } = new();
+
     /// <summary>A photo that stands in for the camera's picture (command line, a script's camera step); null uses the camera.</summary>
     public string? CameraPhoto { get; set; }
 

@@ -53,6 +53,10 @@ internal sealed class WindowInputReader : IDisposable
         (KeyboardKey.Z, HostKey.Z, true),
         (KeyboardKey.Y, HostKey.Y, true),
         (KeyboardKey.F1, HostKey.Help, false),
+        (KeyboardKey.A, HostKey.A, false),
+        (KeyboardKey.C, HostKey.C, false),
+        (KeyboardKey.V, HostKey.V, false),
+        (KeyboardKey.X, HostKey.X, false),
     ];
 
     private long? _handle;

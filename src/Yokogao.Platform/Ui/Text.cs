@@ -27,6 +27,16 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the font (not below this size) until the text fits the rectangle; 0 keeps the size.</summary>
     public float MinFontSize { get; set; }
 
+    /// <summary>Where the caret stands (a char index into the content), or -1 for none: a field being edited shows it.</summary>
+    public int CaretIndex { get; set; } = -1;
+
+    /// <summary>The selected part of the content (char indices), drawn behind the text; empty when the two are equal.</summary>
+    public int SelectionStart { get; set; }
+    public int SelectionEnd { get; set; }
+
+    public SKColor CaretColor { get; set; } = new(0x2B, 0x7C, 0xD3);
+    public SKColor SelectionColor { get; set; } = new(0x2B, 0x7C, 0xD3, 0x4C);
+
     private TextLayout? _layout;
 
     protected internal override void AddDrawState(ref HashCode hash)
@@ -39,16 +49,80 @@ public sealed class Text : Graphic
         hash.Add(LineSpacing);
         hash.Add(Wrap);
         hash.Add(MinFontSize);
+        hash.Add(CaretIndex);
+        hash.Add(SelectionStart);
+        hash.Add(SelectionEnd);
     }
 
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
     {
-        if (string.IsNullOrEmpty(Content) || Color.Alpha == 0)
+        if (Color.Alpha == 0)
             return;
+        if (string.IsNullOrEmpty(Content))
+        {
+            if (CaretIndex >= 0)
+                DrawEditing(canvas, width, height, context);
+            return;
+        }
         var layout = LayoutFor(width, height, context);
+        if (CaretIndex >= 0 || SelectionStart != SelectionEnd)
+            DrawEditing(canvas, width, height, context);
         var paint = context.Fill(Color);
         foreach (var line in layout.Lines)
             canvas.DrawText(line.Blob, line.X, line.Baseline, paint);
+    }
+
+    /// <summary>The selection's band and the caret, on the line they fall on.</summary>
+    private void DrawEditing(SKCanvas canvas, float width, float height, DrawContext context)
+    {
+        var size = string.IsNullOrEmpty(Content) ? FontSize : LayoutFor(width, height, context).FontSize;
+        using var font = new SKFont(context.Fonts.Get(Bold), size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        var lines = string.IsNullOrEmpty(Content) ? [""] : Layout(font, width);
+        var lineHeight = font.Spacing * LineSpacing;
+        var total = lines.Count * lineHeight;
+        var top = Alignment switch
+        {
+            TextAlign.UpperLeft or TextAlign.UpperCenter or TextAlign.UpperRight => 0f,
+            TextAlign.LowerLeft or TextAlign.LowerCenter or TextAlign.LowerRight => height - total,
+            _ => (height - total) / 2f,
+        };
+        // Each line's span of the content: the wrap drops at most the spaces and line feeds between lines.
+        var start = 0;
+        var content = Content.Replace("\r\n", "\n");
+        var (from, to) = (Math.Min(SelectionStart, SelectionEnd), Math.Max(SelectionStart, SelectionEnd));
+        var caretDrawn = CaretIndex < 0;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var at = content.IndexOf(line, start, StringComparison.Ordinal);
+            if (at < 0)
+                at = start;
+            var end = at + line.Length;
+            var lineWidth = font.MeasureText(line);
+            var x0 = Alignment switch
+            {
+                TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft => 0f,
+                TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => width - lineWidth,
+                _ => (width - lineWidth) / 2f,
+            };
+            float X(int index) => x0 + font.MeasureText(line[..Math.Clamp(index - at, 0, line.Length)]);
+            var y = top + i * lineHeight;
+            if (from < to && from <= end && to >= at)
+            {
+                using var band = new SKPaint { Color = SelectionColor, IsAntialias = true };
+                canvas.DrawRect(SKRect.Create(X(from), y, X(to) - X(from), lineHeight), band);
+            }
+            var last = i == lines.Count - 1;
+            if (!caretDrawn && CaretIndex >= at && (CaretIndex <= end || last))
+            {
+                caretDrawn = true;
+                var cx = X(CaretIndex);
+                var caretWidth = Math.Max(2f, size * 0.07f);
+                using var caret = new SKPaint { Color = CaretColor, IsAntialias = true };
+                canvas.DrawRect(SKRect.Create(cx - caretWidth / 2, y + lineHeight * 0.12f, caretWidth, lineHeight * 0.76f), caret);
+            }
+            start = end;
+        }
     }
 
     private TextLayout LayoutFor(float width, float height, DrawContext context)
