@@ -1,16 +1,20 @@
 using Yokogao.App.Library;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Desktop;
 
 /// <summary>
 /// The keyboard in the record viewer. Escape goes back one step: a question open over the list
-/// is answered no, the before-and-after view closes, else the list goes back to the menu.
+/// is answered no, the before-and-after view closes, else the list goes back to the menu. In the
+/// list, Page Up / Page Down go a screen of tiles, ↑ ↓ one tile, Home and End to the first and
+/// the last record.
 /// </summary>
 public sealed class ViewerKeys : Behaviour
 {
     public ViewManager? manager;
+    public Input_Check? scroller;
 
     /// <summary>The before-and-after view's root, and its close control.</summary>
     public Node? pickView;
@@ -25,7 +29,24 @@ public sealed class ViewerKeys : Behaviour
         if (Runtime.Scenes.Count != 1 || Runtime.Events.Focused is not null)
             return;
         if (input.BackKeyDown)
+        {
             Back();
+            return;
+        }
+        if (scroller is null || pickView is { ActiveInHierarchy: true } || questions.Any(q => q.ActiveInHierarchy))
+            return;
+        foreach (var key in input.KeysPressed)
+        {
+            switch (key)
+            {
+                case HostKey.PageDown: scroller.ScrollTiles(scroller.PageTiles); break;
+                case HostKey.PageUp: scroller.ScrollTiles(-scroller.PageTiles); break;
+                case HostKey.Down: scroller.ScrollTiles(1); break;
+                case HostKey.Up: scroller.ScrollTiles(-1); break;
+                case HostKey.Home: scroller.ScrollToEnd(last: false); break;
+                case HostKey.End: scroller.ScrollToEnd(last: true); break;
+            }
+        }
     }
 
     private void Back()

@@ -135,6 +135,7 @@ internal sealed class PhotoViewScene : SceneDescription
         canvas.Add(new Desktop.ViewerKeys
         {
             manager = manager,
+            scroller = scroller,
             pickView = pick.Node,
             closePick = parts.CloseButton,
             questions = [deleteP.Window, deleteL.Window, editP.Window, editL.Window],

@@ -24,4 +24,6 @@ public enum HostKey
     C,
     V,
     X,
+    PageUp,
+    PageDown,
 }

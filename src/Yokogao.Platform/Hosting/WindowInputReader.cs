@@ -57,6 +57,8 @@ internal sealed class WindowInputReader : IDisposable
         (KeyboardKey.C, HostKey.C, false),
         (KeyboardKey.V, HostKey.V, false),
         (KeyboardKey.X, HostKey.X, false),
+        (KeyboardKey.PageUp, HostKey.PageUp, true),
+        (KeyboardKey.PageDown, HostKey.PageDown, true),
     ];
 
     private long? _handle;

@@ -155,15 +155,15 @@ public sealed class RecordListTests
     }
 
     [Theory]
-    [InlineData(1.2, 600)] // too slow
-    [InlineData(0.2, 192)] // exactly a tenth of the screen's height
-    public void A_slow_or_short_flick_moves_nothing(double seconds, float distance)
+    [InlineData(1.2, 600, 1)] // too slow for a flick: the list followed the finger and settles on the nearest tile
+    [InlineData(0.2, 192, 0)] // exactly a tenth of the screen's height: no flick, and back to where it was
+    public void A_slow_drag_settles_on_the_nearest_tile_and_a_short_flick_moves_nothing(double seconds, float distance, int block)
     {
         using var stage = new ViewerStage(6).Open();
         stage.Flick(new Vector2(700, 1400), new Vector2(700, 1400 - distance), seconds);
         stage.App.Host.Step(3);
-        Assert.Equal(0, stage.Scroller.PORT_block);
-        Assert.Equal(0, stage.Reader.offset);
+        Assert.Equal(block, stage.Scroller.PORT_block);
+        Assert.Equal(block * Input_Check.BODER_ONE, stage.Scroller.nowMove_V);
     }
 
     [Fact]
