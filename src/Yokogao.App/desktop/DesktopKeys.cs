@@ -53,6 +53,10 @@ public sealed class DesktopKeys : Behaviour
     internal InputField[] formFields = [];
     internal string? formPage;
 
+    /// <summary>The guide line's page and its line: ← → move an end by a pixel of the photo, Tab picks the end.</summary>
+    internal string? guidePage;
+    internal View_Swipe_Guide? guide;
+
     private InputField? _focusedBefore;
 
     private readonly Dictionary<HostKey, Action> _held = new();
@@ -93,6 +97,8 @@ public sealed class DesktopKeys : Behaviour
             AdjustKeys(input);
         else if (shown == landmarkPage)
             LandmarkKeys(input);
+        else if (shown == guidePage)
+            GuideKeys(input);
         if (input.KeyWentDown(HostKey.Enter) && nextControls.TryGetValue(shown, out var next))
             Press(next);
 
@@ -210,9 +216,39 @@ public sealed class DesktopKeys : Behaviour
         }
     }
 
+    private void GuideKeys(InputSnapshotView input)
+    {
+        if (guide is null)
+            return;
+        var pixel = landmarks?.FineStep ?? 1f;
+        foreach (var key in input.KeysPressed)
+        {
+            switch (key)
+            {
+                case HostKey.Left: guide.StepEnd(-pixel); break;
+                case HostKey.Right: guide.StepEnd(pixel); break;
+                case HostKey.Tab: guide.KeyEnd = -guide.KeyEnd; break;
+            }
+        }
+    }
+
     private void LandmarkKeys(InputSnapshotView input)
     {
         if (landmarks is not { } p || p.drug_2Ds.Length == 0)
+            return;
+        // One pixel of the photo a press (and a repeat while held): Alt with any arrow, Shift with ← →.
+        var fine = false;
+        foreach (var key in input.KeysPressed)
+        {
+            switch (key)
+            {
+                case HostKey.Left when input.Alt || input.Shift: p.Fine_Left(); fine = true; break;
+                case HostKey.Right when input.Alt || input.Shift: p.Fine_Right(); fine = true; break;
+                case HostKey.Up when input.Alt: p.Fine_Up(); fine = true; break;
+                case HostKey.Down when input.Alt: p.Fine_Down(); fine = true; break;
+            }
+        }
+        if (fine || input.Alt)
             return;
         if (input.Shift && !input.KeyWentDown(HostKey.Tab))
         {
@@ -227,6 +263,8 @@ public sealed class DesktopKeys : Behaviour
         {
             p.Next();
         }
+        if (input.Shift)
+            return;
         Hold(input, HostKey.Left, p.Down_L, p.To_Left, p.Up_L);
         Hold(input, HostKey.Right, p.Down_R, p.To_Right, p.Up_R);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.App.Shell;
 using Yokogao.App.Web;
 using Yokogao.Platform.Core;
@@ -135,6 +136,9 @@ internal sealed class CaptureScene : SceneDescription
             "左右のボタンで上唇・下唇を 0.1 mm ずつ前後に動かします。\n回転モードでは 0.1° ずつ傾けられます。",
             pictures.LipAdjustment(600, 300), capture, HelpPages.CaptureAdjust));
 
+        // The magnifier beside the pointer while a landmark or an end of the guide is dragged.
+        AddMagnifier(scene, capture);
+
         // Keys wait while a tutorial is open over the page.
         KeyboardSetup.Build(scene, canvasNode, rig, page5.Node, "5", () => capture.thisPage,
             () => !capture.STOP && !capture.END && !tutorials.Children.Any(t => t.ActiveSelf),
@@ -144,13 +148,57 @@ internal sealed class CaptureScene : SceneDescription
                 ["3"] = "ToLandmarksButton", ["4"] = "ToMeshButton", ["5"] = "ToSaveButton", ["6"] = "SaveButton",
             },
             guide.Node, 24, capture.CallBackDiaLog, capture.Point_Mover, "4", () => CloseTutorial(tutorials),
-            "6", [capture.Name!, capture.Name_yomi!, capture.No!]);
+            "6", [capture.Name!, capture.Name_yomi!, capture.No!], "L", capture.oneLine);
 
         capture.fade = Kit.Fade(scene);
 
         // Hidden pages start see-through: a page shown by a tap is drawn that same frame, before its fade has run.
         foreach (var page in new[] { page1, page2, page3, page4, page5, page6, pageL })
             StartTransparent(page);
+    }
+
+    private static void AddMagnifier(Scene scene, Capture.Capture capture)
+    {
+        var canvas = Kit.Canvas(scene, "MagnifierCanvas", sortOrder: 40);
+        var frame = Kit.Panel(canvas, "Magnifier", Theme.Ink, 16);
+        Kit.Place(frame.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), new Vector2(0.5f, 0.5f));
+        frame.RaycastTarget = false;
+        frame.OutlineWidth = 4;
+        frame.OutlineColor = SKColors.White;
+        frame.Node.Add(new RectMask());
+        var lens = Kit.Box(frame.Node, "Lens").Add(new RawImage { Pixelated = true, RaycastTarget = false });
+        Kit.Place(lens.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        lens.Node.Layout!.AnchorMin = Vector2.Zero;
+        lens.Node.Layout.AnchorMax = Vector2.One;
+        lens.Node.Layout.SizeDelta = new Vector2(-8, -8);
+        // A thin cross on the point being placed.
+        foreach (var (name, size) in new[] { ("CrossH", new Vector2(60, 2)), ("CrossV", new Vector2(2, 60)) })
+        {
+            var line = Kit.Panel(frame.Node, name, new SKColor(0xFF, 0x3B, 0x30));
+            Kit.Place(line.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, size, new Vector2(0.5f, 0.5f));
+            line.RaycastTarget = false;
+        }
+        frame.Node.SetActive(false);
+        canvas.Add(new Magnifier
+        {
+            photo = capture.CameraImage,
+            lens = lens,
+            frame = frame.Node,
+            handles = capture.Wire_Frames.Select(w => w.GetComponent<Drug_2D>()).OfType<Drug_2D>().ToArray(),
+            guide = capture.oneLine,
+        });
+    }
+
+    /// <summary>How many screen pixels one pixel of the photo shown covers (1 when there is no photo).</summary>
+    internal static float ScreenPixelsPerPhotoPixel(RawImage? photo)
+    {
+        if (photo?.Texture is not { Width: > 0, Height: > 0 } texture)
+            return 1f;
+        var shown = UiGeometry.ScreenRect(photo.Node);
+        // The photo is turned a quarter turn on the screen: its long side across the long side shown.
+        var screenLong = Math.Max(shown.Width, shown.Height);
+        var photoLong = Math.Max(texture.Width * photo.UvRect.Width, texture.Height * photo.UvRect.Height);
+        return photoLong > 0 && screenLong > 0 ? screenLong / photoLong : 1f;
     }
 
     /// <summary>Closes the tutorial open over the page, as its close control does; false when none is open.</summary>
@@ -331,6 +379,8 @@ internal sealed class CaptureScene : SceneDescription
     {
         var landmarks = LandmarkPages.BuildPage4(page, page.Require<UIPage>());
         capture.UseLandmarks(landmarks.Frame_Point_Data, landmarks.Use_Frame_Data, landmarks.Point_Mover, landmarks.Wire_Frames);
+        var photo = capture.CameraImage;
+        landmarks.Point_Mover.PhotoPixel = () => ScreenPixelsPerPhotoPixel(photo);
 
         capture.sample_Image = GuidePicture<Sample_Image>(page, placement, pictures.LandmarkGuide(750, 924),
             "Sample_Image", "ClosePictureButton", "SampleHint", "タップで見本を拡大");

@@ -110,6 +110,8 @@ internal sealed class WindowInputReader : IDisposable
         }
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.Alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || pressed.Contains(KeyboardKey.LeftAlt) || pressed.Contains(KeyboardKey.RightAlt);
         foreach (var (mapped, hostKey, _) in KeyMap)
         {
             if (Raylib.IsKeyDown(mapped) && !input.KeysHeld.Contains(hostKey))

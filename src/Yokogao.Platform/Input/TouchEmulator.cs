@@ -57,6 +57,7 @@ public sealed class TouchEmulator
         state.KeysHeld.AddRange(host.KeysHeld);
         state.Ctrl = host.Ctrl;
         state.Shift = host.Shift;
+        state.Alt = host.Alt;
         // A held Escape is one back step: the system's repeats of it do not go back again.
         state.BackKeyDown = host.KeysPressed.Contains(HostKey.Escape) && !host.KeysRepeated.Contains(HostKey.Escape);
         state.DroppedFiles.Clear();
