@@ -26,4 +26,6 @@ public enum HostKey
     X,
     PageUp,
     PageDown,
+    /// <summary>Ends the program as closing the window does (Ctrl+Q).</summary>
+    Quit,
 }

@@ -131,6 +131,7 @@ internal sealed class WindowInputReader : IDisposable
         foreach (KeyboardKey down in pressed)
         {
             HostKey? hostKey = down == KeyboardKey.R && ctrl ? HostKey.Rotate
+                : down == KeyboardKey.Q && ctrl ? HostKey.Quit
                 : down == KeyboardKey.Slash && input.Shift ? HostKey.Help
                 : Map(down);
             if (hostKey is HostKey k && !input.KeysPressed.Contains(k))
