@@ -33,7 +33,7 @@ internal sealed class ConfigScene : SceneDescription
         about.Node.Layout!.SizeDelta = new Vector2(-80, 150);
         var aboutIcon = Kit.Icon(about.Node, "Icon", Icons.Info, Theme.Primary, 1.8f);
         Kit.Place(aboutIcon.Node, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
-        var aboutText = Kit.Label(about.Node, "Text", "横顔 Yokogao", 30, Theme.Ink, TextAlign.LowerLeft);
+        var aboutText = Kit.Label(about.Node, "Text", "横顔", 30, Theme.Ink, TextAlign.LowerLeft);
         Kit.Place(aboutText.Node, new Vector2(0, 0.5f), new Vector2(130, 2), new Vector2(500, 50), new Vector2(0, 0));
         var versionText = Kit.Label(about.Node, "User_Version", "", 26, Theme.InkSoft, TextAlign.UpperLeft);
         Kit.Place(versionText.Node, new Vector2(0, 0.5f), new Vector2(130, -2), new Vector2(500, 44), new Vector2(0, 1));

@@ -233,7 +233,7 @@ internal sealed class PhotoViewScene : SceneDescription
 
         var date = Kit.Label(card, "Date", "", 34, Theme.InkSoft, TextAlign.MiddleLeft);
         Kit.Place(date.Node, new Vector2(0, 1), new Vector2(40, -26), new Vector2(520, 50), new Vector2(0, 1));
-        var noCaption = Kit.Label(card, "NoCaption", "No.", 34, Theme.InkSoft, TextAlign.MiddleLeft);
+        var noCaption = Kit.Label(card, "NoCaption", "番号", 34, Theme.InkSoft, TextAlign.MiddleLeft);
         Kit.Place(noCaption.Node, new Vector2(0, 1), new Vector2(560, -26), new Vector2(70, 50), new Vector2(0, 1));
         var no = Kit.Label(card, "No", "", 34, Theme.Ink, TextAlign.MiddleLeft, bold: true);
         Kit.Place(no.Node, new Vector2(0, 1), new Vector2(630, -26), new Vector2(170, 50), new Vector2(0, 1));
@@ -243,8 +243,8 @@ internal sealed class PhotoViewScene : SceneDescription
         client.MinFontSize = 28;
 
         var view = tile.Add(new View_Block { Date = date, No = no, Client = client, PORT = true });
-        (view.Befor, view.Line_View_Befor) = Thumbnail(card, view, "Befor", "ビフォー", new Vector2(40, 36), after: false);
-        (view.After, view.Line_View_After) = Thumbnail(card, view, "After", "アフター", new Vector2(40 + ThumbSize.X + 22, 36), after: true);
+        (view.Befor, view.Line_View_Befor) = Thumbnail(card, view, "Befor", Image_Base.BeforeTitle, new Vector2(40, 36), after: false);
+        (view.After, view.Line_View_After) = Thumbnail(card, view, "After", Image_Base.AfterTitle, new Vector2(40 + ThumbSize.X + 22, 36), after: true);
 
         // The controls at the side.
         var edit = Kit.Button(card, "editButton", "再編集", Theme.Primary, SKColors.White, 38, 24);
@@ -371,7 +371,7 @@ internal sealed class PhotoViewScene : SceneDescription
         Kit.TopBand(top, 150);
         var topText = Kit.Label(top, "Guide_text_Top", "左右にスワイプして比較", 24, new SKColor(0xC9, 0xD3, 0xDC));
         Kit.Place(topText.Node, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(360, 40), new Vector2(0.5f, 0));
-        var label = Kit.Label(root, "Befor_After", "Befor", 46, SKColors.White, bold: true);
+        var label = Kit.Label(root, "Befor_After", Image_Base.BeforeTitle, 46, SKColors.White, bold: true);
         Kit.Place(label.Node, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(300, 70), new Vector2(0.5f, 1));
 
         var close = Kit.Button(root, "CloseButton", "閉じる", SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
@@ -392,10 +392,10 @@ internal sealed class PhotoViewScene : SceneDescription
         bottom.Layout.SizeDelta = new Vector2(0, 270);
         var bottomText = Kit.Label(bottom, "Guide_text_View", "ホイール・2本指で拡大、拡大中はドラッグで移動", 22, new SKColor(0xC9, 0xD3, 0xDC));
         Kit.Place(bottomText.Node, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(700, 36), new Vector2(0.5f, 0));
-        var toBefor = Kit.Button(root, "To_Befor_Button", "ビフォー", SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
+        var toBefor = Kit.Button(root, "To_Befor_Button", Image_Base.BeforeTitle, SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
         Kit.Place(toBefor.Node, new Vector2(0, 0), new Vector2(24, 56), new Vector2(220, 90), new Vector2(0, 0));
         IconLeft(toBefor.Node, Icons.Back, SKColors.White);
-        var toAfter = Kit.Button(root, "To_After_Button", "アフター", SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
+        var toAfter = Kit.Button(root, "To_After_Button", Image_Base.AfterTitle, SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
         Kit.Place(toAfter.Node, new Vector2(1, 0), new Vector2(-24, 56), new Vector2(220, 90), new Vector2(1, 0));
         IconRight(toAfter.Node, Icons.Forward, SKColors.White);
 

@@ -78,7 +78,7 @@ public sealed class DialogTests
         app.Host.Step(2);
         Assert.Equal(new[] { "Config", "Config_User_Data" }, app.Scenes);
         Assert.Equal(new[] { "login_id" }, settings.Keys());
-        Assert.Equal("User ID：000 000 001 ", app.Runtime.FindAll("User_ID").Single().Require<Text>().Content);
+        Assert.Equal("会員番号：000 000 001 ", app.Runtime.FindAll("User_ID").Single().Require<Text>().Content);
 
         app.TapObject("button_Close");
         app.Host.Step();
@@ -86,9 +86,9 @@ public sealed class DialogTests
     }
 
     [Theory]
-    [InlineData("000000123", "User ID：000 000 123 ")]
-    [InlineData("1234567890", "User ID：123 456 789 ")]
-    [InlineData("12", "User ID：")]
+    [InlineData("000000123", "会員番号：000 000 123 ")]
+    [InlineData("1234567890", "会員番号：123 456 789 ")]
+    [InlineData("12", "会員番号：")]
     public void The_member_number_shows_in_groups_of_three(string id, string shown)
     {
         using var app = new TestApp(startScene: "Config");
