@@ -29,6 +29,7 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
         routes.MapPost(ShowPath, context => Handle(context, Show));
         routes.MapPost(ContactPath, context => Handle(context, Contact));
         routes.MapPost(PagePath, context => Handle(context, Page));
+        routes.MapGet(AboutPage.Path, AboutPage.Write);
     }
 
     private async Task Handle(HttpContext context, Action action)
@@ -37,7 +38,7 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
         Envelope reply;
         try
         {
-            var request = await ReadAsync(context.Request, cancel);
+            var request = await ReadAsync(context.Request, cancel) with { ServerAddress = ServerAddress(context.Request) };
             var settings = await database.ReadSettingsAsync(cancel);
             if (settings.InMaintenance)
                 reply = Envelope.Maintenance(settings);
@@ -104,10 +105,24 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
     private static Task<Envelope> Contact(ApiRequest request, ServiceSettings settings, CancellationToken cancel) =>
         Task.FromResult(new Envelope { Status = ApiStatus.Ok, Email = settings[ServiceSettings.ContactEmail] ?? "" });
 
+    /// <summary>The operator's page, else the server's own product page, so the link always opens something.</summary>
     private Task<Envelope> Page(ApiRequest request, ServiceSettings settings, CancellationToken cancel) =>
         Task.FromResult(settings[ServiceSettings.PageUrl] is { } url
             ? new Envelope { Status = ApiStatus.Ok, Url = url }
-            : Envelope.Error(ApiStatus.Unavailable, messages.PageUnavailable));
+            : request.ServerAddress.Length > 0
+                ? new Envelope { Status = ApiStatus.Ok, Url = request.ServerAddress + AboutPage.Path }
+                : Envelope.Error(ApiStatus.Unavailable, messages.PageUnavailable));
+
+    /// <summary>"http://host:port" as the app reached this server, or empty when the request names no plain host.</summary>
+    private static string ServerAddress(HttpRequest request)
+    {
+        var host = request.Host;
+        if (!host.HasValue || request.Scheme is not ("http" or "https"))
+            return "";
+        var address = request.Scheme + "://" + host.ToUriComponent();
+        return Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.AbsolutePath == "/" && uri.Query.Length == 0
+            && address.All(c => c > ' ' && c < 0x7F) ? address : "";
+    }
 
     private async Task<Account?> FindAsync(string? loginId, CancellationToken cancel) =>
         IsUnset(loginId) ? null : await database.FindAsync(loginId!, cancel);

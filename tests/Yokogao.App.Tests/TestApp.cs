@@ -15,7 +15,8 @@ public sealed class TestApp : IDisposable
 
     public TestApp(long freeBytes = 100_000 * MB, string? dataDir = null, bool pointerMode = false, int width = 1080, int height = 1920,
         float frameTime = 1f / 60f, string startScene = "Title", bool cameraGranted = false,
-        Func<ICameraSource?>? cameraSource = null, IReadOnlyList<SceneDescription>? scenes = null, string api = "")
+        Func<ICameraSource?>? cameraSource = null, IReadOnlyList<SceneDescription>? scenes = null, string api = "",
+        Action<string>? launch = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "yokogao-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir is null;
@@ -31,7 +32,7 @@ public sealed class TestApp : IDisposable
             ExtraScenes = scenes ?? [],
             CameraProbe = () => cameraGranted,
             CameraSource = cameraSource,
-            Launch = address => Opened.Add(address),
+            Launch = launch ?? (address => Opened.Add(address)),
             LogSink = line => { lock (Log) Log.Add(line); },
         });
         Host = new HeadlessHost(App.Runtime, width, height, frameTime, new DateTime(2026, 12, 22, 10, 0, 0));
