@@ -74,8 +74,9 @@ internal sealed class CaptureScene : SceneDescription
         guideTitle.Node.Layout!.SizeDelta = new Vector2(-80, 50);
         var guideMessage = Kit.Label(guide.Node, "Guide_mes", Messages[7], 25, Theme.InkSoft, TextAlign.UpperLeft);
         guideMessage.LineSpacing = 1.2f;
-        Kit.TopBand(guideMessage.Node, 80, 72);
-        guideMessage.Node.Layout!.SizeDelta = new Vector2(-80, 80);
+        guideMessage.MinFontSize = 19;
+        Kit.TopBand(guideMessage.Node, 92, 72);
+        guideMessage.Node.Layout!.SizeDelta = new Vector2(-80, 92);
         capture.Guide_text = guideTitle;
         capture.Guide_mes = guideMessage;
         capture.textData = canvasNode.Add(new TextData { top = Headings, mes = Messages });
@@ -319,7 +320,7 @@ internal sealed class CaptureScene : SceneDescription
         var caption = Kit.Label(page, "ShutterCaption", "撮影", 26, Theme.Primary, bold: true);
         Kit.Place(caption.Node, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(200, 44), new Vector2(0.5f, 0));
         var chip = Kit.Panel(area, "DropHint", new SKColor(0x10, 0x18, 0x20, 0x99), 18);
-        Kit.Place(chip.Node, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(380, 38), new Vector2(1, 1));
+        Kit.Place(chip.Node, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(380, 38), new Vector2(0.5f, 0));
         var drop = Kit.Label(chip.Node, "Text", "写真ファイルのドロップでも撮影できます", 19, SKColors.White);
         Kit.Fill(drop.Node);
 
@@ -337,8 +338,10 @@ internal sealed class CaptureScene : SceneDescription
         camera.NoticePanel = notice.Node;
 
         // How the photo should look, enlarged on a tap.
-        GuidePicture<Sample_Image_Cursor>(page, placement, pictures.PhotoExample(750, 924),
+        var example = GuidePicture<Sample_Image_Cursor>(page, placement, pictures.PhotoExample(750, 924),
             "PhotoExample", "ClosePhotoExampleButton", "PhotoExampleHint", "タップで撮影例");
+        // The enlarged example covers the photo area: the hint on it gives way meanwhile.
+        example.unactiveObjects.Add(chip.Node);
         FadeWithPage(page.Require<UIPage>());
     }
 
@@ -384,6 +387,12 @@ internal sealed class CaptureScene : SceneDescription
 
         capture.sample_Image = GuidePicture<Sample_Image>(page, placement, pictures.LandmarkGuide(750, 924),
             "Sample_Image", "ClosePictureButton", "SampleHint", "タップで見本を拡大");
+        // The enlarged sample covers the photo: the controls over the photo give way meanwhile.
+        foreach (var over in new[] { "ArrowPad", "FineStepButton" })
+        {
+            if (page.Find(over) is { } node)
+                capture.sample_Image.unactiveObjects.Add(node);
+        }
 
         HeaderNext(page, "ToMeshButton", capture.SetP4toP5);
         FadeWithPage(page.Require<UIPage>());
@@ -406,11 +415,12 @@ internal sealed class CaptureScene : SceneDescription
         var picture = Kit.Box(holder, name).Add(new Image { Sprite = sprite });
         Kit.Place(picture.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 388.5f), new Vector2(213, 225), new Vector2(0.5f, 0.5f));
         picture.OutlineWidth = 4;
-        var close = Kit.Button(holder, closeName, "閉じる", Theme.Primary, SKColors.White, 28);
-        Kit.Place(close.Node, new Vector2(0.5f, 0.5f), new Vector2(265, 460), new Vector2(180, 80), new Vector2(0.5f, 0.5f));
+        // In the enlarged picture's top right corner, as a viewer's close control; shown only while it is large.
+        var close = Kit.Button(picture.Node, closeName, "閉じる", Theme.Primary, SKColors.White, 28);
+        Kit.Place(close.Node, new Vector2(1, 1), new Vector2(-20, -2), new Vector2(180, 80), new Vector2(1, 1));
         // A tag on the small picture's lower edge; it gives way while the picture is large.
-        var hint = Kit.Panel(holder, hintName, new SKColor(0x10, 0x18, 0x20, 0x99), 14);
-        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 296), new Vector2(200, 36), new Vector2(0.5f, 0.5f));
+        var hint = Kit.Panel(picture.Node, hintName, new SKColor(0x10, 0x18, 0x20, 0x99), 14);
+        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -92.5f), new Vector2(200, 36), new Vector2(0.5f, 0.5f));
         hint.RaycastTarget = false;
         Kit.Fill(Kit.Label(hint.Node, "Text", hintText, 19, SKColors.White, bold: true).Node);
         var guide = picture.Node.Add(new T { rt = picture.Node, closePictureButton = close.Node, speed = 0.3f });
@@ -499,6 +509,7 @@ internal sealed class CaptureScene : SceneDescription
         Kit.Place(image.Node, new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(600, 300), new Vector2(0.5f, 1));
         var text = Kit.Label(card.Node, "Body", body, 24, Theme.InkSoft, TextAlign.UpperCenter);
         text.LineSpacing = 1.35f;
+        text.MinFontSize = 18;
         Kit.Place(text.Node, new Vector2(0.5f, 1), new Vector2(0, -436), new Vector2(630, 180), new Vector2(0.5f, 1));
         if (helpAddress is not null)
         {

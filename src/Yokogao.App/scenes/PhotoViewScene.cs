@@ -380,9 +380,6 @@ internal sealed class PhotoViewScene : SceneDescription
         var delete = Kit.Button(root, "DeleteButton", "削除", Theme.Warning, SKColors.White, 30, 30);
         Kit.Place(delete.Node, new Vector2(1, 1), new Vector2(-24, -30), new Vector2(180, 90), new Vector2(1, 1));
         IconLeft(delete.Node, ViewerIcons.Trash, SKColors.White);
-        var prompt = Kit.Label(root, "messege_Del", "", 28, SKColors.White, bold: true);
-        Kit.Place(prompt.Node, new Vector2(1, 1), new Vector2(-24, -130), new Vector2(430, 90), new Vector2(1, 1));
-        prompt.Alignment = TextAlign.UpperRight;
 
         // Bottom: the page controls and the measurement bar's controls.
         var bottom = Kit.Panel(root, "Guide_Buck_View", SKColors.Black.WithAlpha(0x8C)).Node;
@@ -409,6 +406,11 @@ internal sealed class PhotoViewScene : SceneDescription
 
         // Before the strip's recogniser, so a drag of the bar can keep the pages still from its first frame.
         var bar = MeasureBar(root, area, bottom, out var reset, out _);
+        // The delete control's prompt takes the strip's caption's place, under the control, while it waits for the second press.
+        var grip = area.Child("MeasureGrip");
+        var prompt = Kit.Label(grip, "messege_Del", "", 24, SKColors.White, bold: true);
+        prompt.LineSpacing = 0.95f;
+        Kit.Fill(prompt.Node, 16, 0, 16, 0);
 
         var swipe = strip.Add(new View_Swipe_PickImage
         {
@@ -430,6 +432,7 @@ internal sealed class PhotoViewScene : SceneDescription
             Line_View_Befor = lineBefor,
             Line_View_After = lineAfter,
             messege_Del = prompt,
+            promptReplaces = grip.Child("Text"),
         });
 
         foreach (var hidden in new[] { root, close.Node, top, bottom })

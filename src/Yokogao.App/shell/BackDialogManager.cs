@@ -19,7 +19,7 @@ public sealed class BackDialogManager : Behaviour
     public Text? Message;
 
     /// <summary>What the step discards when it throws the photo away.</summary>
-    public const string DiscardsPhoto = "写真を撮り直します。この写真は削除されます。";
+    public const string DiscardsPhoto = "写真を撮り直します。\nこの写真は削除されます。";
 
     protected override void Update()
     {

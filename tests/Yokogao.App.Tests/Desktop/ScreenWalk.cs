@@ -61,6 +61,14 @@ internal static class ScreenWalk
                 stage.Settle();
             }
         }
+        void Enlarged(string page, string picture, string close)
+        {
+            stage.Press(picture);
+            app.Host.Run(0.5);
+            visit(page + " picture enlarged", app);
+            stage.Press(close);
+            app.Host.Run(0.5);
+        }
         Page("0");
         stage.Press("BackButton");
         app.Host.Step(2);
@@ -69,6 +77,7 @@ internal static class ScreenWalk
         app.Host.Step(2);
         stage.Press("StartButton");
         stage.Settle();
+        Enlarged("capture page 1", "PhotoExample", "ClosePhotoExampleButton");
         Page("1", "ShutterButton");
         Page("2");
         stage.Press("BackButton");
@@ -81,6 +90,7 @@ internal static class ScreenWalk
         Page("L", "CheckScaleButton");
         Page("3", "ToLandmarksButton");
         Page("4");
+        Enlarged("capture page 4", "Sample_Image", "ClosePictureButton");
         app.Single<Yokogao.App.Desktop.DesktopKeys>().ToggleHelp();
         app.Host.Step();
         visit("key list", app);
