@@ -60,7 +60,8 @@ click 469 43; sleep 1
 click 148 286; sleep 0.5
 xdotool windowfocus "$win" 2>/dev/null || true
 # Ctrl+Space turns the input method on in the field (fcitx5's trigger key).
-[ "${IME_ENGINE:-mozc}" = mozc ] && { xdotool key ctrl+space; sleep "${IME_WAIT:-12}"; }
+# Mozc starts in direct input: the Hiragana key puts it into hiragana.
+[ "${IME_ENGINE:-mozc}" = mozc ] && { xdotool key ctrl+space; sleep "${IME_WAIT:-50}"; xdotool key Hiragana; sleep 3; }
 echo "input method state: $(timeout 5 fcitx5-remote) (2 = active), current: $(timeout 5 fcitx5-remote -n)"
 xdotool type --delay 80 "yamada"
 sleep 0.8

@@ -335,6 +335,7 @@ public sealed partial class Capture : Behaviour
         from?.Set_OUT();
         to?.Set_IN();
         thisPage = page;
+        Log("page " + page);
         if (textData is null)
             return;
         if (Guide_text is not null)

@@ -9,12 +9,15 @@ namespace Yokogao.App.Desktop;
 /// The keyboard in the record viewer. Escape goes back one step: a question open over the list
 /// is answered no, the before-and-after view closes, else the list goes back to the menu. In the
 /// list, Page Up / Page Down go a screen of tiles, ↑ ↓ one tile, Home and End to the first and
-/// the last record.
+/// the last record; in the before-and-after view ← and → change the page.
 /// </summary>
 public sealed class ViewerKeys : Behaviour
 {
     public ViewManager? manager;
     public Input_Check? scroller;
+
+    /// <summary>The before-and-after view's pages: ← the before page, → the after page.</summary>
+    public Yokogao.App.Geometry.View_Swipe_PickImage? pages;
 
     /// <summary>The before-and-after view's root, and its close control.</summary>
     public Node? pickView;
@@ -33,7 +36,17 @@ public sealed class ViewerKeys : Behaviour
             Back();
             return;
         }
-        if (scroller is null || pickView is { ActiveInHierarchy: true } || questions.Any(q => q.ActiveInHierarchy))
+        if (questions.Any(q => q.ActiveInHierarchy))
+            return;
+        if (pickView is { ActiveInHierarchy: true })
+        {
+            if (input.KeyWentDown(HostKey.Left))
+                pages?.Set_MAX_Right();
+            if (input.KeyWentDown(HostKey.Right))
+                pages?.Set_MAX_Left();
+            return;
+        }
+        if (scroller is null)
             return;
         foreach (var key in input.KeysPressed)
         {

@@ -136,6 +136,7 @@ internal sealed class PhotoViewScene : SceneDescription
         {
             manager = manager,
             scroller = scroller,
+            pages = parts.Strip,
             pickView = pick.Node,
             closePick = parts.CloseButton,
             questions = [deleteP.Window, deleteL.Window, editP.Window, editL.Window],
@@ -184,6 +185,9 @@ internal sealed class PhotoViewScene : SceneDescription
         Kit.Place(icon.Node, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(38, 38), new Vector2(0, 0.5f));
         var text = Kit.Label(chip, "Text", "横向き表示", 24, SKColors.White, TextAlign.MiddleLeft);
         Kit.Place(text.Node, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(130, 50), new Vector2(0, 0.5f));
+        // It does what it says: the window (or the device's screen) turns to show one record at a time.
+        chip.Add(new Button { Target = chip.GetComponent<Image>() }).OnClick.AddListener(() =>
+            chip.Runtime.Screen.SetOrientation(Yokogao.Platform.Input.DeviceOrientation.LandscapeLeft));
         return chip;
     }
 
@@ -397,12 +401,11 @@ internal sealed class PhotoViewScene : SceneDescription
         IconRight(toAfter.Node, Icons.Forward, SKColors.White);
 
         // Arrows at the page's edges: which way the other page lies.
-        var arrowR = Kit.Icon(root, "arrow_R", Icons.Forward, SKColors.White.WithAlpha(0xC0), 2.6f).Node;
-        Kit.Place(arrowR, new Vector2(1, 0.5f), new Vector2(-6, 55), new Vector2(56, 96), new Vector2(1, 0.5f));
-        var arrowL = Kit.Icon(root, "arrow_L", Icons.Back, SKColors.White.WithAlpha(0xC0), 2.6f).Node;
-        Kit.Place(arrowL, new Vector2(0, 0.5f), new Vector2(6, 55), new Vector2(56, 96), new Vector2(0, 0.5f));
-        arrowR.SetActive(false);
-        arrowL.SetActive(false);
+        // The edge arrows change the page, as they suggest (a hit area round each icon).
+        var arrowR = EdgeArrow(root, "arrow_R", Icons.Forward, new Vector2(1, 0.5f), new Vector2(-6, 55));
+        var arrowL = EdgeArrow(root, "arrow_L", Icons.Back, new Vector2(0, 0.5f), new Vector2(6, 55));
+        arrowR.Node.SetActive(false);
+        arrowL.Node.SetActive(false);
 
         // Before the strip's recogniser, so a drag of the bar can keep the pages still from its first frame.
         var bar = MeasureBar(root, area, bottom, out var reset, out _);
@@ -424,7 +427,9 @@ internal sealed class PhotoViewScene : SceneDescription
         });
         bar.Pauses = swipe;
         root.Add(new Image_Base { Rt = strip, Befor_After = label });
-        root.Add(new hidden_Arrow { arrow_R = arrowR, arrow_L = arrowL, rt = strip });
+        root.Add(new hidden_Arrow { arrow_R = arrowR.Node, arrow_L = arrowL.Node, rt = strip });
+        arrowR.OnClick.AddListener(swipe.Set_MAX_Left);
+        arrowL.OnClick.AddListener(swipe.Set_MAX_Right);
         var pick = root.Add(new Pick_Image
         {
             Befor = beforePhoto,
@@ -502,6 +507,18 @@ internal sealed class PhotoViewScene : SceneDescription
         Kit.Place(reset.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 84));
         reset.OnClick.AddListener(bar.AllReset);
         return bar;
+    }
+
+    /// <summary>An edge arrow of the before-and-after view: the icon in a transparent area a pointer easily hits.</summary>
+    private static Button EdgeArrow(Node root, string name, string icon, Vector2 anchor, Vector2 at)
+    {
+        var hit = Kit.Box(root, name);
+        Kit.Place(hit, anchor, at, new Vector2(84, 150), anchor with { Y = 0.5f });
+        var area = hit.Add(new Image { Color = SKColors.Transparent });
+        var shape = Kit.Icon(hit, "Icon", icon, SKColors.White.WithAlpha(0xC0), 2.6f);
+        Kit.Place(shape.Node, anchor, Vector2.Zero, new Vector2(56, 96), anchor with { Y = 0.5f });
+        shape.RaycastTarget = false;
+        return hit.Add(new Button { Target = area });
     }
 
     // ------------------------------------------------------------------ confirmations
