@@ -33,6 +33,9 @@ Layout=
 [GroupOrder]
 0=Default
 PROFILE
+# Mozc starts in hiragana input (its default is direct input).
+mkdir -p "$XDG_CONFIG_HOME/fcitx5/conf"
+printf 'InitialMode=Hiragana\n' > "$XDG_CONFIG_HOME/fcitx5/conf/mozc.conf"
 fcitx5 --verbose=xim=5 --disable=kimpanel,notificationitem,notifications,wayland,waylandim >"$out/fcitx5.log" 2>&1 &
 ime=$!
 # Mozc takes a while to load the first time; the input method answers nothing until it has.
@@ -60,8 +63,7 @@ click 469 43; sleep 1
 click 148 286; sleep 0.5
 xdotool windowfocus "$win" 2>/dev/null || true
 # Ctrl+Space turns the input method on in the field (fcitx5's trigger key).
-# Mozc starts in direct input: the Hiragana key puts it into hiragana.
-[ "${IME_ENGINE:-mozc}" = mozc ] && { xdotool key ctrl+space; sleep "${IME_WAIT:-50}"; xdotool key Hiragana; sleep 3; }
+[ "${IME_ENGINE:-mozc}" = mozc ] && { xdotool key ctrl+space; sleep "${IME_WAIT:-50}"; }
 echo "input method state: $(timeout 5 fcitx5-remote) (2 = active), current: $(timeout 5 fcitx5-remote -n)"
 xdotool type --delay 80 "yamada"
 sleep 0.8
