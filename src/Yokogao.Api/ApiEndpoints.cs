@@ -37,6 +37,7 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
         routes.MapPost(ShowPath, context => Handle(context, Show));
         routes.MapPost(ContactPath, context => Handle(context, Contact));
         routes.MapPost(PagePath, context => Handle(context, Page));
+        routes.MapGet(AboutPage.Path, AboutPage.Write);
     }
 
     private async Task Handle(HttpContext context, Action action)
@@ -45,7 +46,7 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
         Envelope reply;
         try
         {
-            var request = await ReadAsync(context.Request, cancel);
+            var request = await ReadAsync(context.Request, cancel) with { ServerAddress = ServerAddress(context.Request) };
             var settings = await database.ReadSettingsAsync(cancel);
             if (settings.InMaintenance)
                 reply = Envelope.Maintenance(settings);
@@ -126,10 +127,24 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
     private static Task<Envelope> Contact(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel) =>
         Task.FromResult(new Envelope { Status = ApiStatus.Ok, Email = settings[ServiceSettings.ContactEmail] ?? "" });
 
+    /// <summary>The operator's page, else the server's own product page, so the link always opens something.</summary>
     private Task<Envelope> Page(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel) =>
         Task.FromResult(settings[ServiceSettings.PageUrl] is { } url
             ? new Envelope { Status = ApiStatus.Ok, Url = url }
-            : Envelope.Error(ApiStatus.Unavailable, messages.PageUnavailable));
+            : request.ServerAddress.Length > 0
+                ? new Envelope { Status = ApiStatus.Ok, Url = request.ServerAddress + AboutPage.Path }
+                : Envelope.Error(ApiStatus.Unavailable, messages.PageUnavailable));
+
+    /// <summary>"http://host:port" as the app reached this server, or empty when the request names no plain host.</summary>
+    private static string ServerAddress(HttpRequest request)
+    {
+        var host = request.Host;
+        if (!host.HasValue || request.Scheme is not ("http" or "https"))
+            return "";
+        var address = request.Scheme + "://" + host.ToUriComponent();
+        return Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.AbsolutePath == "/" && uri.Query.Length == 0
+            && address.All(c => c > ' ' && c < 0x7F) ? address : "";
+    }
 
     /// <summary>The account of an id; a suspended one marks the address it was sent from (see <see cref="FirstLoginLimits.SuspendedAddressDays"/>).</summary>
     private async Task<Account?> FindAsync(string? loginId, HttpContext context, CancellationToken cancel)

@@ -34,6 +34,8 @@ root.SetAction(parse =>
     using var app = CreateOrSayWhy(options);
     if (app is null)
         return 1;
+    app.Services.Interactive = true;
+    app.Services.Clipboard = new WindowClipboard();
     var webViewLog = app.Services.LoggerFactory.CreateLogger("WebView");
     app.Services.WebViews = OperatingSystem.IsLinux()
         ? new NativeWebViews(app.Services.Opener, app.Services.Dispatcher, webViewLog)

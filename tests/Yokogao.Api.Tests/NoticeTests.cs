@@ -49,8 +49,9 @@ public sealed class NoticeTests
         await using var server = await ServerFixture.StartAsync();
         const string body = """{"ver":"1.0.0"}""";
         Assert.Equal((ApiStatus.Ok, ""), ((await server.PostAsync("/api/contact", body)).Status, (await server.PostAsync("/api/contact", body)).Field("email")));
-        var noPage = await server.PostAsync("/api/page", body);
-        Assert.Equal(ApiStatus.Unavailable, noPage.Status);
+        // With no page set, the server's own product page.
+        var ownPage = await server.PostAsync("/api/page", body);
+        Assert.Equal((ApiStatus.Ok, server.Server.BaseUrl + "/about"), (ownPage.Status, ownPage.Field("url")));
 
         Assert.Equal(0, server.Operator("contact", "support@clinic.example").Code);
         Assert.Equal(0, server.Operator("page", "https://clinic.example/news").Code);
@@ -65,6 +66,21 @@ public sealed class NoticeTests
         Assert.Equal("https://clinic.example/news", (await server.PostAsync("/api/page", body)).Field("url"));
 
         server.Operator("page", "--clear");
-        Assert.Equal(ApiStatus.Unavailable, (await server.PostAsync("/api/page", body)).Status);
+        Assert.Equal(server.Server.BaseUrl + "/about", (await server.PostAsync("/api/page", body)).Field("url"));
+    }
+
+    [Fact]
+    public async Task The_own_product_page_is_a_small_japanese_page_that_runs_nothing()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var client = new HttpClient();
+        using var response = await client.GetAsync(server.Server.BaseUrl + "/about");
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType!.MediaType);
+        Assert.Contains("default-src 'none'", response.Headers.GetValues("Content-Security-Policy").Single());
+        var html = await response.Content.ReadAsStringAsync();
+        Assert.Contains("<html lang=\"ja\">", html);
+        Assert.Contains("横顔の撮影と口元のシミュレーション", html);
+        Assert.DoesNotContain("<script", html);
     }
 }

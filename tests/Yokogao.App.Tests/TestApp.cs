@@ -16,7 +16,7 @@ public sealed class TestApp : IDisposable
     public TestApp(long freeBytes = 100_000 * MB, string? dataDir = null, bool pointerMode = false, int width = 1080, int height = 1920,
         float frameTime = 1f / 60f, string startScene = "Title", bool cameraGranted = false,
         Func<ICameraSource?>? cameraSource = null, IReadOnlyList<SceneDescription>? scenes = null, string api = "",
-        TimeSpan? settingsLockWait = null)
+        TimeSpan? settingsLockWait = null, Action<string>? launch = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "yokogao-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir is null;
@@ -32,7 +32,7 @@ public sealed class TestApp : IDisposable
             ExtraScenes = scenes ?? [],
             CameraProbe = () => cameraGranted,
             CameraSource = cameraSource,
-            Launch = address => Opened.Add(address),
+            Launch = launch ?? (address => Opened.Add(address)),
             LogSink = line => { lock (_log) _log.Add(line); },
             SettingsLockWait = settingsLockWait,
         });

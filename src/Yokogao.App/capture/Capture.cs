@@ -344,6 +344,7 @@ public sealed partial class Capture : Behaviour
         from?.Set_OUT();
         to?.Set_IN();
         thisPage = page;
+        Log("page " + page);
         if (textData is null)
             return;
         if (Guide_text is not null)
@@ -461,7 +462,12 @@ public sealed partial class Capture : Behaviour
         if (scene.Name == "WebView")
             Web.HelpHandOver.PassAddress(scene, htmlFilePass);
         else if (scene.Name == "Back_Dialog")
+        {
             FindIn(scene, "YesButton")?.GetComponent<Button>()?.OnClick.AddListener(BackStep);
+            // The photo check and the confirmation go back to the camera and delete the photo.
+            if (thisPage is "2" or "3" && scene.AllNodes().Select(n => n.GetComponent<BackDialogManager>()).FirstOrDefault(m => m is not null) is { Message: { } message })
+                message.Content = BackDialogManager.DiscardsPhoto;
+        }
     }
 
     private static Node? FindIn(Scene scene, string name) => scene.AllNodes().FirstOrDefault(n => n.Name == name);

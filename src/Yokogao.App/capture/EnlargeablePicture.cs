@@ -38,6 +38,9 @@ public abstract class EnlargeablePicture : Behaviour
             o.SetActive(false);
     }
 
+    /// <summary>Whether the picture is enlarged, or on its way in or out: it then lies over the page's photo.</summary>
+    public bool Enlarged => size_x > X_MIN;
+
     /// <summary>The picture's own tap target.</summary>
     public void Click()
     {

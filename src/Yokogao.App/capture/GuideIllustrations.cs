@@ -43,10 +43,12 @@ internal sealed class GuideIllustrations : IDisposable
     /// <summary>The lower face with the eight landmarks marked and named (the guide of the landmark page).</summary>
     public Sprite LandmarkGuide(int width, int height) => Sprite.Draw(width, height, c =>
     {
-        var crop = DrawCrop(c, SKRect.Create(560, 700, 560, 520), width, height);
+        var crop = DrawCrop(c, LandmarkCrop(width, height), width, height);
         var scale = width / crop.Width;
         using var font = new SKFont(_bold, 22);
         using var small = new SKFont(_regular, 17);
+        // One width of label plate for all, wide enough for the longest name.
+        var plateWidth = Landmarks.Max(l => 58 + small.MeasureText(l.Name) + 14);
         for (var i = 0; i < Landmarks.Length; i++)
         {
             var (px, py, abbr, name) = Landmarks[i];
@@ -57,10 +59,10 @@ internal sealed class GuideIllustrations : IDisposable
             var labelY = 40 + i * (height - 60) / 7f;
             var labelX = width * 0.08f;
             using var leader = new SKPaint { IsAntialias = true, Color = new SKColor(0x33, 0x33, 0x33, 0x90), StrokeWidth = 1.5f, Style = SKPaintStyle.Stroke };
-            c.DrawLine(labelX + 200, labelY - 7, at.X - 10, at.Y, leader);
+            c.DrawLine(labelX - 6 + plateWidth, labelY - 7, at.X - 10, at.Y, leader);
             using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(0x1F, 0x2A, 0x33) };
             using var plate = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(0xD8) };
-            c.DrawRoundRect(SKRect.Create(labelX - 6, labelY - 26, 212, 34), 8, 8, plate);
+            c.DrawRoundRect(SKRect.Create(labelX - 6, labelY - 26, plateWidth, 34), 8, 8, plate);
             c.DrawText(abbr, labelX, labelY - 1, SKTextAlign.Left, font, ink);
             c.DrawText(name, labelX + 58, labelY - 2, SKTextAlign.Left, small, ink);
         }
@@ -177,6 +179,34 @@ internal sealed class GuideIllustrations : IDisposable
     });
 
     /// <summary>Draws the part of the sample around <paramref name="crop"/> that fills the picture; gives that part.</summary>
+    /// <summary>
+    /// The part of the sample profile the landmark picture shows: the face from the nose to the
+    /// chin, every landmark inside with room around it and in the right part of the picture,
+    /// clear of the labels on the left, whatever the picture's shape.
+    /// </summary>
+    private SKRect LandmarkCrop(int width, int height)
+    {
+        var standard = SKRect.Create(560, 700, 560, 520);
+        var points = Landmarks.Select(l => SampleProfilePicture.PanelToPicture(new Vector2(l.X, l.Y))).ToArray();
+        var top = points.Min(p => p.Y);
+        var bottom = points.Max(p => p.Y);
+        var left = points.Min(p => p.X);
+        var right = points.Max(p => p.X);
+        var aspect = width / (float)height;
+        // Tall enough for the points with a margin, and wide enough that they sit right of the labels.
+        var margin = (bottom - top) * 0.12f;
+        var h = Math.Max(bottom - top + 2 * margin, (right - left + margin) / 0.48f / aspect);
+        var w = h * aspect;
+        var fitted = SKRect.Create(right + margin - w, top - margin, w, h);
+        // Within the sample picture where it is large enough.
+        fitted.Offset(Math.Max(0, -fitted.Left) - Math.Max(0, fitted.Right - _sample.Width), Math.Max(0, -fitted.Top) - Math.Max(0, fitted.Bottom - _sample.Height));
+        // Where the standard crop already holds every point as it is shown, it stays.
+        var shown = standard.Width / standard.Height > aspect
+            ? SKRect.Create(standard.MidX - standard.Height * aspect / 2, standard.Top, standard.Height * aspect, standard.Height)
+            : SKRect.Create(standard.Left, standard.MidY - standard.Width / aspect / 2, standard.Width, standard.Width / aspect);
+        return points.All(p => shown.Contains(p.X, p.Y)) ? standard : fitted;
+    }
+
     private SKRect DrawCrop(SKCanvas c, SKRect crop, int width, int height)
     {
         var dst = SKRect.Create(0, 0, width, height);

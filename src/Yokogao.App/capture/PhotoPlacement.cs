@@ -21,7 +21,7 @@ public sealed class PhotoPlacement : Behaviour
     /// <summary>Objects laid over the photo area, unturned: page contents that belong to the picture.</summary>
     public List<Node> areas = new();
 
-    /// <summary>Objects drawn for a 750-unit-wide photo, scaled to the photo area's width.</summary>
+    /// <summary>Objects drawn for a 750 × 1002-unit photo area, scaled to fit the photo area (its width, or its height where that is shorter).</summary>
     public List<Node> fitWidth = new();
     private (int W, int H, float Scale) _placedFor;
 
@@ -77,7 +77,9 @@ public sealed class PhotoPlacement : Behaviour
             a.AnchoredPosition = layout.AnchoredPosition;
             a.SizeDelta = new Vector2(rect.Width, rect.Height) / scale;
         }
-        var fit = rect.Width / scale / 750f;
+        // As wide as the area, unless the area is shorter than the 750 × 1002 the objects are drawn
+        // for: then as tall, so that a guide picture enlarged over the area stays inside it.
+        var fit = Math.Min(rect.Width / scale / 750f, rect.Height / scale / 1002f);
         foreach (var node in fitWidth)
             node.LocalScale = new Vector3(fit, fit, 1);
 

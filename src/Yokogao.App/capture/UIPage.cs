@@ -65,14 +65,18 @@ public class UIPage : Behaviour
             Buttons[i].Color = i == num ? SKColors.White : new SKColor(128, 128, 128, 255);
     }
 
+    /// <summary>Seconds of the page's fade: short in a window a person uses, as the scene's transitions.</summary>
+    private float Seconds => Runtime.Services.Interactive ? Math.Min(speed, Shell.Fade.InteractiveSeconds) : speed;
+
     protected override void Update()
     {
         var dt = Time.DeltaTime;
+        var seconds = Seconds;
         if (IN)
         {
             if (alpha < 1)
             {
-                alpha += 1f / speed * dt;
+                alpha += 1f / seconds * dt;
                 if (alpha >= 1)
                 {
                     alpha = 1;
@@ -90,7 +94,7 @@ public class UIPage : Behaviour
         {
             if (alpha > 0)
             {
-                alpha -= 1f / speed * dt;
+                alpha -= 1f / seconds * dt;
                 if (alpha <= 0)
                 {
                     alpha = 0;

@@ -12,8 +12,10 @@ namespace Yokogao.App.Desktop;
 /// control (holding a key repeats as holding the control does, through the same press and
 /// release), Up/Down and Tab choose the landmark or the lip, Ctrl+Z and Ctrl+Shift+Z (Ctrl+Y)
 /// take steps back and again, Enter presses the page's way on, F1 or "?" shows the keys.
-/// Escape stays the back key, handled where it always was. Nothing happens while a dialog or a
-/// page over the scene is open, a text field has the keyboard, or the scene is changing.
+/// Escape is the back key: it closes the key list or a tutorial open over the page, else it
+/// asks to go back as the header's back control does (the dialog then answers a second Escape).
+/// Nothing else happens while a dialog or a page over the scene is open, a text field has the
+/// keyboard, or the scene is changing.
 /// </summary>
 public sealed class DesktopKeys : Behaviour
 {
@@ -34,12 +36,28 @@ public sealed class DesktopKeys : Behaviour
     public Point_Mover? landmarks;
     public Node? helpPanel;
 
+    /// <summary>The header's back step (the back dialog); Escape runs it.</summary>
+    internal Action? back;
+
+    /// <summary>Closes a panel open over the page (a tutorial) and says whether there was one.</summary>
+    internal Func<bool> closeOverlay = () => false;
+
     /// <summary>A ring round the chosen row of lip controls, shown once the keyboard is used; one per control, upper first.</summary>
     public Node? upperRing;
     public Node? lowerRing;
 
     /// <summary>The lip control the arrow keys step: 2 the upper pair (TUL / SN), 1 the lower (TLL / SB).</summary>
     public int activeControl = 2;
+
+    /// <summary>The save page's fields in order, and that page: Enter or Tab goes on to the next field, Enter in the last saves.</summary>
+    internal InputField[] formFields = [];
+    internal string? formPage;
+
+    /// <summary>The guide line's page and its line: ← → move an end by a pixel of the photo, Tab picks the end.</summary>
+    internal string? guidePage;
+    internal View_Swipe_Guide? guide;
+
+    private InputField? _focusedBefore;
 
     private readonly Dictionary<HostKey, Action> _held = new();
     private bool _ringsShown;
@@ -49,6 +67,12 @@ public sealed class DesktopKeys : Behaviour
     protected override void Update()
     {
         var input = UserInput;
+        if (input.BackKeyDown && Escape())
+            return;
+        var focusedBefore = _focusedBefore;
+        _focusedBefore = Runtime.Events.Focused;
+        if (FormKeys(input, focusedBefore))
+            return;
         if (!TakesKeys())
         {
             ReleaseAll();
@@ -73,6 +97,8 @@ public sealed class DesktopKeys : Behaviour
             AdjustKeys(input);
         else if (shown == landmarkPage)
             LandmarkKeys(input);
+        else if (shown == guidePage)
+            GuideKeys(input);
         if (input.KeyWentDown(HostKey.Enter) && nextControls.TryGetValue(shown, out var next))
             Press(next);
 
@@ -88,6 +114,60 @@ public sealed class DesktopKeys : Behaviour
                 up();
             }
         }
+    }
+
+    /// <summary>
+    /// On the save page: Tab and Shift+Tab go from field to field; Enter (which has ended the
+    /// field's editing by now) goes on to the next field, and in the last field saves.
+    /// </summary>
+    private bool FormKeys(InputSnapshotView input, InputField? focusedBefore)
+    {
+        if (formFields.Length == 0 || page() != formPage || Runtime.Scenes.Count != 1 || !ready())
+            return false;
+        var focused = Runtime.Events.Focused;
+        if (input.KeyWentDown(HostKey.Tab))
+        {
+            var at = Array.IndexOf(formFields, focused);
+            var next = at < 0 ? (input.Shift ? formFields.Length - 1 : 0)
+                : (at + (input.Shift ? formFields.Length - 1 : 1)) % formFields.Length;
+            formFields[next].Focus();
+            _focusedBefore = formFields[next];
+            return true;
+        }
+        if (!input.KeyWentDown(HostKey.Enter) || focused is not null)
+            return false;
+        var ended = Array.IndexOf(formFields, focusedBefore);
+        if (ended < 0 || ended == formFields.Length - 1)
+            return false; // the page's way on: save
+        formFields[ended + 1].Focus();
+        _focusedBefore = formFields[ended + 1];
+        return true;
+    }
+
+    /// <summary>Escape: the innermost thing open over the page closes, else the page asks to go back.</summary>
+    private bool Escape()
+    {
+        // A dialog scene over this one answers the key itself.
+        if (Runtime.Scenes.Count != 1)
+            return false;
+        if (helpPanel is { ActiveSelf: true })
+        {
+            helpPanel.SetActive(false);
+            return true;
+        }
+        if (closeOverlay())
+            return true;
+        if (Runtime.Events.Focused is { } field)
+        {
+            // A text field gives the keyboard back first; the next Escape goes back.
+            field.EndEdit();
+            return true;
+        }
+        if (!ready())
+            return true;
+        ReleaseAll();
+        back?.Invoke();
+        return true;
     }
 
     /// <summary>Shows or hides the key list (F1, "?", or its control).</summary>
@@ -136,9 +216,39 @@ public sealed class DesktopKeys : Behaviour
         }
     }
 
+    private void GuideKeys(InputSnapshotView input)
+    {
+        if (guide is null)
+            return;
+        var pixel = landmarks?.FineStep ?? 1f;
+        foreach (var key in input.KeysPressed)
+        {
+            switch (key)
+            {
+                case HostKey.Left: guide.StepEnd(-pixel); break;
+                case HostKey.Right: guide.StepEnd(pixel); break;
+                case HostKey.Tab: guide.KeyEnd = -guide.KeyEnd; break;
+            }
+        }
+    }
+
     private void LandmarkKeys(InputSnapshotView input)
     {
         if (landmarks is not { } p || p.drug_2Ds.Length == 0)
+            return;
+        // One pixel of the photo a press (and a repeat while held): Alt with any arrow, Shift with ← →.
+        var fine = false;
+        foreach (var key in input.KeysPressed)
+        {
+            switch (key)
+            {
+                case HostKey.Left when input.Alt || input.Shift: p.Fine_Left(); fine = true; break;
+                case HostKey.Right when input.Alt || input.Shift: p.Fine_Right(); fine = true; break;
+                case HostKey.Up when input.Alt: p.Fine_Up(); fine = true; break;
+                case HostKey.Down when input.Alt: p.Fine_Down(); fine = true; break;
+            }
+        }
+        if (fine || input.Alt)
             return;
         if (input.Shift && !input.KeyWentDown(HostKey.Tab))
         {
@@ -153,6 +263,8 @@ public sealed class DesktopKeys : Behaviour
         {
             p.Next();
         }
+        if (input.Shift)
+            return;
         Hold(input, HostKey.Left, p.Down_L, p.To_Left, p.Up_L);
         Hold(input, HostKey.Right, p.Down_R, p.To_Right, p.Up_R);
     }

@@ -74,9 +74,9 @@ public sealed class LandmarkAutoPlacement : Behaviour
         var onPage = capture.thisPage == "4";
         _onPage = onPage;
         working?.SetActive(onPage && detection.ShowWorking);
-        // The line's panel shows only with something to say.
+        // The line's panel shows only with something to say, and not under the enlarged example.
         if (status?.Node.Parent is { } panel)
-            panel.SetActive(onPage && (detection.ShowWorking || status.Content.Length > 0));
+            panel.SetActive(onPage && capture.sample_Image is not { Enlarged: true } && (detection.ShowWorking || status.Content.Length > 0));
         if (!onPage)
             return;
         if (detection.Result is { } result && _applied != detection.Finished)

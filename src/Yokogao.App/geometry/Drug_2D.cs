@@ -31,6 +31,9 @@ public sealed class Drug_2D : Behaviour
 
     private bool _dragging;
 
+    /// <summary>Whether the handle is being dragged now.</summary>
+    public bool Dragging => _dragging;
+
     /// <summary>Steps the handle along x by <paramref name="x"/> scene units, then keeps it within ±540 panel units.</summary>
     public void MOVE_X(float x)
     {
@@ -92,12 +95,13 @@ public sealed class Drug_2D : Behaviour
 
     /// <summary>
     /// A drag that starts on the handle records where the handle and the pointer were; with
-    /// <see cref="DragMoves"/> the handle then follows the pointer from there.
+    /// <see cref="DragMoves"/> the handle then follows the pointer from there, from the first
+    /// pixel it moves (a press that stays put is a tap, which only selects).
     /// </summary>
     private void NoticeDragStart()
     {
         var area = GetComponent<TouchArea>();
-        var dragging = area is { IsDragging: true };
+        var dragging = area is { IsDragging: true } || (DragMoves && area is { IsHeld: true } && area.Position != area.PressPosition);
         if (dragging && !_dragging)
         {
             var p = Node.WorldPosition;

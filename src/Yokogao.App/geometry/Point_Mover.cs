@@ -35,6 +35,32 @@ public sealed class Point_Mover : Behaviour
     public float count;
     public List<Vector3> PointResetPositions = new();
 
+    /// <summary>Screen pixels that one pixel of the photo covers (the fine step); the page supplies it.</summary>
+    public Func<float> PhotoPixel = () => 1f;
+
+    /// <summary>The fine mode: the arrows step one pixel of the photo instead of five screen pixels.</summary>
+    public bool Fine;
+
+    /// <summary>Shown while the fine mode is on (the mode control's lit state).</summary>
+    public Node? FineMark;
+
+    private float StepNow => Fine ? FineStep : Step;
+
+    /// <summary>One pixel of the photo, in screen pixels.</summary>
+    public float FineStep => Math.Max(0.05f, PhotoPixel());
+
+    public void ToggleFine()
+    {
+        Fine = !Fine;
+        FineMark?.SetActive(Fine);
+    }
+
+    /// <summary>One fine step (a pixel of the photo) in a direction, whatever the mode: Shift or Alt with an arrow key.</summary>
+    public void Fine_Left() => drug_2Ds[num].MOVE_X(-FineStep);
+    public void Fine_Right() => drug_2Ds[num].MOVE_X(FineStep);
+    public void Fine_Up() => drug_2Ds[num].MOVE_Y(FineStep);
+    public void Fine_Down() => drug_2Ds[num].MOVE_Y(-FineStep);
+
     public void Next()
     {
         Mark(num, img_r);
@@ -68,10 +94,10 @@ public sealed class Point_Mover : Behaviour
         Mark(0, img_g);
     }
 
-    public void To_Left() => drug_2Ds[num].MOVE_X(-Step);
-    public void To_Right() => drug_2Ds[num].MOVE_X(Step);
-    public void To_Up() => drug_2Ds[num].MOVE_Y(Step);
-    public void To_Down() => drug_2Ds[num].MOVE_Y(-Step);
+    public void To_Left() => drug_2Ds[num].MOVE_X(-StepNow);
+    public void To_Right() => drug_2Ds[num].MOVE_X(StepNow);
+    public void To_Up() => drug_2Ds[num].MOVE_Y(StepNow);
+    public void To_Down() => drug_2Ds[num].MOVE_Y(-StepNow);
 
     public void Down_L() => Hold(ref L_DOWN);
     public void Down_R() => Hold(ref R_DOWN);

@@ -49,6 +49,30 @@ public sealed class View_Swipe_Guide : Behaviour
     private float endStartWidth;
     private Vector3 endStartPos;
 
+    /// <summary>The end the keys move: the one last dragged by its grip, the right one at first (-1 the left, +1 the right).</summary>
+    public int KeyEnd = 1;
+
+    /// <summary>Moves the keys' end by <paramref name="dx"/> screen pixels along the line (a fraction of a pixel too); the other end stays.</summary>
+    public void StepEnd(float dx)
+    {
+        var dragged = draggedEnd;
+        draggedEnd = KeyEnd;
+        endStartWidth = Rect.Width;
+        endStartPos = Node.LocalPosition;
+        DragEnd(dx);
+        draggedEnd = dragged;
+    }
+
+    /// <summary>The end a grip drags now: -1 the left, +1 the right, 0 none.</summary>
+    public int DraggedEnd => draggedEnd != 0 && UserInput.PointerHeld ? draggedEnd : 0;
+
+    /// <summary>Where an end of the line is on the screen (origin bottom-left): -1 the left, +1 the right.</summary>
+    public Vector2 EndOnScreen(int end)
+    {
+        var r = Rect.Rect;
+        return UiGeometry.LocalToScreen(Node, new Vector2(end < 0 ? r.X : r.XMax, r.Y + r.Height / 2));
+    }
+
     /// <summary>Half the guide's width, in its layout units (screen pixels), read now.</summary>
     public float GetWide() => Rect.Width * 0.5f;
 
@@ -212,6 +236,7 @@ public sealed class View_Swipe_Guide : Behaviour
             return;
         var centre = UiGeometry.LocalToScreen(Node, Vector2.Zero + new Vector2((0.5f - Rect.Pivot.X) * Rect.Width, 0));
         draggedEnd = press.X < centre.X ? -1 : 1;
+        KeyEnd = draggedEnd;
         endStartWidth = Rect.Width;
         endStartPos = Node.LocalPosition;
     }

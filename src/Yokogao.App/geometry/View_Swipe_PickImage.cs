@@ -1,6 +1,7 @@
 using System.Numerics;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Input;
+using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Geometry;
 
@@ -106,7 +107,7 @@ public sealed class View_Swipe_PickImage : Behaviour
         // turned into would lose the first notch to the re-base and zoom only a little per notch.
         var wheel = input.WheelNotches != 0 && (input.IsDevelopmentHost || input.EmulatedPinch == EmulatedPinch.Wheel);
         if (wheel)
-            WheelZoom(input.WheelNotches);
+            WheelZoom(input.WheelNotches, input.PointerPosition);
         if (input.IsDevelopmentHost)
         {
             PointerPath(input);
@@ -175,18 +176,39 @@ public sealed class View_Swipe_PickImage : Behaviour
         return true;
     }
 
-    /// <summary>A wheel notch zooms the page shown by a tenth of the full zoom.</summary>
-    private void WheelZoom(float notches)
+    /// <summary>
+    /// A wheel notch zooms the page shown by a tenth of the full zoom, about the cursor: the point
+    /// of the picture under it stays under it (as far as the page still covers the view).
+    /// </summary>
+    private void WheelZoom(float notches, Vector2 cursor)
     {
         // No zoom while the strip is between pages, as with fingers.
         if (targetMove_H != 0 && targetMove_H != -SIDE_LIMIT)
             return;
+        var before = Zoom;
         Zoom = Math.Clamp(Zoom + notches * WheelZoomStep, 0, ZOOM_MAX);
+        // Notches in and as many out come back to no zoom exactly, whatever the sums' rounding.
+        if (Zoom < WheelZoomStep * 1e-3f)
+            Zoom = 0;
         if (Zoom == 0)
             moveVector2 = Vector2.Zero;
+        else if (ShownPage() is { Layout: { } layout } page && layout.Rect.Width > 0)
+        {
+            // Screen pixels per page unit now, and the cursor's offset from the page's centre.
+            var pixels = UiGeometry.ScreenRect(page).Width / layout.Rect.Width;
+            var centre = UiGeometry.LocalToScreen(page, Vector2.Zero);
+            var offset = cursor - centre;
+            // The centre moves away from the cursor by the growth of that offset, in the parent's units.
+            var parentPixels = pixels / (1 + before);
+            var shift = -offset * ((Zoom - before) / (1 + before)) / parentPixels;
+            var pan = (before * moveVector2 + shift) / Zoom;
+            moveVector2 = new Vector2(Math.Clamp(pan.X, -ZOOM_LIMIT_X, ZOOM_LIMIT_X), Math.Clamp(pan.Y, -ZOOM_LIMIT_BY, ZOOM_LIMIT_BY));
+        }
         ShowControls(Zoom == 0);
         PlaceZoomedPage(scale: true);
     }
+
+    private Node? ShownPage() => targetMove_H == 0 ? Image_root_Befor : targetMove_H == -SIDE_LIMIT ? Image_root_After : null;
 
     /// <summary>Two fingers: the zoom of the page shown. False when the frame ends here.</summary>
     private bool TwoFingers(Touch a, Touch b)

@@ -3,11 +3,15 @@ using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Library;
 
-/// <summary>Names the page the before-and-after strip rests on: "Befor" or "After".</summary>
+/// <summary>Names the page the before-and-after strip rests on: "調整前" or "調整後".</summary>
 public sealed class Image_Base : Behaviour
 {
     /// <summary>Half way between the two pages (0 and -770).</summary>
     private const float MIDDLE = -375f;
+
+    /// <summary>The titles of the two pages.</summary>
+    public const string BeforeTitle = "調整前";
+    public const string AfterTitle = "調整後";
 
     public Node? Rt;
     public Text? Befor_After;
@@ -20,12 +24,12 @@ public sealed class Image_Base : Behaviour
         var x = Rt.LocalPosition.X;
         if (x < MIDDLE && BEFOR)
         {
-            Befor_After.Content = "After";
+            Befor_After.Content = AfterTitle;
             BEFOR = false;
         }
         else if (x > MIDDLE && !BEFOR)
         {
-            Befor_After.Content = "Befor";
+            Befor_After.Content = BeforeTitle;
             BEFOR = true;
         }
     }

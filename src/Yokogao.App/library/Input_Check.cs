@@ -6,8 +6,10 @@ namespace Yokogao.App.Library;
 
 /// <summary>
 /// Scrolls the record lists: a quick flick moves the portrait list two tiles or the landscape
-/// list one, both together; the scroll bars show where they are, and the list builder's loaded
-/// window follows the position one record per frame.
+/// list one, both together; a slower drag moves the list with the finger and, let go, it settles
+/// on the nearest tile; the wheel moves it a tile a notch, and the viewer's keys by tiles. The
+/// scroll bars show where they are, and the list builder's loaded window follows the position
+/// one record per frame.
 /// </summary>
 public sealed class Input_Check : Behaviour
 {
@@ -46,6 +48,21 @@ public sealed class Input_Check : Behaviour
 
     /// <summary>Flicks are not taken while the before-and-after view is open over the lists.</summary>
     public bool Paused;
+
+    // Where the lists stood when the press began, and whether it has become a drag that moves them.
+    private float _dragFrom;
+    private float _dragFromLand;
+    private bool _dragging;
+
+    // Where the lists stand unscrolled, as the scene placed them; scrolling adds to it.
+    private Vector3 _rest;
+    private Vector3 _restLand;
+
+    protected override void Start()
+    {
+        _rest = Photo_Base?.LocalPosition ?? Vector3.Zero;
+        _restLand = Photo_Base_Land?.LocalPosition ?? Vector3.Zero;
+    }
 
     public void SetLimit(int num)
     {
@@ -88,35 +105,122 @@ public sealed class Input_Check : Behaviour
 
     protected override void Update()
     {
+        var input = UserInput;
+        // Two fingers (or the wheel's and Ctrl + drag's stand-ins) are no scroll.
+        var pinching = input.EmulatedPinch != Yokogao.Platform.Input.EmulatedPinch.None || input.TouchCount > 1;
         if (MODE == STANBY)
         {
-            if (!Paused && PrimaryPress.Down(UserInput, out var at))
+            if (!Paused && input.WheelNotches != 0)
+                ScrollTiles(-Math.Sign(input.WheelNotches) * Math.Max(1, (int)Math.Round(Math.Abs(input.WheelNotches))));
+            else if (!Paused && !pinching && PrimaryPress.Down(input, out var at))
             {
                 MODE = HOLD;
                 time = 0;
-                if (UserInput.IsDevelopmentHost)
+                if (input.IsDevelopmentHost)
                     start_vec3 = new Vector3(at, 0);
                 else
                     start_vec2 = at;
+                _dragFrom = nowMove_V;
+                _dragFromLand = nowMove_V_Land;
+                _dragging = false;
             }
         }
         else if (MODE == HOLD)
         {
             time += Time.DeltaTime;
-            if (time > FLICK_SECONDS)
+            var start = input.IsDevelopmentHost ? new Vector2(start_vec3.X, start_vec3.Y) : start_vec2;
+            if (Paused || pinching)
             {
                 MODE = STANBY;
-                return;
+                if (_dragging)
+                    Settle();
             }
-            if (PrimaryPress.Up(UserInput, out var end))
+            else if (PrimaryPress.Up(input, out var end))
             {
                 MODE = STANBY;
-                var start = UserInput.IsDevelopmentHost ? new Vector2(start_vec3.X, start_vec3.Y) : start_vec2;
-                Flick(end - start);
+                var d = end - start;
+                var blocks = (PORT_block, LAND_block);
+                if (time <= FLICK_SECONDS)
+                    Flick(d);
+                // Not a flick: a drag comes to rest on the nearest tile.
+                if (_dragging && blocks == (PORT_block, LAND_block))
+                    Settle();
+            }
+            else if (Pointer(input) is { } now)
+            {
+                Follow(start, now);
             }
         }
         CheckWindow();
     }
+
+    /// <summary>Where the first finger (or the pointer on the development host) is now, while it is down.</summary>
+    private static Vector2? Pointer(InputSnapshotView input)
+    {
+        if (input.IsDevelopmentHost)
+            return input.PointerHeld ? input.PointerPosition : null;
+        return input.TouchCount > 0 ? input.GetTouch(0).Position : null;
+    }
+
+    /// <summary>The list moves with the finger once the press has moved as far as a drag.</summary>
+    private void Follow(Vector2 start, Vector2 now)
+    {
+        var d = now - start;
+        if (!_dragging && Math.Abs(LANDSCAPE ? d.X : d.Y) < Runtime.Events.DragThreshold)
+            return;
+        var list = LANDSCAPE ? Photo_Base_Land : Photo_Base;
+        if (list?.Parent is not { } parent)
+            return;
+        _dragging = true;
+        // In the list's own units, whatever its scale and turn on the screen.
+        var moved = UiGeometry.ScreenToLocal(parent, now) - UiGeometry.ScreenToLocal(parent, start);
+        if (LANDSCAPE)
+            nowMove_V_Land = Math.Clamp(_dragFromLand + moved.X, 0, BODER_ONE_LAND * MAX_LAND_block);
+        else
+            nowMove_V = Math.Clamp(_dragFrom + moved.Y, 0, BODER_ONE * MAX_PORT_block);
+        Place();
+    }
+
+    /// <summary>The nearest tile to where a drag left the list; the other list follows.</summary>
+    private void Settle()
+    {
+        _dragging = false;
+        if (LANDSCAPE)
+        {
+            LAND_block = Math.Clamp((int)MathF.Round(nowMove_V_Land / BODER_ONE_LAND), 0, MAX_LAND_block);
+            PORT_block = Math.Min(LAND_block, MAX_PORT_block);
+        }
+        else
+        {
+            PORT_block = Math.Clamp((int)MathF.Round(nowMove_V / BODER_ONE), 0, MAX_PORT_block);
+            LAND_block = Math.Min(PORT_block, MAX_LAND_block);
+        }
+        Apply();
+    }
+
+    /// <summary>Moves the shown list some tiles on (back, for a negative count), within its ends; the other list follows.</summary>
+    public void ScrollTiles(int tiles)
+    {
+        if (tiles == 0 || MODE == HOLD)
+            return;
+        if (LANDSCAPE)
+        {
+            LAND_block = Math.Clamp(LAND_block + tiles, 0, MAX_LAND_block);
+            PORT_block = Math.Min(LAND_block, MAX_PORT_block);
+        }
+        else
+        {
+            PORT_block = Math.Clamp(PORT_block + tiles, 0, MAX_PORT_block);
+            LAND_block = Math.Min(PORT_block, MAX_LAND_block);
+        }
+        Apply();
+    }
+
+    /// <summary>The first or the last tile of the shown list.</summary>
+    public void ScrollToEnd(bool last) => ScrollTiles(last ? int.MaxValue / 2 : int.MinValue / 2);
+
+    /// <summary>Tiles a page key moves: those a screen shows.</summary>
+    public int PageTiles => LANDSCAPE ? 1 : 2;
 
     private void Flick(Vector2 d)
     {
@@ -168,10 +272,16 @@ public sealed class Input_Check : Behaviour
     {
         nowMove_V = BODER_ONE * PORT_block;
         nowMove_V_Land = BODER_ONE_LAND * LAND_block;
+        Place();
+    }
+
+    /// <summary>Puts both lists and both bars where the positions say.</summary>
+    private void Place()
+    {
         if (Photo_Base is not null)
-            Photo_Base.LocalPosition = new Vector3(0, nowMove_V, 0);
+            Photo_Base.LocalPosition = _rest + new Vector3(0, nowMove_V, 0);
         if (Photo_Base_Land is not null)
-            Photo_Base_Land.LocalPosition = new Vector3(nowMove_V_Land, 0, 0);
+            Photo_Base_Land.LocalPosition = _restLand + new Vector3(nowMove_V_Land, 0, 0);
         SetBar(bar, nowMove_V, limit);
         SetBar(bar_Land, nowMove_V_Land, limit_Land);
     }

@@ -25,6 +25,9 @@ public sealed class Pick_Image : Behaviour
     public Node? Line_View_After;
     public ViewManager? manager;
     public Text? messege_Del;
+
+    /// <summary>What the prompt shows in place of (the measurement strip's caption).</summary>
+    public Node? promptReplaces;
     public string File_Name = "";
     public bool STANBY;
     public bool DEL_STANBY;
@@ -70,6 +73,7 @@ public sealed class Pick_Image : Behaviour
             STANBY = true;
             if (messege_Del is not null)
                 messege_Del.Content = DELETE_PROMPT;
+            promptReplaces?.SetActive(false);
             return;
         }
         if (!DEL_STANBY)
@@ -90,6 +94,7 @@ public sealed class Pick_Image : Behaviour
         DEL_STANBY = false;
         if (messege_Del is not null)
             messege_Del.Content = "";
+        promptReplaces?.SetActive(true);
         count = 0;
         ReleasePictures();
     }

@@ -6,13 +6,13 @@ namespace Yokogao.App.Library;
 /// <summary>The texts a tile shows for a record: its date line, its client and its number.</summary>
 internal static class RecordLabels
 {
-    /// <summary>"Date:yyyy/MM/dd HH:mm" from the photo name's time stamp; seconds are not shown.</summary>
+    /// <summary>"撮影日 yyyy/MM/dd HH:mm" from the photo name's time stamp; seconds are not shown.</summary>
     public static string DateLine(string photoName)
     {
         // A name that is no time stamp (not one this app made) shows as it is.
         return PhotoRecord.TakenAt(photoName) is { } t
-            ? "Date:" + t.ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture)
-            : "Date:" + PhotoRecord.Stamp(photoName);
+            ? "撮影日 " + t.ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture)
+            : "撮影日 " + PhotoRecord.Stamp(photoName);
     }
 
     /// <summary>

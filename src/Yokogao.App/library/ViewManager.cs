@@ -127,7 +127,8 @@ public sealed class ViewManager : Behaviour
         Guide_Buck?.SetActive(false);
         if (LAND)
         {
-            scrool_LAND?.SetActive(true);
+            // As when the set opened: no bar for a single record.
+            scrool_LAND?.SetActive(RecordCount >= 2);
             Input_Check?.SetLandscape(true);
             ShowSet(LandSet_root, true);
             return_button?.SetActive(false);
@@ -136,7 +137,7 @@ public sealed class ViewManager : Behaviour
         }
         else
         {
-            scrool_PORT?.SetActive(true);
+            scrool_PORT?.SetActive(RecordCount >= 3);
             ShowSet(PortSet_root, true);
             Land_Close();
         }

@@ -19,14 +19,16 @@ internal sealed class BackDialogScene : SceneDescription
         var title = Kit.Label(card.Node, "Title", "前の画面に戻りますか？", 38, Theme.Ink, bold: true);
         Kit.Place(title.Node, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(560, 60), new Vector2(0.5f, 1));
         var body = Kit.Label(card.Node, "Message", "ここまでの操作は保存されません。", 28, Theme.InkSoft);
-        Kit.Place(body.Node, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(560, 50), new Vector2(0.5f, 1));
+        body.LineSpacing = 1.1f;
+        body.MinFontSize = 20;
+        Kit.Place(body.Node, new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(560, 96), new Vector2(0.5f, 1));
 
-        var closer = canvas.Add(new Scene_Close { Target_name = Name });
+        var closer = canvas.Add(new Scene_Close { Target_name = Name, BackKeyCloses = false });
         var no = Dialogs.CloseButton(card.Node, "button_Close", "いいえ", closer);
         Kit.Place(no.Node, new Vector2(0.5f, 0), new Vector2(-140, 40), new Vector2(250, 100), new Vector2(0.5f, 0));
         var yes = Kit.Button(card.Node, "YesButton", "はい", Theme.Primary, SKColors.White);
         Kit.Place(yes.Node, new Vector2(0.5f, 0), new Vector2(140, 40), new Vector2(250, 100), new Vector2(0.5f, 0));
 
-        canvas.Add(new BackDialogManager { YesButton = yes });
+        canvas.Add(new BackDialogManager { YesButton = yes, Message = body, Closer = closer });
     }
 }

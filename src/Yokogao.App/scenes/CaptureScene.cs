@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.App.Shell;
 using Yokogao.App.Web;
 using Yokogao.Platform.Core;
@@ -74,8 +75,9 @@ internal sealed class CaptureScene : SceneDescription
         guideTitle.Node.Layout!.SizeDelta = new Vector2(-80, 50);
         var guideMessage = Kit.Label(guide.Node, "Guide_mes", Messages[7], 25, Theme.InkSoft, TextAlign.UpperLeft);
         guideMessage.LineSpacing = 1.2f;
-        Kit.TopBand(guideMessage.Node, 80, 72);
-        guideMessage.Node.Layout!.SizeDelta = new Vector2(-80, 80);
+        guideMessage.MinFontSize = 19;
+        Kit.TopBand(guideMessage.Node, 92, 72);
+        guideMessage.Node.Layout!.SizeDelta = new Vector2(-80, 92);
         capture.Guide_text = guideTitle;
         capture.Guide_mes = guideMessage;
         capture.textData = canvasNode.Add(new TextData { top = Headings, mes = Messages });
@@ -136,21 +138,82 @@ internal sealed class CaptureScene : SceneDescription
             "左右のボタンで上唇・下唇を 0.1 mm ずつ前後に動かします。\n回転モードでは 0.1° ずつ傾けられます。",
             pictures.LipAdjustment(600, 300), capture, HelpPages.CaptureAdjust));
 
+        // The magnifier beside the pointer while a landmark or an end of the guide is dragged.
+        AddMagnifier(scene, capture);
+
         // Keys wait while a tutorial is open over the page.
         KeyboardSetup.Build(scene, canvasNode, rig, page5.Node, "5", () => capture.thisPage,
             () => !capture.STOP && !capture.END && !tutorials.Children.Any(t => t.ActiveSelf),
             new Dictionary<string, string>
             {
                 ["0"] = "StartButton", ["1"] = "ShutterButton", ["2"] = "UsePhotoButton", ["L"] = "GuideDoneButton",
-                ["3"] = "ToLandmarksButton", ["4"] = "ToMeshButton", ["5"] = "ToSaveButton",
+                ["3"] = "ToLandmarksButton", ["4"] = "ToMeshButton", ["5"] = "ToSaveButton", ["6"] = "SaveButton",
             },
-            guide.Node, 24, capture.Point_Mover, "4");
+            guide.Node, 24, capture.CallBackDiaLog, capture.Point_Mover, "4", () => CloseTutorial(tutorials),
+            "6", [capture.Name!, capture.Name_yomi!, capture.No!], "L", capture.oneLine);
 
         capture.fade = Kit.Fade(scene);
 
         // Hidden pages start see-through: a page shown by a tap is drawn that same frame, before its fade has run.
         foreach (var page in new[] { page1, page2, page3, page4, page5, page6, pageL })
             StartTransparent(page);
+    }
+
+    private static void AddMagnifier(Scene scene, Capture.Capture capture)
+    {
+        var canvas = Kit.Canvas(scene, "MagnifierCanvas", sortOrder: 40);
+        var frame = Kit.Panel(canvas, "Magnifier", Theme.Ink, 16);
+        Kit.Place(frame.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), new Vector2(0.5f, 0.5f));
+        frame.RaycastTarget = false;
+        frame.OutlineWidth = 4;
+        frame.OutlineColor = SKColors.White;
+        frame.Node.Add(new RectMask());
+        var lens = Kit.Box(frame.Node, "Lens").Add(new RawImage { Pixelated = true, RaycastTarget = false });
+        Kit.Place(lens.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        lens.Node.Layout!.AnchorMin = Vector2.Zero;
+        lens.Node.Layout.AnchorMax = Vector2.One;
+        lens.Node.Layout.SizeDelta = new Vector2(-8, -8);
+        // A thin cross on the point being placed.
+        foreach (var (name, size) in new[] { ("CrossH", new Vector2(60, 2)), ("CrossV", new Vector2(2, 60)) })
+        {
+            var line = Kit.Panel(frame.Node, name, new SKColor(0xFF, 0x3B, 0x30));
+            Kit.Place(line.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, size, new Vector2(0.5f, 0.5f));
+            line.RaycastTarget = false;
+        }
+        frame.Node.SetActive(false);
+        canvas.Add(new Magnifier
+        {
+            photo = capture.CameraImage,
+            lens = lens,
+            frame = frame.Node,
+            handles = capture.Wire_Frames.Select(w => w.GetComponent<Drug_2D>()).OfType<Drug_2D>().ToArray(),
+            guide = capture.oneLine,
+        });
+    }
+
+    /// <summary>How many screen pixels one pixel of the photo shown covers (1 when there is no photo).</summary>
+    internal static float ScreenPixelsPerPhotoPixel(RawImage? photo)
+    {
+        if (photo?.Texture is not { Width: > 0, Height: > 0 } texture)
+            return 1f;
+        var shown = UiGeometry.ScreenRect(photo.Node);
+        // The photo is turned a quarter turn on the screen: its long side across the long side shown.
+        var screenLong = Math.Max(shown.Width, shown.Height);
+        var photoLong = Math.Max(texture.Width * photo.UvRect.Width, texture.Height * photo.UvRect.Height);
+        return photoLong > 0 && screenLong > 0 ? screenLong / photoLong : 1f;
+    }
+
+    /// <summary>Closes the tutorial open over the page, as its close control does; false when none is open.</summary>
+    private static bool CloseTutorial(Node tutorials)
+    {
+        if (tutorials.Children.FirstOrDefault(t => t.ActiveSelf) is not { } open)
+            return false;
+        var close = open.SelfAndDescendants().FirstOrDefault(n => n.Name == "TutorialClose")?.GetComponent<Button>();
+        if (close is not null)
+            close.Click();
+        else
+            open.SetActive(false);
+        return true;
     }
 
     private static UIPage Page(Node canvas, Capture.Capture capture, string name, int number, bool shown = false)
@@ -258,7 +321,7 @@ internal sealed class CaptureScene : SceneDescription
         var caption = Kit.Label(page, "ShutterCaption", "撮影", 26, Theme.Primary, bold: true);
         Kit.Place(caption.Node, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(200, 44), new Vector2(0.5f, 0));
         var chip = Kit.Panel(area, "DropHint", new SKColor(0x10, 0x18, 0x20, 0x99), 18);
-        Kit.Place(chip.Node, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(380, 38), new Vector2(1, 1));
+        Kit.Place(chip.Node, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(380, 38), new Vector2(0.5f, 0));
         var drop = Kit.Label(chip.Node, "Text", "写真ファイルのドロップでも撮影できます", 19, SKColors.White);
         Kit.Fill(drop.Node);
 
@@ -276,8 +339,10 @@ internal sealed class CaptureScene : SceneDescription
         camera.NoticePanel = notice.Node;
 
         // How the photo should look, enlarged on a tap.
-        GuidePicture<Sample_Image_Cursor>(page, placement, pictures.PhotoExample(750, 924),
+        var example = GuidePicture<Sample_Image_Cursor>(page, placement, pictures.PhotoExample(750, 924),
             "PhotoExample", "ClosePhotoExampleButton", "PhotoExampleHint", "タップで撮影例");
+        // The enlarged example covers the photo area: the hint on it gives way meanwhile.
+        example.unactiveObjects.Add(chip.Node);
         FadeWithPage(page.Require<UIPage>());
     }
 
@@ -320,9 +385,17 @@ internal sealed class CaptureScene : SceneDescription
         var landmarks = LandmarkPages.BuildPage4(page, page.Require<UIPage>());
         capture.UseLandmarks(landmarks.Frame_Point_Data, landmarks.Use_Frame_Data, landmarks.Point_Mover, landmarks.Wire_Frames);
         DetectionPages.LandmarksFromProfile(page, capture, landmarks);
+        var photo = capture.CameraImage;
+        landmarks.Point_Mover.PhotoPixel = () => ScreenPixelsPerPhotoPixel(photo);
 
         capture.sample_Image = GuidePicture<Sample_Image>(page, placement, pictures.LandmarkGuide(750, 924),
             "Sample_Image", "ClosePictureButton", "SampleHint", "タップで見本を拡大");
+        // The enlarged sample covers the photo: the controls over the photo give way meanwhile.
+        foreach (var over in new[] { "ArrowPad", "FineStepButton" })
+        {
+            if (page.Find(over) is { } node)
+                capture.sample_Image.unactiveObjects.Add(node);
+        }
 
         HeaderNext(page, "ToMeshButton", capture.SetP4toP5);
         FadeWithPage(page.Require<UIPage>());
@@ -345,11 +418,12 @@ internal sealed class CaptureScene : SceneDescription
         var picture = Kit.Box(holder, name).Add(new Image { Sprite = sprite });
         Kit.Place(picture.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 388.5f), new Vector2(213, 225), new Vector2(0.5f, 0.5f));
         picture.OutlineWidth = 4;
-        var close = Kit.Button(holder, closeName, "閉じる", Theme.Primary, SKColors.White, 28);
-        Kit.Place(close.Node, new Vector2(0.5f, 0.5f), new Vector2(265, 460), new Vector2(180, 80), new Vector2(0.5f, 0.5f));
+        // In the enlarged picture's top right corner, as a viewer's close control; shown only while it is large.
+        var close = Kit.Button(picture.Node, closeName, "閉じる", Theme.Primary, SKColors.White, 28);
+        Kit.Place(close.Node, new Vector2(1, 1), new Vector2(-20, -2), new Vector2(180, 80), new Vector2(1, 1));
         // A tag on the small picture's lower edge; it gives way while the picture is large.
-        var hint = Kit.Panel(holder, hintName, new SKColor(0x10, 0x18, 0x20, 0x99), 14);
-        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(-265, 296), new Vector2(200, 36), new Vector2(0.5f, 0.5f));
+        var hint = Kit.Panel(picture.Node, hintName, new SKColor(0x10, 0x18, 0x20, 0x99), 14);
+        Kit.Place(hint.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -92.5f), new Vector2(200, 36), new Vector2(0.5f, 0.5f));
         hint.RaycastTarget = false;
         Kit.Fill(Kit.Label(hint.Node, "Text", hintText, 19, SKColors.White, bold: true).Node);
         var guide = picture.Node.Add(new T { rt = picture.Node, closePictureButton = close.Node, speed = 0.3f });
@@ -457,6 +531,7 @@ internal sealed class CaptureScene : SceneDescription
         Kit.Place(image.Node, new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(600, 300), new Vector2(0.5f, 1));
         var text = Kit.Label(card.Node, "Body", body, 24, Theme.InkSoft, TextAlign.UpperCenter);
         text.LineSpacing = 1.35f;
+        text.MinFontSize = 18;
         Kit.Place(text.Node, new Vector2(0.5f, 1), new Vector2(0, -436), new Vector2(630, 180), new Vector2(0.5f, 1));
         if (helpAddress is not null)
         {

@@ -10,22 +10,25 @@ namespace Yokogao.App.Scenes;
 /// <summary>The desktop keyboard for a scene with the lip controls: its keys, the ring round the chosen lip, the list of keys.</summary>
 internal static class KeyboardSetup
 {
-    private static readonly (string Keys, string What)[] KeyList =
+    internal static readonly (string Keys, string What)[] KeyList =
     [
         ("← →", "選んだ唇・ポイントを動かす（長押しで連続）"),
-        ("↑ ↓ / Tab", "動かす唇（上唇・下唇）やポイントを選ぶ"),
+        ("↑ ↓ / Tab", "動かす唇（上唇・下唇）やポイントを選ぶ\n（保存画面では Tab で次の欄へ）"),
         ("Shift + ↑ ↓", "ポイントを上下に動かす（ポイント設定）"),
+        ("Alt + 矢印\nShift + ← →", "ポイントを写真の 1 画素ずつ動かす"),
+        ("← → / Tab", "基準線の端を写真の 1 画素ずつ動かす\n（Tab で動かす端を選ぶ）"),
         ("Ctrl + Z", "ひとつ前に戻す"),
         ("Ctrl + Shift + Z\nCtrl + Y", "戻した操作をやり直す"),
-        ("Enter", "次の画面へ進む"),
-        ("Esc", "前の画面へ戻る"),
+        ("Enter", "次の画面へ進む\n（保存画面では次の欄へ、最後の欄で保存）"),
+        ("Esc", "説明や一覧を閉じる・前の画面へ戻る\n（確認にはもう一度 Esc か Enter）"),
         ("F1 / ?", "この一覧を表示する"),
     ];
 
     /// <param name="guideBand">Where the small "キー操作" control goes (its top right corner, <paramref name="guideInset"/> in).</param>
     public static DesktopKeys Build(Scene scene, Node canvas, ProfileMeshRig rig, Node adjustPage, string adjustPageName,
         Func<string> page, Func<bool> ready, Dictionary<string, string> nextControls, Node guideBand, float guideInset,
-        Point_Mover? landmarks = null, string? landmarkPage = null)
+        Action back, Point_Mover? landmarks = null, string? landmarkPage = null, Func<bool>? closeOverlay = null,
+        string? formPage = null, InputField[]? formFields = null, string? guidePage = null, View_Swipe_Guide? guide = null)
     {
         var keys = canvas.Add(new DesktopKeys
         {
@@ -36,6 +39,12 @@ internal static class KeyboardSetup
             landmarkPage = landmarkPage,
             mover = rig.Point_Mover_3D,
             landmarks = landmarks,
+            back = back,
+            closeOverlay = closeOverlay ?? (() => false),
+            formPage = formPage,
+            formFields = formFields ?? [],
+            guidePage = guidePage,
+            guide = guide,
         });
         var card = adjustPage.SelfAndDescendants().First(n => n.Name == "Adjust_Card");
         keys.upperRing = Ring(card, "KeyFocus_Upper", 142);
@@ -65,7 +74,7 @@ internal static class KeyboardSetup
         var scrim = Kit.Panel(canvas, "Keys_Help", Theme.Scrim);
         Kit.Fill(scrim.Node);
         scrim.Node.Add(new Button { Target = scrim }).OnClick.AddListener(keys.CloseHelp);
-        const float rowHeight = 70;
+        const float rowHeight = 76;
         var height = 150 + KeyList.Length * rowHeight + 70;
         var card = Kit.Panel(scrim.Node, "Card", Theme.Surface, Theme.Corner);
         Kit.Place(card.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, height), new Vector2(0.5f, 0.5f));

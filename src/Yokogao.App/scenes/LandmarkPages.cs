@@ -184,6 +184,17 @@ internal static class LandmarkPages
         var reset = RoundButton(pad, "PointResetButton", ResetIcon, Vector2.Zero, 76, Theme.Surface, Theme.Primary);
         reset.OnClick.AddListener(mover.Drag_Point_Reset);
 
+        // Beside the lower arrow: the fine mode, in which the arrows step one pixel of the photo.
+        var fine = Kit.Button(page, "FineStepButton", "微調整", Theme.Surface, Theme.Primary, 24, 25);
+        Kit.Place(fine.Node, new Vector2(0.5f, 0.5f), new Vector2(-20, -322), new Vector2(170, 50), new Vector2(0.5f, 0.5f));
+        var fineOn = Kit.Panel(fine.Node, "On", Theme.Primary, 25);
+        Kit.Fill(fineOn.Node);
+        fineOn.RaycastTarget = false;
+        Kit.Fill(Kit.Label(fineOn.Node, "Text", "微調整 オン", 24, SKColors.White, bold: true).Node);
+        fineOn.Node.SetActive(false);
+        mover.FineMark = fineOn.Node;
+        fine.OnClick.AddListener(mover.ToggleFine);
+
         // The templates: four buttons show at a time; a sideways swipe scrolls the strip.
         var caption = Kit.Label(bottom, "TemplateCaption", "テンプレート（横にスワイプ）", 20, Theme.InkSoft, TextAlign.MiddleLeft);
         Kit.Place(caption.Node, new Vector2(0.5f, 0), new Vector2(-320, 166), new Vector2(400, 30), new Vector2(0, 0));

@@ -35,7 +35,7 @@ internal sealed class MenuScene : SceneDescription
         var data = Tile(canvas, "DataButton", "記録を見る", "保存した記録の一覧と比較", null, primary: false, top: 640);
         var config = Tile(canvas, "ConfigButton", "設定", "会員情報・使い方・お問い合わせ", Icons.Gear, primary: false, top: 850);
 
-        var storageCaption = Kit.Label(canvas, "StorageCaption", "端末の空き容量（MB）：", 24, Theme.InkSoft, TextAlign.MiddleRight);
+        var storageCaption = Kit.Label(canvas, "StorageCaption", "端末の空き容量（メガバイト）：", 24, Theme.InkSoft, TextAlign.MiddleRight);
         Kit.Place(storageCaption.Node, new Vector2(0.5f, 0), new Vector2(40, 50), new Vector2(400, 40), new Vector2(1, 0));
         var storageLabel = Kit.Label(canvas, "StorageText", "", 24, Theme.InkSoft, TextAlign.MiddleLeft);
         Kit.Place(storageLabel.Node, new Vector2(0.5f, 0), new Vector2(48, 50), new Vector2(300, 40), new Vector2(0, 0));
@@ -96,7 +96,7 @@ internal sealed class MenuScene : SceneDescription
         var title = Kit.Label(card.Node, "Title", "空き容量が不足しています", 38, Theme.Ink, bold: true);
         Kit.Place(title.Node, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(560, 60), new Vector2(0.5f, 1));
         var body = Kit.Label(card.Node, "Message",
-            "撮影には 1300MB 以上の空き容量が必要です。不要なデータを削除してから、もう一度お試しください。",
+            "撮影には 1300 メガバイト以上の空き容量が必要です。不要なデータを削除してから、もう一度お試しください。",
             28, Theme.InkSoft, TextAlign.UpperCenter);
         body.LineSpacing = 1.25f;
         // Longer notices (why a capture cannot start) get smaller rather than run over the hint.

@@ -129,6 +129,15 @@ internal sealed class PhotoViewScene : SceneDescription
             DeleteMenu = deleteL.Window,
             DeleteMenu_P = deleteP.Window,
         });
+        canvas.Add(new Desktop.ViewerKeys
+        {
+            manager = manager,
+            scroller = scroller,
+            pages = parts.Strip,
+            pickView = pick.Node,
+            closePick = parts.CloseButton,
+            questions = [deleteP.Window, deleteL.Window, editP.Window, editL.Window],
+        });
         manager.Input_Check = scroller;
         scroller.Photo_Read = reader;
         pick.manager = manager;
@@ -173,6 +182,9 @@ internal sealed class PhotoViewScene : SceneDescription
         Kit.Place(icon.Node, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(38, 38), new Vector2(0, 0.5f));
         var text = Kit.Label(chip, "Text", "横向き表示", 24, SKColors.White, TextAlign.MiddleLeft);
         Kit.Place(text.Node, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(130, 50), new Vector2(0, 0.5f));
+        // It does what it says: the window (or the device's screen) turns to show one record at a time.
+        chip.Add(new Button { Target = chip.GetComponent<Image>() }).OnClick.AddListener(() =>
+            chip.Runtime.Screen.SetOrientation(Yokogao.Platform.Input.DeviceOrientation.LandscapeLeft));
         return chip;
     }
 
@@ -222,7 +234,7 @@ internal sealed class PhotoViewScene : SceneDescription
 
         var date = Kit.Label(card, "Date", "", 34, Theme.InkSoft, TextAlign.MiddleLeft);
         Kit.Place(date.Node, new Vector2(0, 1), new Vector2(40, -26), new Vector2(520, 50), new Vector2(0, 1));
-        var noCaption = Kit.Label(card, "NoCaption", "No.", 34, Theme.InkSoft, TextAlign.MiddleLeft);
+        var noCaption = Kit.Label(card, "NoCaption", "番号", 34, Theme.InkSoft, TextAlign.MiddleLeft);
         Kit.Place(noCaption.Node, new Vector2(0, 1), new Vector2(560, -26), new Vector2(70, 50), new Vector2(0, 1));
         var no = Kit.Label(card, "No", "", 34, Theme.Ink, TextAlign.MiddleLeft, bold: true);
         Kit.Place(no.Node, new Vector2(0, 1), new Vector2(630, -26), new Vector2(170, 50), new Vector2(0, 1));
@@ -232,8 +244,8 @@ internal sealed class PhotoViewScene : SceneDescription
         client.MinFontSize = 28;
 
         var view = tile.Add(new View_Block { Date = date, No = no, Client = client, PORT = true });
-        (view.Befor, view.Line_View_Befor) = Thumbnail(card, view, "Befor", "ビフォー", new Vector2(40, 36), after: false);
-        (view.After, view.Line_View_After) = Thumbnail(card, view, "After", "アフター", new Vector2(40 + ThumbSize.X + 22, 36), after: true);
+        (view.Befor, view.Line_View_Befor) = Thumbnail(card, view, "Befor", Image_Base.BeforeTitle, new Vector2(40, 36), after: false);
+        (view.After, view.Line_View_After) = Thumbnail(card, view, "After", Image_Base.AfterTitle, new Vector2(40 + ThumbSize.X + 22, 36), after: true);
 
         // The controls at the side.
         var edit = Kit.Button(card, "editButton", "再編集", Theme.Primary, SKColors.White, 38, 24);
@@ -352,7 +364,7 @@ internal sealed class PhotoViewScene : SceneDescription
         Kit.TopBand(top, 150);
         var topText = Kit.Label(top, "Guide_text_Top", "左右にスワイプして比較", 24, new SKColor(0xC9, 0xD3, 0xDC));
         Kit.Place(topText.Node, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(360, 40), new Vector2(0.5f, 0));
-        var label = Kit.Label(root, "Befor_After", "Befor", 46, SKColors.White, bold: true);
+        var label = Kit.Label(root, "Befor_After", Image_Base.BeforeTitle, 46, SKColors.White, bold: true);
         Kit.Place(label.Node, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(300, 70), new Vector2(0.5f, 1));
 
         var close = Kit.Button(root, "CloseButton", "閉じる", SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
@@ -361,9 +373,6 @@ internal sealed class PhotoViewScene : SceneDescription
         var delete = Kit.Button(root, "DeleteButton", "削除", Theme.Warning, SKColors.White, 30, 30);
         Kit.Place(delete.Node, new Vector2(1, 1), new Vector2(-24, -30), new Vector2(180, 90), new Vector2(1, 1));
         IconLeft(delete.Node, ViewerIcons.Trash, SKColors.White);
-        var prompt = Kit.Label(root, "messege_Del", "", 28, SKColors.White, bold: true);
-        Kit.Place(prompt.Node, new Vector2(1, 1), new Vector2(-24, -130), new Vector2(430, 90), new Vector2(1, 1));
-        prompt.Alignment = TextAlign.UpperRight;
 
         // Bottom: the page controls and the measurement bar's controls.
         var bottom = Kit.Panel(root, "Guide_Buck_View", SKColors.Black.WithAlpha(0x8C)).Node;
@@ -373,23 +382,27 @@ internal sealed class PhotoViewScene : SceneDescription
         bottom.Layout.SizeDelta = new Vector2(0, 270);
         var bottomText = Kit.Label(bottom, "Guide_text_View", "ホイール・2本指で拡大、拡大中はドラッグで移動", 22, new SKColor(0xC9, 0xD3, 0xDC));
         Kit.Place(bottomText.Node, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(700, 36), new Vector2(0.5f, 0));
-        var toBefor = Kit.Button(root, "To_Befor_Button", "ビフォー", SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
+        var toBefor = Kit.Button(root, "To_Befor_Button", Image_Base.BeforeTitle, SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
         Kit.Place(toBefor.Node, new Vector2(0, 0), new Vector2(24, 56), new Vector2(220, 90), new Vector2(0, 0));
         IconLeft(toBefor.Node, Icons.Back, SKColors.White);
-        var toAfter = Kit.Button(root, "To_After_Button", "アフター", SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
+        var toAfter = Kit.Button(root, "To_After_Button", Image_Base.AfterTitle, SKColors.White.WithAlpha(0x26), SKColors.White, 30, 30);
         Kit.Place(toAfter.Node, new Vector2(1, 0), new Vector2(-24, 56), new Vector2(220, 90), new Vector2(1, 0));
         IconRight(toAfter.Node, Icons.Forward, SKColors.White);
 
         // Arrows at the page's edges: which way the other page lies.
-        var arrowR = Kit.Icon(root, "arrow_R", Icons.Forward, SKColors.White.WithAlpha(0xC0), 2.6f).Node;
-        Kit.Place(arrowR, new Vector2(1, 0.5f), new Vector2(-6, 55), new Vector2(56, 96), new Vector2(1, 0.5f));
-        var arrowL = Kit.Icon(root, "arrow_L", Icons.Back, SKColors.White.WithAlpha(0xC0), 2.6f).Node;
-        Kit.Place(arrowL, new Vector2(0, 0.5f), new Vector2(6, 55), new Vector2(56, 96), new Vector2(0, 0.5f));
-        arrowR.SetActive(false);
-        arrowL.SetActive(false);
+        // The edge arrows change the page, as they suggest (a hit area round each icon).
+        var arrowR = EdgeArrow(root, "arrow_R", Icons.Forward, new Vector2(1, 0.5f), new Vector2(-6, 55));
+        var arrowL = EdgeArrow(root, "arrow_L", Icons.Back, new Vector2(0, 0.5f), new Vector2(6, 55));
+        arrowR.Node.SetActive(false);
+        arrowL.Node.SetActive(false);
 
         // Before the strip's recogniser, so a drag of the bar can keep the pages still from its first frame.
         var bar = MeasureBar(root, area, bottom, out var reset, out _);
+        // The delete control's prompt takes the strip's caption's place, under the control, while it waits for the second press.
+        var grip = area.Child("MeasureGrip");
+        var prompt = Kit.Label(grip, "messege_Del", "", 24, SKColors.White, bold: true);
+        prompt.LineSpacing = 0.95f;
+        Kit.Fill(prompt.Node, 16, 0, 16, 0);
 
         var swipe = strip.Add(new View_Swipe_PickImage
         {
@@ -403,7 +416,9 @@ internal sealed class PhotoViewScene : SceneDescription
         });
         bar.Pauses = swipe;
         root.Add(new Image_Base { Rt = strip, Befor_After = label });
-        root.Add(new hidden_Arrow { arrow_R = arrowR, arrow_L = arrowL, rt = strip });
+        root.Add(new hidden_Arrow { arrow_R = arrowR.Node, arrow_L = arrowL.Node, rt = strip });
+        arrowR.OnClick.AddListener(swipe.Set_MAX_Left);
+        arrowL.OnClick.AddListener(swipe.Set_MAX_Right);
         var pick = root.Add(new Pick_Image
         {
             Befor = beforePhoto,
@@ -411,6 +426,7 @@ internal sealed class PhotoViewScene : SceneDescription
             Line_View_Befor = lineBefor,
             Line_View_After = lineAfter,
             messege_Del = prompt,
+            promptReplaces = grip.Child("Text"),
         });
 
         foreach (var hidden in new[] { root, close.Node, top, bottom })
@@ -485,6 +501,18 @@ internal sealed class PhotoViewScene : SceneDescription
         Kit.Place(reset.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 84));
         reset.OnClick.AddListener(bar.AllReset);
         return bar;
+    }
+
+    /// <summary>An edge arrow of the before-and-after view: the icon in a transparent area a pointer easily hits.</summary>
+    private static Button EdgeArrow(Node root, string name, string icon, Vector2 anchor, Vector2 at)
+    {
+        var hit = Kit.Box(root, name);
+        Kit.Place(hit, anchor, at, new Vector2(84, 150), anchor with { Y = 0.5f });
+        var area = hit.Add(new Image { Color = SKColors.Transparent });
+        var shape = Kit.Icon(hit, "Icon", icon, SKColors.White.WithAlpha(0xC0), 2.6f);
+        Kit.Place(shape.Node, anchor, Vector2.Zero, new Vector2(56, 96), anchor with { Y = 0.5f });
+        shape.RaycastTarget = false;
+        return hit.Add(new Button { Target = area });
     }
 
     // ------------------------------------------------------------------ confirmations

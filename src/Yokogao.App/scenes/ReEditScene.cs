@@ -49,6 +49,7 @@ internal sealed class ReEditScene : SceneDescription
         var guideTitle = Kit.Label(guide.Node, "Guide_text", "", 34, Theme.Ink, TextAlign.MiddleLeft, bold: true);
         Kit.Place(guideTitle.Node, new Vector2(0, 1), new Vector2(40, -18), new Vector2(560, 50), new Vector2(0, 1));
         var guideMessage = Kit.Label(guide.Node, "Guide_mes", "", 25, Theme.InkSoft, TextAlign.UpperLeft);
+        guideMessage.MinFontSize = 19;
         guideMessage.LineSpacing = 1.2f;
         Kit.Place(guideMessage.Node, new Vector2(0, 1), new Vector2(40, -74), new Vector2(560, 70), new Vector2(0, 1));
         reEdit.Guide_text = guideTitle;
@@ -81,7 +82,7 @@ internal sealed class ReEditScene : SceneDescription
         CaptureScene.FadeWithPage(page2);
 
         KeyboardSetup.Build(scene, canvasNode, rig, page1.Node, "1", () => reEdit.thisPage, () => !reEdit.STOP && !reEdit.END,
-            new Dictionary<string, string> { ["1"] = "ToSaveButton" }, guide.Node, 160);
+            new Dictionary<string, string> { ["1"] = "ToSaveButton" }, guide.Node, 160, reEdit.CallBackDiaLog);
 
         reEdit.fade = Kit.Fade(scene);
     }

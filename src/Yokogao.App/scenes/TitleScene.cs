@@ -27,7 +27,7 @@ internal sealed class TitleScene : SceneDescription
 
         var name = Kit.Label(canvas, "AppName", "横顔", 120, SKColors.White, bold: true);
         Kit.Place(name.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(600, 150), new Vector2(0.5f, 0.5f));
-        var latin = Kit.Label(canvas, "AppNameLatin", "Y O K O G A O", 34, new SKColor(0xD6, 0xEA, 0xF1));
+        var latin = Kit.Label(canvas, "AppNameLatin", "よ こ が お", 34, new SKColor(0xD6, 0xEA, 0xF1));
         Kit.Place(latin.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(600, 50), new Vector2(0.5f, 0.5f));
         var lead = Kit.Label(canvas, "Lead", "横顔の撮影と口元のシミュレーション", 30, SKColors.White);
         Kit.Place(lead.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -240), new Vector2(680, 50), new Vector2(0.5f, 0.5f));

@@ -22,13 +22,14 @@ public static class ApiAddress
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Hands a store or page address from the server to the system, only when it is an http or https address.</summary>
-    public static void OpenWebAddress(Runtime runtime, string? address, string source)
+    /// <returns>Null when the address was refused; else whether the system took it.</returns>
+    public static bool? OpenWebAddress(Runtime runtime, string? address, string source)
     {
         if (!IsWebAddress(address))
         {
             runtime.LogWarning(source, "not opened: the address from the server is not an http or https address");
-            return;
+            return null;
         }
-        runtime.Services.Opener.Open(address!);
+        return runtime.Services.Opener.Open(address!);
     }
 }

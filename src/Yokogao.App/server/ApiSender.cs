@@ -275,5 +275,6 @@ public abstract class ApiSender : Behaviour
     }
 
     /// <summary>Hands a store or page address from the server to the system, only when it is an http or https address.</summary>
-    protected void OpenWebAddress(string? address) => ApiAddress.OpenWebAddress(Runtime, address, GetType().Name);
+    /// <returns>Null when the address was refused; else whether the system took it.</returns>
+    protected bool? OpenWebAddress(string? address) => ApiAddress.OpenWebAddress(Runtime, address, GetType().Name);
 }

@@ -13,7 +13,20 @@ public sealed class Config : Behaviour
     public bool STOP = true;
     public bool END;
 
-    protected override void Update() => ControllerGate.Run(ref STOP, END, fade);
+    /// <summary>The panel that shows an address nothing could open; the back key closes it first.</summary>
+    public Web.CopyPanel? copyPanel;
+
+    protected override void Update()
+    {
+        ControllerGate.Run(ref STOP, END, fade);
+        // The back key goes to the menu; over a panel of its own (member data, a page) the panel closes instead.
+        if (!UserInput.BackKeyDown || Runtime.Scenes.Count != 1)
+            return;
+        if (copyPanel is { Shown: true })
+            copyPanel.Close();
+        else
+            GoMenu();
+    }
 
     public void GoMenu()
     {

@@ -15,12 +15,15 @@ public sealed class Config_User_Data : Behaviour
     public Node? Network_Error;
     public bool ERROR;
 
+    /// <summary>The caption before the member number, as on the title.</summary>
+    public const string MemberNumber = "会員番号：";
+
     protected override void Start()
     {
         if (User_ID is not null)
-            User_ID.Content = "User ID：";
+            User_ID.Content = MemberNumber;
         if (Version is not null)
-            Version.Content = "バージョン情報：ver" + Runtime.Services.DeviceInfo.AppVersion;
+            Version.Content = Server.Version.Label(Runtime.Services.DeviceInfo.AppVersion);
         POST_Json_User_Data?.Send();
     }
 
@@ -34,7 +37,7 @@ public sealed class Config_User_Data : Behaviour
                 grouped.Append(str, 3 * i, 3).Append(' ');
         }
         if (User_ID is not null)
-            User_ID.Content = "User ID：" + grouped;
+            User_ID.Content = MemberNumber + grouped;
     }
 
     public void EndLoading(int mode)

@@ -57,11 +57,11 @@ public sealed class NowLoading_Title : Behaviour
         Title?.EndLOAD();
     }
 
-    /// <summary>"User ID:" and the member number, at least nine digits.</summary>
+    /// <summary>"会員番号：" and the member number, at least nine digits.</summary>
     public void SetData(long id, int n)
     {
         if (User_ID is not null)
-            User_ID.Content = "User ID:" + id.ToString("D9", System.Globalization.CultureInfo.InvariantCulture);
+            User_ID.Content = Config_User_Data.MemberNumber + id.ToString("D9", System.Globalization.CultureInfo.InvariantCulture);
         New = n;
     }
 

@@ -11,6 +11,6 @@ public sealed class User_Version : Behaviour
     protected override void Start()
     {
         if (Version is not null)
-            Version.Content = "バージョン情報：" + Runtime.Services.DeviceInfo.AppVersion;
+            Version.Content = Server.Version.Label(Runtime.Services.DeviceInfo.AppVersion);
     }
 }

@@ -3,14 +3,17 @@ using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Server;
 
-/// <summary>A small label with the app's version: "Ver 1.0.0".</summary>
+/// <summary>A small label with the app's version: "バージョン 1.0.0".</summary>
 public sealed class Version : Behaviour
 {
     public Text? version;
 
+    /// <summary>The one way the app writes its version on a screen.</summary>
+    public static string Label(string version) => "バージョン " + version;
+
     protected override void Start()
     {
         if (version is not null)
-            version.Content = "Ver " + Runtime.Services.DeviceInfo.AppVersion;
+            version.Content = Label(Runtime.Services.DeviceInfo.AppVersion);
     }
 }

@@ -8,6 +8,9 @@ public sealed class Scene_Close : Behaviour
     public string Target_name = "";
     public bool ERROR;
 
+    /// <summary>Whether the back key closes the scene (a dialog that answers the key itself clears it).</summary>
+    public bool BackKeyCloses = true;
+
     public void Close()
     {
         if (ERROR)
@@ -19,7 +22,7 @@ public sealed class Scene_Close : Behaviour
 
     protected override void Update()
     {
-        if (UserInput.BackKeyDown)
+        if (BackKeyCloses && UserInput.BackKeyDown)
             Close();
     }
 }

@@ -33,6 +33,9 @@ public sealed class MailOpen : ApiSender
     /// <summary>Seconds of frame time since the lock went on.</summary>
     public float cooltime;
 
+    /// <summary>Shows the mail when nothing on the system can open a draft.</summary>
+    public CopyPanel? copyPanel;
+
     /// <summary>The address to write to, from the reply.</summary>
     public string SEND_ADRESS = "";
 
@@ -77,7 +80,11 @@ public sealed class MailOpen : ApiSender
         VER = AppVersion();
         var device = Runtime.Services.DeviceInfo;
         var body = MailDraft.Body(textTop, textCaution, device.Model, device.OperatingSystem, VER, device.SystemLanguageName);
-        Runtime.Services.Opener.Open(MailDraft.Address(SEND_ADRESS, texteTitle, body));
+        if (Runtime.Services.Opener.Open(MailDraft.Address(SEND_ADRESS, texteTitle, body)))
+            return;
+        // No mail program to hand the draft to: the address and the text, to copy into one.
+        var mail = "宛先：" + SEND_ADRESS + NEW_LINE + "件名：" + texteTitle + NEW_LINE + NEW_LINE + body;
+        copyPanel?.Show("メールソフトを開けませんでした", "次の内容をコピーして、\nお使いのメールからお送りください。", mail, mail);
     }
 
     protected override void Sending() => WAIT = true;

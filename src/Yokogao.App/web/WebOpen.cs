@@ -23,6 +23,9 @@ public sealed class WebOpen : ApiSender
     /// <summary>When the lock ends (wall clock).</summary>
     public DateTime EndTime;
 
+    /// <summary>Shows the address when nothing on the system can open it.</summary>
+    public CopyPanel? copyPanel;
+
     /// <summary>The last page address received.</summary>
     public string open_url = "";
 
@@ -73,8 +76,9 @@ public sealed class WebOpen : ApiSender
     protected override void Success()
     {
         open_url = _reply?.url ?? "";
-        // Only an http or https address goes to the browser.
-        OpenWebAddress(open_url);
+        // Only an http or https address goes to the browser; with no browser to hand it to, it is shown.
+        if (OpenWebAddress(open_url) == false)
+            copyPanel?.Show("ページを開けませんでした", "次のアドレスをコピーして、\nブラウザーで開いてください。", open_url, open_url);
     }
 
     protected override void NetworkFailure() => ShowNetworkError(Network_Error, 0.5f, SetERROR);

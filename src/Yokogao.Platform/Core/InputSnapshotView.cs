@@ -30,6 +30,7 @@ public readonly struct InputSnapshotView
 
     public bool Ctrl => _state.Ctrl;
     public bool Shift => _state.Shift;
+    public bool Alt => _state.Alt;
 
     /// <summary>Characters typed this frame.</summary>
     public string TypedText => _state.TypedText;

@@ -62,6 +62,15 @@ public sealed class PlatformServices : IDisposable
     /// <summary>In-app web views; without a window they only report what they would show.</summary>
     public WebViewService WebViews { get; set; } = new RecordedWebViews();
 
+    /// <summary>
+    /// A person uses the app in a window, in real time: transitions are short and let input through
+    /// early. False for scripted and test runs, which keep the fixed timings that make them reproducible.
+    /// </summary>
+    public bool Interactive { get; set; }
+
+    /// <summary>The clipboard text fields copy to and paste from (the window's, else one in memory).</summary>
+    public Clipboard Clipboard { get; set; } = new();
+
     /// <summary>A photo that stands in for the camera's picture (command line, a script's camera step); null uses the camera.</summary>
     public string? CameraPhoto { get; set; }
 

@@ -178,6 +178,7 @@ public sealed class Runtime : IFrameDriver
                 ReportFailure($"building scene \"{request.Name}\"", e);
             }
             RefreshCanvases();
+            LogInfo("Scenes", $"shown \"{request.Name}\" ({(request.Mode == SceneLoadMode.Single ? "single" : "additive")})");
             foreach (var handler in SceneLoaded?.GetInvocationList() ?? [])
             {
                 try

@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<HostKey> _heldKeys = new();
     private bool _ctrl;
     private bool _shift;
+    private bool _alt;
     private bool _heldCtrl;
     private bool _heldShift;
     private readonly List<string> _dropped = new();
@@ -93,6 +94,7 @@ public sealed class HeadlessHost : IDisposable
         input.LeftButton = false;
         input.Ctrl = _ctrl;
         input.Shift = _shift;
+        input.Alt = _alt;
         input.KeysPressed.Clear();
         input.KeysRepeated.Clear();
         input.KeysHeld.Clear();
@@ -119,6 +121,7 @@ public sealed class HeadlessHost : IDisposable
         _keys.Clear();
         _ctrl = _heldCtrl;
         _shift = _heldShift;
+        _alt = false;
         _dropped.Clear();
         _typed = "";
         _wheel = 0;
@@ -250,11 +253,12 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>A key goes down (and up) in the next frame, with the modifiers held for that frame.</summary>
-    public void PressKey(HostKey key, bool ctrl = false, bool shift = false)
+    public void PressKey(HostKey key, bool ctrl = false, bool shift = false, bool alt = false)
     {
         _keys.Add(key);
         _ctrl |= ctrl;
         _shift |= shift;
+        _alt |= alt;
     }
 
     /// <summary>A key goes down in the next frame and stays held until <see cref="ReleaseKey"/>.</summary>

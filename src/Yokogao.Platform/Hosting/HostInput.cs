@@ -22,6 +22,8 @@ public sealed class HostInput
     public float WheelNotches { get; set; }
     public bool Ctrl { get; set; }
     public bool Shift { get; set; }
+
+    public bool Alt { get; set; }
     /// <summary>Keys that went down this frame, the system's repeats of a held key included.</summary>
     public List<HostKey> KeysPressed { get; } = new();
     /// <summary>Those of <see cref="KeysPressed"/> that are only the system's repeat of a held key.</summary>

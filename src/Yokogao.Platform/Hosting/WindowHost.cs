@@ -102,6 +102,11 @@ public sealed class WindowHost
         while (!Raylib.WindowShouldClose() && !_driver.ExitRequested)
         {
             HostInput input = reader.Read();
+            if (input.KeysPressed.Contains(HostKey.Quit))
+            {
+                _log("window: Ctrl+Q, closing");
+                break;
+            }
             if (input.KeysPressed.Contains(HostKey.Rotate))
             {
                 Turn();

@@ -53,6 +53,12 @@ internal sealed class WindowInputReader : IDisposable
         (KeyboardKey.Z, HostKey.Z, true),
         (KeyboardKey.Y, HostKey.Y, true),
         (KeyboardKey.F1, HostKey.Help, false),
+        (KeyboardKey.A, HostKey.A, false),
+        (KeyboardKey.C, HostKey.C, false),
+        (KeyboardKey.V, HostKey.V, false),
+        (KeyboardKey.X, HostKey.X, false),
+        (KeyboardKey.PageUp, HostKey.PageUp, true),
+        (KeyboardKey.PageDown, HostKey.PageDown, true),
     ];
 
     private long? _handle;
@@ -104,6 +110,8 @@ internal sealed class WindowInputReader : IDisposable
         }
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.Alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || pressed.Contains(KeyboardKey.LeftAlt) || pressed.Contains(KeyboardKey.RightAlt);
         foreach (var (mapped, hostKey, _) in KeyMap)
         {
             if (Raylib.IsKeyDown(mapped) && !input.KeysHeld.Contains(hostKey))
@@ -123,6 +131,7 @@ internal sealed class WindowInputReader : IDisposable
         foreach (KeyboardKey down in pressed)
         {
             HostKey? hostKey = down == KeyboardKey.R && ctrl ? HostKey.Rotate
+                : down == KeyboardKey.Q && ctrl ? HostKey.Quit
                 : down == KeyboardKey.Slash && input.Shift ? HostKey.Help
                 : Map(down);
             if (hostKey is HostKey k && !input.KeysPressed.Contains(k))

@@ -69,5 +69,7 @@ public sealed class InputState
 
     public bool Shift { get; internal set; }
 
+    public bool Alt { get; internal set; }
+
     public List<string> DroppedFiles { get; } = new();
 }

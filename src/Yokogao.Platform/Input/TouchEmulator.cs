@@ -57,7 +57,9 @@ public sealed class TouchEmulator
         state.KeysHeld.AddRange(host.KeysHeld);
         state.Ctrl = host.Ctrl;
         state.Shift = host.Shift;
-        state.BackKeyDown = host.KeysPressed.Contains(HostKey.Escape);
+        state.Alt = host.Alt;
+        // A held Escape is one back step: the system's repeats of it do not go back again.
+        state.BackKeyDown = host.KeysPressed.Contains(HostKey.Escape) && !host.KeysRepeated.Contains(HostKey.Escape);
         state.DroppedFiles.Clear();
         state.DroppedFiles.AddRange(host.DroppedFiles);
 

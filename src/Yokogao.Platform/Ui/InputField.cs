@@ -7,9 +7,12 @@ using Yokogao.Platform.Hosting;
 namespace Yokogao.Platform.Ui;
 
 /// <summary>
-/// A field the user types into: a tap focuses it, typed text (Japanese through the system's
-/// input method) goes in, Backspace removes the last character, Enter ends the editing of a
-/// single-line field (a multi-line field takes a line feed), and a tap elsewhere ends it too.
+/// A field the user types into, as on any desktop: a tap focuses it with the caret at the end;
+/// typed text (Japanese through the system's input method) goes in at the caret, replacing a
+/// selection; ← → Home End move the caret (with Shift they select); Backspace and Delete remove
+/// the character before or after it, or the selection; Ctrl+A selects everything, Ctrl+C / X / V
+/// copy, cut and paste through the clipboard. Enter ends the editing of a single-line field (a
+/// multi-line field takes a line feed), and a tap elsewhere ends it too.
 /// </summary>
 public sealed class InputField : Component, IPointerTarget
 {
@@ -44,6 +47,20 @@ public sealed class InputField : Component, IPointerTarget
 
     private SKColor _restOutline;
 
+    // The caret and the other end of the selection, as char indices on text-element boundaries.
+    private int _caret;
+    private int _anchor;
+
+    /// <summary>Where the caret stands (a char index into <see cref="Text"/>).</summary>
+    public int CaretPosition => _caret;
+
+    /// <summary>The selected text, empty when nothing is selected.</summary>
+    public string SelectedText => _text[SelectionFrom..SelectionTo];
+
+    private int SelectionFrom => Math.Min(_caret, _anchor);
+
+    private int SelectionTo => Math.Max(_caret, _anchor);
+
     public string Text
     {
         get => _text;
@@ -56,6 +73,7 @@ public sealed class InputField : Component, IPointerTarget
                 return;
             }
             _text = v;
+            _caret = _anchor = v.Length;
             Show();
             OnValueChanged.Invoke(v);
         }
@@ -64,6 +82,15 @@ public sealed class InputField : Component, IPointerTarget
     public void SetTextWithoutNotify(string value)
     {
         _text = Limit(value ?? "");
+        _caret = _anchor = _text.Length;
+        Show();
+    }
+
+    /// <summary>Selects the characters from one index to another (the caret at the second).</summary>
+    public void Select(int from, int to)
+    {
+        _anchor = Snap(Math.Clamp(from, 0, _text.Length));
+        _caret = Snap(Math.Clamp(to, 0, _text.Length));
         Show();
     }
 
@@ -73,11 +100,13 @@ public sealed class InputField : Component, IPointerTarget
             return;
         Runtime.Events.SetFocus(this);
         IsFocused = true;
+        _caret = _anchor = _text.Length;
         if (Frame is { } f)
         {
             _restOutline = f.OutlineColor;
             f.OutlineColor = FocusColor;
         }
+        Show();
     }
 
     /// <summary>Ends the editing: the field loses the focus and its end-of-editing event runs.</summary>
@@ -86,35 +115,145 @@ public sealed class InputField : Component, IPointerTarget
         if (!IsFocused)
             return;
         IsFocused = false;
+        _anchor = _caret;
         if (Frame is { } f)
             f.OutlineColor = _restOutline;
         Runtime.Events.ClearFocus(this);
+        Show();
         OnEndEdit.Invoke(_text);
     }
 
-    internal void Type(string typed, IReadOnlyList<HostKey> keys)
+    internal void Type(string typed, IReadOnlyList<HostKey> keys, bool ctrl = false, bool shift = false)
     {
         foreach (var key in keys)
         {
             switch (key)
             {
-                case HostKey.Backspace when _text.Length > 0:
-                    var elements = StringInfo.ParseCombiningCharacters(_text);
-                    Text = _text[..elements[^1]];
-                    break;
                 case HostKey.Enter when MultiLine:
-                    Text = _text + "\n";
+                    Insert("\n");
                     break;
                 case HostKey.Enter:
                     // Text typed in the frame of the Enter came before it: keep it in the field it was typed into.
                     if (typed.Length > 0)
-                        Text = _text + typed;
+                        Insert(typed);
                     EndEdit();
                     return;
+                case HostKey.Backspace:
+                    if (SelectionFrom == SelectionTo)
+                        _anchor = Previous(_caret);
+                    Insert("");
+                    break;
+                case HostKey.Delete:
+                    if (SelectionFrom == SelectionTo)
+                        _anchor = Next(_caret);
+                    Insert("");
+                    break;
+                case HostKey.Left:
+                    MoveCaret(shift || SelectionFrom == SelectionTo ? Previous(_caret) : SelectionFrom, shift);
+                    break;
+                case HostKey.Right:
+                    MoveCaret(shift || SelectionFrom == SelectionTo ? Next(_caret) : SelectionTo, shift);
+                    break;
+                case HostKey.Home:
+                    MoveCaret(0, shift);
+                    break;
+                case HostKey.End:
+                    MoveCaret(_text.Length, shift);
+                    break;
+                case HostKey.A when ctrl:
+                    Select(0, _text.Length);
+                    break;
+                case HostKey.C when ctrl && SelectionFrom < SelectionTo:
+                    Runtime.Services.Clipboard.Text = SelectedText;
+                    break;
+                case HostKey.X when ctrl && SelectionFrom < SelectionTo:
+                    Runtime.Services.Clipboard.Text = SelectedText;
+                    Insert("");
+                    break;
+                case HostKey.V when ctrl:
+                    Insert(Pasteable(Runtime.Services.Clipboard.Text));
+                    break;
             }
         }
-        if (typed.Length > 0)
-            Text = _text + typed;
+        // With Ctrl held a letter is a shortcut, not text (some systems still report it typed).
+        if (typed.Length > 0 && !ctrl)
+            Insert(typed);
+    }
+
+    /// <summary>Puts text in place of the selection (at the caret when none); the caret after it.</summary>
+    private void Insert(string inserted)
+    {
+        var (from, to) = (SelectionFrom, SelectionTo);
+        if (from == to && inserted.Length == 0)
+            return;
+        var before = _text[..from];
+        var result = Limit(before + inserted + _text[to..]);
+        // The filter and the limit may change what went in: the caret goes after as much of it as was kept.
+        var kept = Limit(before + inserted);
+        var caret = result.StartsWith(kept, StringComparison.Ordinal) ? kept.Length : Math.Min(from + inserted.Length, result.Length);
+        var changed = result != _text;
+        _text = result;
+        _caret = _anchor = Snap(Math.Clamp(caret, 0, _text.Length));
+        Show();
+        if (changed)
+            OnValueChanged.Invoke(_text);
+    }
+
+    private void MoveCaret(int to, bool extend)
+    {
+        _caret = to;
+        if (!extend)
+            _anchor = to;
+        Show();
+    }
+
+    /// <summary>Clipboard text as one line of a single-line field, control characters left out.</summary>
+    private string Pasteable(string text)
+    {
+        var s = text.Replace("\r\n", "\n");
+        if (!MultiLine)
+            s = s.Replace('\n', ' ').Replace('\t', ' ').Trim();
+        return new string(s.Where(c => !char.IsControl(c) || (MultiLine && c == '\n')).ToArray());
+    }
+
+    private int[] Boundaries()
+    {
+        var starts = StringInfo.ParseCombiningCharacters(_text);
+        return [.. starts, _text.Length];
+    }
+
+    private int Previous(int index)
+    {
+        var b = Boundaries();
+        for (var i = b.Length - 1; i >= 0; i--)
+        {
+            if (b[i] < index)
+                return b[i];
+        }
+        return 0;
+    }
+
+    private int Next(int index)
+    {
+        foreach (var at in Boundaries())
+        {
+            if (at > index)
+                return at;
+        }
+        return _text.Length;
+    }
+
+    /// <summary>The text-element boundary at or before an index.</summary>
+    private int Snap(int index)
+    {
+        var b = Boundaries();
+        var snapped = 0;
+        foreach (var at in b)
+        {
+            if (at <= index)
+                snapped = at;
+        }
+        return snapped;
     }
 
     void IPointerTarget.PointerDown(Vector2 screen) => Focus();
@@ -126,7 +265,12 @@ public sealed class InputField : Component, IPointerTarget
     internal void Show()
     {
         if (TextComponent is { } t)
+        {
             t.Content = _text;
+            t.CaretIndex = IsFocused ? _caret : -1;
+            t.SelectionStart = IsFocused ? SelectionFrom : 0;
+            t.SelectionEnd = IsFocused ? SelectionTo : 0;
+        }
         Placeholder?.Node.SetActive(_text.Length == 0);
     }
 

@@ -11,12 +11,16 @@ public sealed class RawImage : Graphic
     /// <summary>The part of the texture shown, in texture coordinates (0–1, y up).</summary>
     public UiRect UvRect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>Each texel drawn as a square of its own colour (a magnifier's view), not blended with its neighbours.</summary>
+    public bool Pixelated { get; set; }
+
     protected internal override void AddDrawState(ref HashCode hash)
     {
         base.AddDrawState(ref hash);
         hash.Add(Texture);
         hash.Add(Texture?.Version ?? 0);
         hash.Add(UvRect);
+        hash.Add(Pixelated);
     }
 
     protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context) =>
@@ -36,6 +40,6 @@ public sealed class RawImage : Graphic
         }
         var uv = UvRect;
         var src = SKRect.Create(uv.X * image.Width, (1 - uv.Y - uv.Height) * image.Height, uv.Width * image.Width, uv.Height * image.Height);
-        canvas.DrawImage(image, src, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), context.Picture(Color));
+        canvas.DrawImage(image, src, rect, new SKSamplingOptions(Pixelated ? SKFilterMode.Nearest : SKFilterMode.Linear, SKMipmapMode.None), context.Picture(Color));
     }
 }

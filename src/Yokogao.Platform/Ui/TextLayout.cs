@@ -19,6 +19,12 @@ internal sealed class TextLayout(TextLayout.Key key, float fontSize, List<TextLa
 
     public List<Line> Lines { get; } = lines;
 
+    /// <summary>The lines' texts, every line (empty ones too), as broken.</summary>
+    public IReadOnlyList<string> Texts { get; init; } = [];
+
+    /// <summary>The glyphs' tight bounds in the text's box (y down); empty for no glyphs.</summary>
+    public SKRect Ink { get; init; } = SKRect.Empty;
+
     public void Dispose()
     {
         foreach (var line in Lines)

@@ -124,7 +124,7 @@ public sealed class UiEventSystem
         if (Focused is { IsActiveAndEnabled: false } hidden)
             hidden.EndEdit();
         if (Focused is { } focused && (input.TypedText.Length > 0 || input.KeysPressed.Count > 0))
-            focused.Type(input.TypedText, input.KeysPressed);
+            focused.Type(input.TypedText, input.KeysPressed, input.Ctrl, input.Shift);
     }
 
     /// <summary>The topmost touchable interface object at a screen point (origin bottom-left), or null.</summary>

@@ -105,11 +105,11 @@ public sealed class PickViewTests
     }
 
     [Theory]
-    [InlineData(-380f, "After", false, false)]
-    [InlineData(-370f, "Befor", false, false)]
-    [InlineData(-50f, "Befor", true, false)]
-    [InlineData(-400f, "After", false, false)]
-    [InlineData(-760f, "After", false, true)]
+    [InlineData(-380f, "調整後", false, false)]
+    [InlineData(-370f, "調整前", false, false)]
+    [InlineData(-50f, "調整前", true, false)]
+    [InlineData(-400f, "調整後", false, false)]
+    [InlineData(-760f, "調整後", false, true)]
     public void The_page_label_and_arrows_follow_the_strip(float x, string label, bool right, bool left)
     {
         using var stage = new ViewerStage(1).Open();

@@ -55,8 +55,8 @@ public sealed class RecordListTests
         Assert.All(reader.objs.Concat(reader.objs2), t => Assert.True(stage.Loaded(t)));
         Assert.False(reader.Set_Next());
         Assert.False(reader.Set_Prev());
-        Assert.Equal("Date:2024/05/01 13:45", stage.Tile(0).Date!.Content);
-        Assert.Equal("Date:2024/04/29 13:45", stage.Tile(2).Date!.Content);
+        Assert.Equal("撮影日 2024/05/01 13:45", stage.Tile(0).Date!.Content);
+        Assert.Equal("撮影日 2024/04/29 13:45", stage.Tile(2).Date!.Content);
         Assert.Equal("患者0(かんじゃ0)", stage.Tile(0).Client!.Content);
         Assert.Equal("100", stage.Tile(0).No!.Content);
         // Tile k sits at (0, 270 - 476k) in the portrait list and, turned, at (-740k, 0) in the landscape list.
@@ -89,7 +89,7 @@ public sealed class RecordListTests
         Assert.Equal([false, false, true, true, true, true], reader.objs.Select(stage.Loaded));
         Assert.Equal([false, false, true, true, true, true], reader.objs2.Select(stage.Loaded));
         Assert.False(reader.Set_Next());
-        Assert.Equal("Date:2024/04/26 13:45", stage.Tile(5).Date!.Content);
+        Assert.Equal("撮影日 2024/04/26 13:45", stage.Tile(5).Date!.Content);
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class RecordListTests
         Assert.Null(reader.objs[0]);
         // Four loaded tiles and two either side, in each list, and the template.
         Assert.Equal(2 * 6 + 1, stage.App.Runtime.ComponentsOf<View_Block>().Count());
-        Assert.Equal("Date:2024/04/12 13:45", stage.Tile(19).Date!.Content);
+        Assert.Equal("撮影日 2024/04/12 13:45", stage.Tile(19).Date!.Content);
 
         for (var i = 0; i < 9; i++)
             stage.Flick(new Vector2(540, 800), new Vector2(540, 1400));
@@ -139,7 +139,7 @@ public sealed class RecordListTests
         Assert.Equal(0, reader.offset);
         Assert.Null(reader.objs[19]);
         Assert.True(stage.Loaded(stage.Tile(0)));
-        Assert.Equal("Date:2024/05/01 13:45", stage.Tile(0).Date!.Content);
+        Assert.Equal("撮影日 2024/05/01 13:45", stage.Tile(0).Date!.Content);
         Assert.Equal(new Vector3(0, 270, 0), stage.Tile(0).Node.LocalPosition);
     }
 
@@ -155,15 +155,15 @@ public sealed class RecordListTests
     }
 
     [Theory]
-    [InlineData(1.2, 600)] // too slow
-    [InlineData(0.2, 192)] // exactly a tenth of the screen's height
-    public void A_slow_or_short_flick_moves_nothing(double seconds, float distance)
+    [InlineData(1.2, 600, 1)] // too slow for a flick: the list followed the finger and settles on the nearest tile
+    [InlineData(0.2, 192, 0)] // exactly a tenth of the screen's height: no flick, and back to where it was
+    public void A_slow_drag_settles_on_the_nearest_tile_and_a_short_flick_moves_nothing(double seconds, float distance, int block)
     {
         using var stage = new ViewerStage(6).Open();
         stage.Flick(new Vector2(700, 1400), new Vector2(700, 1400 - distance), seconds);
         stage.App.Host.Step(3);
-        Assert.Equal(0, stage.Scroller.PORT_block);
-        Assert.Equal(0, stage.Reader.offset);
+        Assert.Equal(block, stage.Scroller.PORT_block);
+        Assert.Equal(block * Input_Check.BODER_ONE, stage.Scroller.nowMove_V);
     }
 
     [Fact]
@@ -273,7 +273,7 @@ public sealed class RecordListTests
         Assert.True(stage.Tile(1).After!.Placeholder!.ActiveInHierarchy);
         Assert.NotNull(stage.Tile(1).Befor!.Image!.Texture);
         Assert.True(stage.Loaded(stage.Tile(2)));
-        Assert.Equal("Date:2024/04/29 13:45", stage.Tile(2).Date!.Content);
+        Assert.Equal("撮影日 2024/04/29 13:45", stage.Tile(2).Date!.Content);
 
         // The large view shows the same placeholder and the other page.
         stage.Tile(0).PickOpen(false);

@@ -53,7 +53,7 @@ public sealed class EmbeddedServerTests
             }
         }
         app.LoginAnswered();
-        Assert.Equal("User ID:000000001", app.TextOf("User_ID"));
+        Assert.Equal("会員番号：000000001", app.TextOf("User_ID"));
         Assert.False(app.Shows("NETWORK_ERROR"));
         Assert.DoesNotContain(app.Log, l => l.Contains("rejected", StringComparison.Ordinal));
         app.ArriveAt("Menu");

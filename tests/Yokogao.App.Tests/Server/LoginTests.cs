@@ -28,7 +28,7 @@ public sealed class LoginTests
                 first.LoginAnswered();
                 issued = first.App.Services.Settings.GetString("login_id", "");
                 Assert.True(issued.Length >= 43, issued);
-                Assert.Equal("User ID:000000001", first.TextOf("User_ID"));
+                Assert.Equal("会員番号：000000001", first.TextOf("User_ID"));
                 Assert.False(first.Shows("Welcome")); // a new account: no welcome
                 Assert.False(first.Shows("Blind"));
                 Assert.DoesNotContain(first.Log, line => line.Contains(issued, StringComparison.Ordinal));
@@ -39,7 +39,7 @@ public sealed class LoginTests
             {
                 second.LoginAnswered();
                 Assert.Equal(issued, second.App.Services.Settings.GetString("login_id", ""));
-                Assert.Equal("User ID:000000001", second.TextOf("User_ID"));
+                Assert.Equal("会員番号：000000001", second.TextOf("User_ID"));
                 Assert.True(second.Shows("Welcome"));
                 Assert.True(second.Single<Title>().WELCOME);
                 Assert.Equal(153, second.Runtime.FindAll("Blind").Single().Require<Image>().Color.Alpha);
@@ -73,7 +73,7 @@ public sealed class LoginTests
         var request = Assert.Single(api.Requests);
         Assert.Equal(("application/json", "tavik-app"), (request.ContentType, request.RequestedWith));
         Assert.Equal($$"""{"access_code":"","login_id":"null","ver":"{{app.App.Services.DeviceInfo.AppVersion}}"}""", request.Body);
-        Assert.Equal("User ID:000000123", app.TextOf("User_ID"));
+        Assert.Equal("会員番号：000000123", app.TextOf("User_ID"));
         Assert.False(app.Shows("Welcome"));
         Assert.False(app.Shows("Blind"));
         Assert.False(app.Single<Title>().LOAD);
@@ -95,7 +95,7 @@ public sealed class LoginTests
 
         Assert.Equal(welcome, app.Shows("Welcome"));
         Assert.Equal(new[] { "Title" }, app.Scenes);
-        Assert.Equal("User ID:000000007", app.TextOf("User_ID"));
+        Assert.Equal("会員番号：000000007", app.TextOf("User_ID"));
         Assert.Equal(loginId ?? "(absent)", app.App.Services.Settings.GetString("login_id", "(absent)"));
     }
 
@@ -236,6 +236,6 @@ public sealed class LoginTests
             app.Host.Step();
             Thread.Sleep(5);
         }
-        Assert.Equal("User ID:000000055", app.TextOf("User_ID"));
+        Assert.Equal("会員番号：000000055", app.TextOf("User_ID"));
     }
 }

@@ -26,8 +26,8 @@ public sealed class MemberDataTests
         await using (api)
         using (app)
         {
-            Assert.Equal("User ID：000 000 123 ", app.TextOf("User_ID"));
-            Assert.Equal("バージョン情報：ver" + app.App.Services.DeviceInfo.AppVersion, app.TextOf("Version"));
+            Assert.Equal("会員番号：000 000 123 ", app.TextOf("User_ID"));
+            Assert.Equal("バージョン " + app.App.Services.DeviceInfo.AppVersion, app.TextOf("Version"));
             var request = Assert.Single(api.Requests);
             Assert.Equal("/api/user/show", request.Path);
             Assert.StartsWith("""{"access_code":"","login_id":"null",""", request.Body);
@@ -54,7 +54,7 @@ public sealed class MemberDataTests
             if (scene is null)
             {
                 Assert.Equal(new[] { "Config", "Config_User_Data" }, app.Scenes);
-                Assert.Equal("User ID：000 000 123 ", app.TextOf("User_ID"));
+                Assert.Equal("会員番号：000 000 123 ", app.TextOf("User_ID"));
                 return;
             }
             app.Host.Step();
@@ -110,8 +110,8 @@ public sealed class MemberDataTests
         app.LogIn(); // a second device: member 2
         app.ArriveAt("Config");
         app.TapObject("UserDataButton");
-        app.RunUntil(() => app.Runtime.FindAll("User_ID").Any() && app.TextOf("User_ID").Length > "User ID：".Length, 2);
-        Assert.Equal("User ID：000 000 002 ", app.TextOf("User_ID"));
-        Assert.Equal("バージョン情報：" + app.App.Services.DeviceInfo.AppVersion, app.TextOf("Canvas/About/User_Version"));
+        app.RunUntil(() => app.Runtime.FindAll("User_ID").Any() && app.TextOf("User_ID").Length > "会員番号：".Length, 2);
+        Assert.Equal("会員番号：000 000 002 ", app.TextOf("User_ID"));
+        Assert.Equal("バージョン " + app.App.Services.DeviceInfo.AppVersion, app.TextOf("Canvas/About/User_Version"));
     }
 }

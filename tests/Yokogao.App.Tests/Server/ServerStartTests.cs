@@ -36,7 +36,7 @@ public sealed class ServerStartTests
         listening.Set();
         app.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(5);
         app.RunUntil(() => !login.ACCESS, 3);
-        Assert.Equal("User ID:000000001", app.TextOf("User_ID"));
+        Assert.Equal("会員番号：000000001", app.TextOf("User_ID"));
         Assert.True(app.App.Services.Settings.GetString("login_id", "").Length >= 43);
     }
 

@@ -9,7 +9,7 @@ namespace Yokogao.App.Tests.Shell;
 public sealed class DialogTests
 {
     [Fact]
-    public void The_back_key_closes_the_back_dialog_without_running_the_back_step()
+    public void A_second_back_key_answers_the_back_dialog_yes()
     {
         using var stage = new Capture.CaptureStage();
         var app = stage.App;
@@ -18,13 +18,12 @@ public sealed class DialogTests
         app.Host.Step();
         Assert.Equal(new[] { "Capture", "Back_Dialog" }, app.Scenes);
 
+        // The back key opened it: the same key again goes back (from the opening page, to the menu).
         app.Host.PressKey(HostKey.Escape);
         app.Host.Step(2);
-        app.Host.Run(1.5);
-
         Assert.Equal(new[] { "Capture" }, app.Scenes);
-        Assert.Equal("0", stage.Page);
-        Assert.False(stage.Capture.END);
+        Assert.True(stage.Capture.END);
+        app.ArriveAt("Menu");
     }
 
     [Fact]
@@ -79,7 +78,7 @@ public sealed class DialogTests
         app.Host.Step(2);
         Assert.Equal(new[] { "Config", "Config_User_Data" }, app.Scenes);
         Assert.Equal(new[] { "login_id" }, settings.Keys());
-        Assert.Equal("User ID：000 000 001 ", app.Runtime.FindAll("User_ID").Single().Require<Text>().Content);
+        Assert.Equal("会員番号：000 000 001 ", app.Runtime.FindAll("User_ID").Single().Require<Text>().Content);
 
         app.TapObject("button_Close");
         app.Host.Step();
@@ -87,9 +86,9 @@ public sealed class DialogTests
     }
 
     [Theory]
-    [InlineData("000000123", "User ID：000 000 123 ")]
-    [InlineData("1234567890", "User ID：123 456 789 ")]
-    [InlineData("12", "User ID：")]
+    [InlineData("000000123", "会員番号：000 000 123 ")]
+    [InlineData("1234567890", "会員番号：123 456 789 ")]
+    [InlineData("12", "会員番号：")]
     public void The_member_number_shows_in_groups_of_three(string id, string shown)
     {
         using var app = new TestApp(startScene: "Config");

@@ -52,6 +52,13 @@ public sealed class InputFieldTests
             World.Host.Step();
         }
 
+        /// <summary>One key press with its modifiers, in a frame of its own.</summary>
+        public void Key(HostKey key, bool ctrl = false, bool shift = false)
+        {
+            World.Host.PressKey(key, ctrl, shift);
+            World.Host.Step();
+        }
+
         public void Dispose() => World.Dispose();
     }
 
@@ -224,5 +231,95 @@ public sealed class InputFieldTests
         f.Type("𠮷👍🏽山田");
 
         Assert.Equal("𠮷👍🏽山", f.Field.Text);
+    }
+
+    /// <summary>Keys as written in a case: "Home", "Left", "Shift+Right", "Ctrl+V", or text to type in quotes.</summary>
+    private static void Play(Fixture f, string steps)
+    {
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step.StartsWith('\'') && step.EndsWith('\''))
+            {
+                f.Type(step[1..^1]);
+                continue;
+            }
+            var parts = step.Split('+');
+            f.Key(Enum.Parse<HostKey>(parts[^1]), ctrl: parts.Contains("Ctrl"), shift: parts.Contains("Shift"));
+        }
+    }
+
+    [Theory]
+    [InlineData("'山田太郎' Home '様'", "様山田太郎", 1)]
+    [InlineData("'山田太郎' Left Left '_'", "山田_太郎", 3)]
+    [InlineData("'山田太郎' Home Right Shift+Right Shift+Right '中'", "山中郎", 2)]
+    [InlineData("'山田太郎' Shift+Home Delete", "", 0)]
+    [InlineData("'山田太郎' Home Delete", "田太郎", 0)]
+    [InlineData("'山田太郎' Left Backspace", "山田郎", 2)]
+    [InlineData("'山田太郎' Ctrl+A '佐藤'", "佐藤", 2)]
+    [InlineData("'山田太郎' Home Shift+Right Shift+Right Ctrl+X End Ctrl+V", "太郎山田", 4)]
+    [InlineData("'山田太郎' Ctrl+A Ctrl+C End Ctrl+V", "山田太郎山田太郎", 8)]
+    [InlineData("'山田太郎' Shift+Left Shift+Left Left '・'", "山田・太郎", 3)]
+    [InlineData("'山田太郎' Home Shift+End Right '!'", "山田太郎!", 5)]
+    [InlineData("'𠮷野' Home Right '_'", "𠮷_野", 3)]
+    public void Keys_edit_at_the_caret_as_in_any_desktop_field(string steps, string text, int caret)
+    {
+        using var f = new Fixture();
+        f.Tap(f.Field);
+        Play(f, steps);
+
+        Assert.Equal(text, f.Field.Text);
+        Assert.Equal(caret, f.Field.CaretPosition);
+        Assert.Equal(caret, f.Field.TextComponent!.CaretIndex);
+        Assert.True(f.Field.IsFocused);
+    }
+
+    [Fact]
+    public void A_paste_takes_the_clipboard_as_one_line_within_the_limit_and_copying_nothing_keeps_it()
+    {
+        using var f = new Fixture(limit: 6);
+        f.World.Runtime.Services.Clipboard.Text = "鈴木\r\n一郎\t様です";
+        f.Tap(f.Field);
+        f.Type("様");
+        f.Key(HostKey.Home);
+        f.Key(HostKey.C, ctrl: true);
+        f.Key(HostKey.V, ctrl: true);
+
+        // "鈴木 一郎 様です" is cut to the six characters the field holds, the caret after what went in.
+        Assert.Equal("鈴木 一郎 ", f.Field.Text);
+        Assert.Equal(6, f.Field.CaretPosition);
+        Assert.Equal("鈴木\r\n一郎\t様です", f.World.Runtime.Services.Clipboard.Text);
+    }
+
+    [Fact]
+    public void The_caret_and_the_selection_show_only_while_the_field_has_the_focus()
+    {
+        using var f = new Fixture();
+        var text = f.Field.TextComponent!;
+        text.Alignment = TextAlign.MiddleLeft;
+        Assert.Equal(-1, text.CaretIndex);
+        f.Tap(f.Field);
+        var empty = f.World.PixelAtScreen(CaretPoint(f, 0));
+        Assert.Equal(0, text.CaretIndex);
+        f.Type("山田");
+        f.Key(HostKey.Home);
+        f.Key(HostKey.Right, shift: true);
+        Assert.Equal((0, 1), (text.SelectionStart, text.SelectionEnd));
+        f.World.Host.Step();
+
+        // The caret is drawn in the field's blue at the left edge of an empty field.
+        Assert.True(empty.Blue > 150 && empty.Red < 120, empty.ToString());
+        f.World.Host.Tap(20, 20);
+        f.World.Host.Step();
+        Assert.Equal(-1, text.CaretIndex);
+        Assert.Equal(text.SelectionStart, text.SelectionEnd);
+        var gone = f.World.PixelAtScreen(CaretPoint(f, 0));
+        Assert.Equal(SKColors.White, gone);
+    }
+
+    /// <summary>The screen point (origin bottom-left) where the caret of an empty left-aligned field stands.</summary>
+    private static System.Numerics.Vector2 CaretPoint(Fixture f, int _)
+    {
+        var rect = UiGeometry.ScreenRect(f.Field.TextComponent!.Node);
+        return new System.Numerics.Vector2(rect.X + 0.5f, rect.Center.Y);
     }
 }

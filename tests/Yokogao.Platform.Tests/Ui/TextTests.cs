@@ -76,12 +76,16 @@ public sealed class TextTests
     public static TheoryData<string, float, string[]?> Wraps => new()
     {
         // Full-width characters are one em (32) wide: 5 fit in 165.
-        { "あいうえおかきくけこさ", 165, ["あいうえお", "かきくけこ", "さ"] },
+        // A last line of a character or two is not left alone: the lines are evened out.
+        { "あいうえおかきくけこさ", 165, ["あいうえ", "おかきく", "けこさ"] },
         { "あいうえお", 165, ["あいうえお"] },
         { "あい\nうえ", 165, ["あい", "うえ"] },
         { "あい\r\nうえ", 165, ["あい", "うえ"] },
         { "あ\n\nい", 165, ["あ", "", "い"] },
-        { "あいうえおかきくけこさ\nしす", 165, ["あいうえお", "かきくけこ", "さ", "しす"] },
+        { "あいうえおかきくけこさ\nしす", 165, ["あいうえ", "おかきく", "けこさ", "しす"] },
+        // Evened out, a break goes back to just after a "、", or after a particle before a word.
+        { "あいう、えおかきくけこさし", 200, ["あいう、", "えおかきくけ", "こさし"] },
+        { "あいうに漢字かなかなさしす", 200, ["あいうに", "漢字かなかな", "さしす"] },
         // Closing punctuation stays at the end of the line it closes.
         { "あいうえお。かき", 165, ["あいうえお。", "かき"] },
         { "あいうえお」、かき", 165, ["あいうえお」、", "かき"] },

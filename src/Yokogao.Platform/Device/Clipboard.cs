@@ -1,0 +1,13 @@
+namespace Yokogao.Platform.Device;
+
+/// <summary>The system's clipboard for text; without a window, one kept in memory.</summary>
+public class Clipboard
+{
+    private string _text = "";
+
+    public virtual string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+}
