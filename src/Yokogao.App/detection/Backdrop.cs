@@ -51,8 +51,9 @@ internal sealed class Backdrop
         }
         foreach (var cluster in Clusters(r, g, b, samples, 3).Where(c => c.Count >= samples.Count / 10).OrderByDescending(c => c.Count))
         {
-            if (Fit(r, g, b, w, h, cluster, cluster, 0.7) is not { } model)
+            if (Fit(r, g, b, w, h, cluster, cluster, 0.7) is not { } start)
                 continue;
+            var model = Grow(r, g, b, w, h, start, samples);
             var centre = model.At(w / 2f, h / 2f);
             if (fitted.Any(f => Vector3.Distance(f.At(w / 2f, h / 2f), centre) < 12))
                 continue;
@@ -147,6 +148,25 @@ internal sealed class Backdrop
             spread = residuals[residuals.Count / 4].d;
         }
         return new Backdrop(coefficients, sx, sy, spread);
+    }
+
+    /// <summary>
+    /// A fit to one colour of the border carried over the rest of it: refitted to every border pixel
+    /// that the field so far explains, round by round, so a graded backdrop is followed beyond the
+    /// shades its colour group held, while hair or skin, standing well off the field, stays out.
+    /// </summary>
+    private static Backdrop Grow(float[] r, float[] g, float[] b, int w, int h, Backdrop start, List<int> samples)
+    {
+        var model = start;
+        var tolerance = MathF.Max(10f, 3f * start.Spread);
+        for (var round = 0; round < 4; round++)
+        {
+            var inliers = samples.Where(i => Vector3.Distance(new Vector3(r[i], g[i], b[i]), model.At((i % w) + 0.5f, (i / w) + 0.5f)) < tolerance).ToList();
+            if (inliers.Count < 40 || Fit(r, g, b, w, h, inliers, inliers, 0.9) is not { } next)
+                break;
+            model = next;
+        }
+        return model;
     }
 
     /// <summary>The same field for coordinates <paramref name="factor"/> times larger.</summary>

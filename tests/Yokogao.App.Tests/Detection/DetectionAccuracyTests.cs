@@ -23,7 +23,7 @@ public sealed class DetectionAccuracyTests(ITestOutputHelper output)
     /// regression; one of these passing is progress (take it out of the list).
     /// </summary>
     private static readonly int[] KnownRulerMisses = [26, 80, 108];
-    private static readonly int[] KnownLandmarkFailures = [1, 10, 26, 30, 46, 47, 67, 72, 78, 79, 83, 87];
+    private static readonly int[] KnownLandmarkFailures = [26, 67, 83];
 
     private sealed record Outcome(SyntheticPhoto Photo, PhotoDetection Found);
 
