@@ -34,32 +34,40 @@ internal sealed class Backdrop
     }
 
     /// <summary>
-    /// Fields that may be the backdrop: one fitted to the whole border, then one for each colour that
-    /// takes a good share of the border (where the subject fills much of the border, the first fit
-    /// may have taken the subject for the backdrop). Coordinates are those of the reduced photo.
+    /// Fields that may be the backdrop: one fitted to the whole border, and one for each colour that
+    /// takes a good share of the border, carried over the rest of it (where the subject fills much of
+    /// the border, the first fit may have taken the subject for the backdrop). The field that explains
+    /// most of the border comes first. Coordinates are those of the reduced photo.
     /// </summary>
     public static IEnumerable<Backdrop> Candidates(float[] r, float[] g, float[] b, int w, int h, bool[] excluded)
     {
         var samples = BorderSamples(w, h, excluded);
         if (samples.Count < 40)
-            yield break;
+            return [];
         var fitted = new List<Backdrop>();
         if (Fit(r, g, b, w, h, samples, samples, 0.5) is { } all)
-        {
             fitted.Add(all);
-            yield return all;
-        }
         foreach (var cluster in Clusters(r, g, b, samples, 3).Where(c => c.Count >= samples.Count / 10).OrderByDescending(c => c.Count))
         {
             if (Fit(r, g, b, w, h, cluster, cluster, 0.7) is not { } start)
                 continue;
             var model = Grow(r, g, b, w, h, start, samples);
-            var centre = model.At(w / 2f, h / 2f);
-            if (fitted.Any(f => Vector3.Distance(f.At(w / 2f, h / 2f), centre) < 12))
+            if (fitted.Any(f => Same(f, model, w, h)))
                 continue;
             fitted.Add(model);
-            yield return model;
         }
+        int Explained(Backdrop model) => samples.Count(i => Vector3.Distance(new Vector3(r[i], g[i], b[i]), model.At((i % w) + 0.5f, (i / w) + 0.5f)) < 15);
+        return fitted.Select(f => (Model: f, Count: Explained(f))).OrderByDescending(p => p.Count).Select(p => p.Model).ToList();
+    }
+
+    /// <summary>Whether two fields agree all over the photo (within a small colour difference at a grid of points).</summary>
+    private static bool Same(Backdrop a, Backdrop c, int w, int h)
+    {
+        for (var y = 0; y <= 2; y++)
+            for (var x = 0; x <= 2; x++)
+                if (Vector3.Distance(a.At(x * w / 2f, y * h / 2f), c.At(x * w / 2f, y * h / 2f)) >= 12)
+                    return false;
+        return true;
     }
 
     private static List<int> BorderSamples(int w, int h, bool[] excluded)
@@ -134,6 +142,11 @@ internal sealed class Backdrop
                     atb[2, p] += t[p] * b[i];
                 }
             }
+            // A light hold on the curved terms: where the backdrop shows on only part of the border (one
+            // side and a corner), they are barely determined and would bend the field wildly over the
+            // middle of the photo, where the subject is.
+            for (var p = 3; p < 6; p++)
+                ata[p, p] += 0.01 * keep.Count;
             for (var c = 0; c < 3; c++)
             {
                 var rhs = new double[6];
