@@ -12,12 +12,34 @@ internal sealed class Backdrop
     private readonly double[][] _coefficients;
     private readonly float _sx, _sy;
 
-    private Backdrop(double[][] coefficients, float sx, float sy, float spread)
+    private Backdrop(double[][] coefficients, float sx, float sy, float spread, bool shadeFree = false)
     {
         _coefficients = coefficients;
         _sx = sx;
         _sy = sy;
         Spread = spread;
+        ShadeFree = shadeFree;
+    }
+
+    /// <summary>
+    /// Whether only the backdrop's hue is compared, not how light it is: for a backdrop lit more
+    /// brightly in the middle than the border shows (a spot or a lamp's falloff), where the field
+    /// fitted to the border cannot follow the light.
+    /// </summary>
+    public bool ShadeFree { get; }
+
+    /// <summary>How far a colour at a point of the full photo stands off the backdrop there.</summary>
+    public float Distance(Vector3 colour, float x, float y)
+    {
+        var backdrop = At(x, y);
+        if (!ShadeFree)
+            return Vector3.Distance(colour, backdrop);
+        // The part of the colour across the backdrop's own colour: any shade of it gives none.
+        var length = backdrop.Length();
+        if (length < 1)
+            return colour.Length();
+        var along = backdrop / length;
+        return (colour - along * Vector3.Dot(colour, along)).Length();
     }
 
     /// <summary>The typical distance of the border pixels from the fit (texture and noise): the first quartile.</summary>
@@ -57,7 +79,9 @@ internal sealed class Backdrop
             fitted.Add(model);
         }
         int Explained(Backdrop model) => samples.Count(i => Vector3.Distance(new Vector3(r[i], g[i], b[i]), model.At((i % w) + 0.5f, (i / w) + 0.5f)) < 15);
-        return fitted.Select(f => (Model: f, Count: Explained(f))).OrderByDescending(p => p.Count).Select(p => p.Model).ToList();
+        var ranked = fitted.Select(f => (Model: f, Count: Explained(f))).OrderByDescending(p => p.Count).Select(p => p.Model).ToList();
+        // Last, the same fields by hue alone.
+        return ranked.Concat(ranked.Select(f => new Backdrop(f._coefficients, f._sx, f._sy, f.Spread, shadeFree: true))).ToList();
     }
 
     /// <summary>Whether two fields agree all over the photo (within a small colour difference at a grid of points).</summary>
@@ -183,7 +207,7 @@ internal sealed class Backdrop
     }
 
     /// <summary>The same field for coordinates <paramref name="factor"/> times larger.</summary>
-    public Backdrop Scaled(int factor) => new(_coefficients, _sx / factor, _sy / factor, Spread);
+    public Backdrop Scaled(int factor) => new(_coefficients, _sx / factor, _sy / factor, Spread, ShadeFree);
 
     private static double[]? Solve(double[,] a, double[] b)
     {

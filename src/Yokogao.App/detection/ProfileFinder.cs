@@ -48,7 +48,7 @@ internal static class ProfileFinder
             for (var x = 0; x < w; x++)
             {
                 var i = y * w + x;
-                distance[i] = excluded[i] ? 0 : Vector3.Distance(new Vector3(r[i], g[i], b[i]), model.At((x + 0.5f) * factor, (y + 0.5f) * factor));
+                distance[i] = excluded[i] ? 0 : model.Distance(new Vector3(r[i], g[i], b[i]), (x + 0.5f) * factor, (y + 0.5f) * factor);
             }
         }
         // Whatever stands clearly off the backdrop is the subject, skin as much as hair: split on the
@@ -149,7 +149,7 @@ internal static class ProfileFinder
         for (var k = 0; k < count; k++)
         {
             var q = p + n * (-reach + k * step);
-            d[k] = Vector3.Distance(image.Sample(q.X, q.Y), model.At(q.X, q.Y));
+            d[k] = model.Distance(image.Sample(q.X, q.Y), q.X, q.Y);
         }
         var ends = Math.Max(2, count / 8);
         float inner = 0, outer = 0;

@@ -23,7 +23,7 @@ public sealed class DetectionAccuracyTests(ITestOutputHelper output)
     /// regression; one of these passing is progress (take it out of the list).
     /// </summary>
     private static readonly int[] KnownRulerMisses = [];
-    private static readonly int[] KnownLandmarkFailures = [67];
+    private static readonly int[] KnownLandmarkFailures = [];
 
     private sealed record Outcome(SyntheticPhoto Photo, PhotoDetection Found);
 
