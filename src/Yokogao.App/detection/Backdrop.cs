@@ -58,8 +58,8 @@ internal sealed class Backdrop
     /// <summary>
     /// Fields that may be the backdrop: one fitted to the whole border, and one for each colour that
     /// takes a good share of the border, carried over the rest of it (where the subject fills much of
-    /// the border, the first fit may have taken the subject for the backdrop). The field that explains
-    /// most of the border comes first. Coordinates are those of the reduced photo.
+    /// the border, the first fit may have taken the subject for the backdrop); then all of them again
+    /// comparing hue alone. Coordinates are those of the reduced photo.
     /// </summary>
     public static IEnumerable<Backdrop> Candidates(float[] r, float[] g, float[] b, int w, int h, bool[] excluded)
     {
@@ -78,10 +78,8 @@ internal sealed class Backdrop
                 continue;
             fitted.Add(model);
         }
-        int Explained(Backdrop model) => samples.Count(i => Vector3.Distance(new Vector3(r[i], g[i], b[i]), model.At((i % w) + 0.5f, (i / w) + 0.5f)) < 15);
-        var ranked = fitted.Select(f => (Model: f, Count: Explained(f))).OrderByDescending(p => p.Count).Select(p => p.Model).ToList();
         // Last, the same fields by hue alone.
-        return ranked.Concat(ranked.Select(f => new Backdrop(f._coefficients, f._sx, f._sy, f.Spread, shadeFree: true))).ToList();
+        return fitted.Concat(fitted.Select(f => new Backdrop(f._coefficients, f._sx, f._sy, f.Spread, shadeFree: true))).ToList();
     }
 
     /// <summary>Whether two fields agree all over the photo (within a small colour difference at a grid of points).</summary>

@@ -20,6 +20,9 @@ internal static class ProfileFinder
 {
     private const int WorkingSide = 420;
 
+    /// <summary>Outline pixels in a row along the photo's border that mean the subject goes on beyond it.</summary>
+    private const int BorderRun = 6;
+
     /// <summary>
     /// The front edge for the most likely backdrop and facing direction, then for the other facing and
     /// the other candidate backdrops, as long as the caller asks.
@@ -360,8 +363,8 @@ internal static class ProfileFinder
         {
             var xr = RowExtreme(mask, w, y, true);
             var xl = RowExtreme(mask, w, y, false);
-            right[y] = xr < 0 || xr >= w - 1 ? float.NaN : xr;
-            left[y] = xl <= 0 ? float.NaN : -xl;
+            right[y] = xr < 0 ? float.NaN : xr;
+            left[y] = xl < 0 ? float.NaN : -xl;
             if (xr >= 0)
             {
                 if (top < 0)
@@ -369,6 +372,25 @@ internal static class ProfileFinder
                 bottom = y;
             }
         }
+        // Rows where the subject runs off the side of the photo show no outline there; a few rows
+        // touching it (the tip of a nose) still do.
+        void Cut(float[] side, float border)
+        {
+            for (var y = 0; y < h; y++)
+            {
+                if (side[y] != border)
+                    continue;
+                var length = 0;
+                while (y + length < h && side[y + length] == border)
+                    length++;
+                if (length >= BorderRun)
+                    for (var k = 0; k < length; k++)
+                        side[y + k] = float.NaN;
+                y += length - 1;
+            }
+        }
+        Cut(right, w - 1);
+        Cut(left, 0);
         var facings = new List<(bool, int)>();
         if (top < 0)
             return facings;
@@ -466,13 +488,34 @@ internal static class ProfileFinder
     /// </summary>
     private static List<(int X, int Y)> FrontRun(List<(int X, int Y)> contour, int w, int h)
     {
-        bool Border((int X, int Y) p) => p.X <= 0 || p.Y <= 0 || p.X >= w - 1 || p.Y >= h - 1;
+        // Leaving the photo is running along its border for a while: a nose tip or a chin that only
+        // touches the border is passed.
         var n = contour.Count;
+        var onBorder = contour.Select(p => p.X <= 0 || p.Y <= 0 || p.X >= w - 1 || p.Y >= h - 1).ToArray();
+        var exit = new bool[n];
+        if (onBorder.All(b => b))
+            Array.Fill(exit, true);
+        else
+        {
+            var first = Array.IndexOf(onBorder, false);
+            for (var k = 1; k <= n; k++)
+            {
+                var i = (first + k) % n;
+                if (!onBorder[i])
+                    continue;
+                var length = 0;
+                while (onBorder[(i + length) % n])
+                    length++;
+                for (var j = 0; j < length; j++)
+                    exit[(i + j) % n] = length >= BorderRun;
+                k += length - 1;
+            }
+        }
         var forward = new List<(int X, int Y)>();
-        for (var i = 0; i < n && !Border(contour[i]); i++)
+        for (var i = 0; i < n && !exit[i]; i++)
             forward.Add(contour[i]);
         var backward = new List<(int X, int Y)>();
-        for (var i = 1; i < n - forward.Count && !Border(contour[n - i]); i++)
+        for (var i = 1; i < n - forward.Count && !exit[n - i]; i++)
             backward.Add(contour[n - i]);
         var probe = Math.Min(30, Math.Min(forward.Count, backward.Count) - 1);
         var forwardDown = probe <= 0 ? forward.Count > backward.Count : forward[probe].Y > backward[probe].Y;
