@@ -65,10 +65,13 @@ internal sealed class Backdrop
     {
         var samples = BorderSamples(w, h, excluded);
         if (samples.Count < 40)
-            return [];
+            yield break;
         var fitted = new List<Backdrop>();
         if (Fit(r, g, b, w, h, samples, samples, 0.5) is { } all)
+        {
             fitted.Add(all);
+            yield return all;
+        }
         foreach (var cluster in Clusters(r, g, b, samples, 3).Where(c => c.Count >= samples.Count / 10).OrderByDescending(c => c.Count))
         {
             if (Fit(r, g, b, w, h, cluster, cluster, 0.7) is not { } start)
@@ -77,9 +80,11 @@ internal sealed class Backdrop
             if (fitted.Any(f => Same(f, model, w, h)))
                 continue;
             fitted.Add(model);
+            yield return model;
         }
         // Last, the same fields by hue alone.
-        return fitted.Concat(fitted.Select(f => new Backdrop(f._coefficients, f._sx, f._sy, f.Spread, shadeFree: true))).ToList();
+        foreach (var f in fitted.ToList())
+            yield return new Backdrop(f._coefficients, f._sx, f._sy, f.Spread, shadeFree: true);
     }
 
     /// <summary>Whether two fields agree all over the photo (within a small colour difference at a grid of points).</summary>
