@@ -12,12 +12,34 @@ internal sealed class Backdrop
     private readonly double[][] _coefficients;
     private readonly float _sx, _sy;
 
-    private Backdrop(double[][] coefficients, float sx, float sy, float spread)
+    private Backdrop(double[][] coefficients, float sx, float sy, float spread, bool shadeFree = false)
     {
         _coefficients = coefficients;
         _sx = sx;
         _sy = sy;
         Spread = spread;
+        ShadeFree = shadeFree;
+    }
+
+    /// <summary>
+    /// Whether only the backdrop's hue is compared, not how light it is: for a backdrop lit more
+    /// brightly in the middle than the border shows (a spot or a lamp's falloff), where the field
+    /// fitted to the border cannot follow the light.
+    /// </summary>
+    public bool ShadeFree { get; }
+
+    /// <summary>How far a colour at a point of the full photo stands off the backdrop there.</summary>
+    public float Distance(Vector3 colour, float x, float y)
+    {
+        var backdrop = At(x, y);
+        if (!ShadeFree)
+            return Vector3.Distance(colour, backdrop);
+        // The part of the colour across the backdrop's own colour: any shade of it gives none.
+        var length = backdrop.Length();
+        if (length < 1)
+            return colour.Length();
+        var along = backdrop / length;
+        return (colour - along * Vector3.Dot(colour, along)).Length();
     }
 
     /// <summary>The typical distance of the border pixels from the fit (texture and noise): the first quartile.</summary>
@@ -34,9 +56,10 @@ internal sealed class Backdrop
     }
 
     /// <summary>
-    /// Fields that may be the backdrop: one fitted to the whole border, then one for each colour that
-    /// takes a good share of the border (where the subject fills much of the border, the first fit
-    /// may have taken the subject for the backdrop). Coordinates are those of the reduced photo.
+    /// Fields that may be the backdrop: one fitted to the whole border, and one for each colour that
+    /// takes a good share of the border, carried over the rest of it (where the subject fills much of
+    /// the border, the first fit may have taken the subject for the backdrop); then all of them again
+    /// comparing hue alone. Coordinates are those of the reduced photo.
     /// </summary>
     public static IEnumerable<Backdrop> Candidates(float[] r, float[] g, float[] b, int w, int h, bool[] excluded)
     {
@@ -51,14 +74,27 @@ internal sealed class Backdrop
         }
         foreach (var cluster in Clusters(r, g, b, samples, 3).Where(c => c.Count >= samples.Count / 10).OrderByDescending(c => c.Count))
         {
-            if (Fit(r, g, b, w, h, cluster, cluster, 0.7) is not { } model)
+            if (Fit(r, g, b, w, h, cluster, cluster, 0.7) is not { } start)
                 continue;
-            var centre = model.At(w / 2f, h / 2f);
-            if (fitted.Any(f => Vector3.Distance(f.At(w / 2f, h / 2f), centre) < 12))
+            var model = Grow(r, g, b, w, h, start, samples);
+            if (fitted.Any(f => Same(f, model, w, h)))
                 continue;
             fitted.Add(model);
             yield return model;
         }
+        // Last, the same fields by hue alone.
+        foreach (var f in fitted.ToList())
+            yield return new Backdrop(f._coefficients, f._sx, f._sy, f.Spread, shadeFree: true);
+    }
+
+    /// <summary>Whether two fields agree all over the photo (within a small colour difference at a grid of points).</summary>
+    private static bool Same(Backdrop a, Backdrop c, int w, int h)
+    {
+        for (var y = 0; y <= 2; y++)
+            for (var x = 0; x <= 2; x++)
+                if (Vector3.Distance(a.At(x * w / 2f, y * h / 2f), c.At(x * w / 2f, y * h / 2f)) >= 12)
+                    return false;
+        return true;
     }
 
     private static List<int> BorderSamples(int w, int h, bool[] excluded)
@@ -133,6 +169,11 @@ internal sealed class Backdrop
                     atb[2, p] += t[p] * b[i];
                 }
             }
+            // A light hold on the curved terms: where the backdrop shows on only part of the border (one
+            // side and a corner), they are barely determined and would bend the field wildly over the
+            // middle of the photo, where the subject is.
+            for (var p = 3; p < 6; p++)
+                ata[p, p] += 0.01 * keep.Count;
             for (var c = 0; c < 3; c++)
             {
                 var rhs = new double[6];
@@ -149,8 +190,27 @@ internal sealed class Backdrop
         return new Backdrop(coefficients, sx, sy, spread);
     }
 
+    /// <summary>
+    /// A fit to one colour of the border carried over the rest of it: refitted to every border pixel
+    /// that the field so far explains, round by round, so a graded backdrop is followed beyond the
+    /// shades its colour group held, while hair or skin, standing well off the field, stays out.
+    /// </summary>
+    private static Backdrop Grow(float[] r, float[] g, float[] b, int w, int h, Backdrop start, List<int> samples)
+    {
+        var model = start;
+        var tolerance = MathF.Max(10f, 3f * start.Spread);
+        for (var round = 0; round < 4; round++)
+        {
+            var inliers = samples.Where(i => Vector3.Distance(new Vector3(r[i], g[i], b[i]), model.At((i % w) + 0.5f, (i / w) + 0.5f)) < tolerance).ToList();
+            if (inliers.Count < 40 || Fit(r, g, b, w, h, inliers, inliers, 0.9) is not { } next)
+                break;
+            model = next;
+        }
+        return model;
+    }
+
     /// <summary>The same field for coordinates <paramref name="factor"/> times larger.</summary>
-    public Backdrop Scaled(int factor) => new(_coefficients, _sx / factor, _sy / factor, Spread);
+    public Backdrop Scaled(int factor) => new(_coefficients, _sx / factor, _sy / factor, Spread, ShadeFree);
 
     private static double[]? Solve(double[,] a, double[] b)
     {

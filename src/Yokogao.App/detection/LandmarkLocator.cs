@@ -75,7 +75,7 @@ internal static class LandmarkLocator
             var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180);
             for (var i = 0; i < n; i++)
                 across[i] = xs[i] * cos - ys[i] * sin;
-            turns = Extrema(across, iTN, end, 0.5f * mm);
+            turns = Prune(Extrema(across, iTN, end, 0.5f * mm), (int)(2.5f * perMm));
             if (turns.Count >= 6)
                 break;
         }
@@ -311,6 +311,25 @@ internal static class LandmarkLocator
         if (lookingForMin && result.Count % 2 == 0 && v[candidate] < v[from])
             result.Add(candidate);
         return result;
+    }
+
+    /// <summary>
+    /// Drops wiggles: a hollow and a crest closer along the edge than <paramref name="apart"/> samples
+    /// (a fleck on the backdrop's edge, a crease) are no two of a face's turns, which lie millimetres
+    /// apart. The closest such pair goes first, until none is left; the turns keep alternating.
+    /// </summary>
+    private static List<int> Prune(List<int> turns, int apart)
+    {
+        while (true)
+        {
+            var at = -1;
+            for (var k = 0; k + 1 < turns.Count; k++)
+                if (turns[k + 1] - turns[k] < apart && (at < 0 || turns[k + 1] - turns[k] < turns[at + 1] - turns[at]))
+                    at = k;
+            if (at < 0)
+                return turns;
+            turns.RemoveRange(at, 2);
+        }
     }
 
     private static float[] Gaussian(float[] v, float sigma)

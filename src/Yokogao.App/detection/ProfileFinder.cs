@@ -20,7 +20,13 @@ internal static class ProfileFinder
 {
     private const int WorkingSide = 420;
 
-    /// <summary>The front edge for the most likely backdrop, then for the other candidates, as long as the caller asks.</summary>
+    /// <summary>Outline pixels in a row along the photo's border that mean the subject goes on beyond it.</summary>
+    private const int BorderRun = 6;
+
+    /// <summary>
+    /// The front edge for the most likely backdrop and facing direction, then for the other facing and
+    /// the other candidate backdrops, as long as the caller asks.
+    /// </summary>
     public static IEnumerable<ProfileEdge> FindAll(PixelImage image, RulerReading? ruler)
     {
         var factor = Math.Max(1, (int)Math.Round(Math.Max(image.Width, image.Height) / (double)WorkingSide));
@@ -30,14 +36,14 @@ internal static class ProfileFinder
             MarkRegion(excluded, w, h, ruler.Region, factor);
         foreach (var candidate in Backdrop.Candidates(r, g, b, w, h, excluded))
         {
-            if (Find(image, candidate.Scaled(factor), r, g, b, w, h, factor, excluded) is { } edge)
+            foreach (var edge in Find(image, candidate.Scaled(factor), r, g, b, w, h, factor, excluded))
                 yield return edge;
         }
     }
 
     public static ProfileEdge? Find(PixelImage image, RulerReading? ruler) => FindAll(image, ruler).FirstOrDefault();
 
-    private static ProfileEdge? Find(PixelImage image, Backdrop model, float[] r, float[] g, float[] b, int w, int h, int factor, bool[] excluded)
+    private static IEnumerable<ProfileEdge> Find(PixelImage image, Backdrop model, float[] r, float[] g, float[] b, int w, int h, int factor, bool[] excluded)
     {
         var distance = new float[w * h];
         for (var y = 0; y < h; y++)
@@ -45,7 +51,7 @@ internal static class ProfileFinder
             for (var x = 0; x < w; x++)
             {
                 var i = y * w + x;
-                distance[i] = excluded[i] ? 0 : Vector3.Distance(new Vector3(r[i], g[i], b[i]), model.At((x + 0.5f) * factor, (y + 0.5f) * factor));
+                distance[i] = excluded[i] ? 0 : model.Distance(new Vector3(r[i], g[i], b[i]), (x + 0.5f) * factor, (y + 0.5f) * factor);
             }
         }
         // Whatever stands clearly off the backdrop is the subject, skin as much as hair: split on the
@@ -58,14 +64,22 @@ internal static class ProfileFinder
         Open(mask, w, h);
         var component = Largest(mask, w, h);
         if (component is null || component.Count < w * h / 40)
-            return null;
+            yield break;
         Array.Clear(mask);
         foreach (var i in component)
             mask[i] = true;
 
-        var facesRight = FacesRight(mask, w, h, out var noseRow);
-        if (noseRow < 0)
-            return null;
+        // The likelier facing first; the other when the caller finds no face that way (hair the colour
+        // of the backdrop can leave the back of the head with a bump more like a nose).
+        foreach (var (facesRight, noseRow) in Facings(mask, w, h))
+        {
+            if (Trace(image, model, mask, w, h, factor, facesRight, noseRow) is { } edge)
+                yield return edge;
+        }
+    }
+
+    private static ProfileEdge? Trace(PixelImage image, Backdrop model, bool[] mask, int w, int h, int factor, bool facesRight, int noseRow)
+    {
         var startX = facesRight ? RowExtreme(mask, w, noseRow, true) : RowExtreme(mask, w, noseRow, false);
         var contour = Trace(mask, w, h, startX, noseRow);
         if (contour.Count < 40)
@@ -83,13 +97,38 @@ internal static class ProfileFinder
         var normals = Polyline.Normals(Polyline.Smooth(spaced, Math.Max(2, factor)), facesRight);
         var refined = new Vector2[spaced.Length];
         var sharp = new bool[spaced.Length];
+        var contrast = new float[spaced.Length];
         var reach = factor * 2.5f + 4;
         for (var i = 0; i < spaced.Length; i++)
         {
-            if (Refine(image, model, spaced[i], normals[i], reach, out var at))
+            if (Refine(image, model, spaced[i], normals[i], reach, 12, out var at, out contrast[i]))
             {
                 refined[i] = at;
                 sharp[i] = true;
+            }
+        }
+        if (sharp.Count(s => s) < spaced.Length / 2)
+            return null;
+
+        // A fleck of the backdrop's texture touching the subject joins it in the reduced mask, and the
+        // outline runs round it: its edge is far fainter than the subject's own. Such points are taken
+        // as not seen, bridged from their neighbours, and looked for once more from the bridge, further
+        // out, where only the subject's edge counts.
+        var strong = 0.4f * Median(contrast.Where((_, i) => sharp[i]));
+        for (var i = 0; i < spaced.Length; i++)
+            sharp[i] &= contrast[i] >= strong;
+        if (sharp.Any(s => !s))
+        {
+            var bridged = (Vector2[])refined.Clone();
+            Polyline.FillGaps(bridged, sharp);
+            var across = Polyline.Normals(Polyline.Smooth(bridged, Math.Max(2, factor)), facesRight);
+            for (var i = 0; i < spaced.Length; i++)
+            {
+                if (!sharp[i] && Refine(image, model, bridged[i], across[i], 2 * reach, strong, out var at, out _))
+                {
+                    refined[i] = at;
+                    sharp[i] = true;
+                }
             }
         }
         if (sharp.Count(s => s) < spaced.Length / 2)
@@ -103,16 +142,17 @@ internal static class ProfileFinder
     }
 
     /// <summary>Moves a point along the normal to the half-way colour between subject and backdrop.</summary>
-    private static bool Refine(PixelImage image, Backdrop model, Vector2 p, Vector2 n, float reach, out Vector2 at)
+    private static bool Refine(PixelImage image, Backdrop model, Vector2 p, Vector2 n, float reach, float minContrast, out Vector2 at, out float contrast)
     {
         at = p;
+        contrast = 0;
         const float step = 0.5f;
         var count = (int)(2 * reach / step) + 1;
         Span<float> d = stackalloc float[count];
         for (var k = 0; k < count; k++)
         {
             var q = p + n * (-reach + k * step);
-            d[k] = Vector3.Distance(image.Sample(q.X, q.Y), model.At(q.X, q.Y));
+            d[k] = model.Distance(image.Sample(q.X, q.Y), q.X, q.Y);
         }
         var ends = Math.Max(2, count / 8);
         float inner = 0, outer = 0;
@@ -125,7 +165,8 @@ internal static class ProfileFinder
         // The backdrop's own level is next to nothing: in a narrow notch (between the lips) the far
         // end of the line may already lie on the subject again.
         outer /= ends;
-        if (inner - outer < 12)
+        contrast = inner - outer;
+        if (contrast < minContrast)
             return false;
         var level = (inner + outer) / 2;
         var best = float.MaxValue;
@@ -146,6 +187,12 @@ internal static class ProfileFinder
             return false;
         at = p + n * best;
         return true;
+    }
+
+    private static float Median(IEnumerable<float> values)
+    {
+        var a = values.OrderBy(x => x).ToArray();
+        return a.Length == 0 ? 0 : a[a.Length / 2];
     }
 
     private static void MarkRegion(bool[] excluded, int w, int h, Vector2[] corners, int factor)
@@ -304,10 +351,10 @@ internal static class ProfileFinder
     }
 
     /// <summary>
-    /// The face is on the side whose outline has the strongest single bump (the nose) against the
-    /// rows above and below it; <paramref name="noseRow"/> is that bump's row.
+    /// The face is likelier on the side whose outline has the strongest single bump (the nose) against
+    /// the rows above and below it: that side and its bump's row first, then the other side's.
     /// </summary>
-    private static bool FacesRight(bool[] mask, int w, int h, out int noseRow)
+    private static List<(bool FacesRight, int NoseRow)> Facings(bool[] mask, int w, int h)
     {
         var right = new float[h];
         var left = new float[h];
@@ -316,8 +363,8 @@ internal static class ProfileFinder
         {
             var xr = RowExtreme(mask, w, y, true);
             var xl = RowExtreme(mask, w, y, false);
-            right[y] = xr < 0 || xr >= w - 1 ? float.NaN : xr;
-            left[y] = xl <= 0 ? float.NaN : -xl;
+            right[y] = xr < 0 ? float.NaN : xr;
+            left[y] = xl < 0 ? float.NaN : -xl;
             if (xr >= 0)
             {
                 if (top < 0)
@@ -325,17 +372,42 @@ internal static class ProfileFinder
                 bottom = y;
             }
         }
-        noseRow = -1;
+        // Rows where the subject runs off the side of the photo show no outline there; a few rows
+        // touching it (the tip of a nose) still do.
+        void Cut(float[] side, float border)
+        {
+            for (var y = 0; y < h; y++)
+            {
+                if (side[y] != border)
+                    continue;
+                var length = 0;
+                while (y + length < h && side[y + length] == border)
+                    length++;
+                if (length >= BorderRun)
+                    for (var k = 0; k < length; k++)
+                        side[y + k] = float.NaN;
+                y += length - 1;
+            }
+        }
+        Cut(right, w - 1);
+        Cut(left, 0);
+        var facings = new List<(bool, int)>();
         if (top < 0)
-            return true;
+            return facings;
         var reach = Math.Max(4, (bottom - top) / 6);
         var (sr, yr) = Bump(right, reach);
         var (sl, yl) = Bump(left, reach);
-        if (yr < 0 && yl < 0)
-            return true;
-        var facesRight = sr >= sl;
-        noseRow = facesRight ? yr : yl;
-        return facesRight;
+        if (sr >= sl)
+        {
+            if (yr >= 0) facings.Add((true, yr));
+            if (yl >= 0) facings.Add((false, yl));
+        }
+        else
+        {
+            if (yl >= 0) facings.Add((false, yl));
+            if (yr >= 0) facings.Add((true, yr));
+        }
+        return facings;
     }
 
     private static (float Score, int Row) Bump(float[] side, int reach)
@@ -416,13 +488,34 @@ internal static class ProfileFinder
     /// </summary>
     private static List<(int X, int Y)> FrontRun(List<(int X, int Y)> contour, int w, int h)
     {
-        bool Border((int X, int Y) p) => p.X <= 0 || p.Y <= 0 || p.X >= w - 1 || p.Y >= h - 1;
+        // Leaving the photo is running along its border for a while: a nose tip or a chin that only
+        // touches the border is passed.
         var n = contour.Count;
+        var onBorder = contour.Select(p => p.X <= 0 || p.Y <= 0 || p.X >= w - 1 || p.Y >= h - 1).ToArray();
+        var exit = new bool[n];
+        if (onBorder.All(b => b))
+            Array.Fill(exit, true);
+        else
+        {
+            var first = Array.IndexOf(onBorder, false);
+            for (var k = 1; k <= n; k++)
+            {
+                var i = (first + k) % n;
+                if (!onBorder[i])
+                    continue;
+                var length = 0;
+                while (onBorder[(i + length) % n])
+                    length++;
+                for (var j = 0; j < length; j++)
+                    exit[(i + j) % n] = length >= BorderRun;
+                k += length - 1;
+            }
+        }
         var forward = new List<(int X, int Y)>();
-        for (var i = 0; i < n && !Border(contour[i]); i++)
+        for (var i = 0; i < n && !exit[i]; i++)
             forward.Add(contour[i]);
         var backward = new List<(int X, int Y)>();
-        for (var i = 1; i < n - forward.Count && !Border(contour[n - i]); i++)
+        for (var i = 1; i < n - forward.Count && !exit[n - i]; i++)
             backward.Add(contour[n - i]);
         var probe = Math.Min(30, Math.Min(forward.Count, backward.Count) - 1);
         var forwardDown = probe <= 0 ? forward.Count > backward.Count : forward[probe].Y > backward[probe].Y;

@@ -36,6 +36,7 @@ internal static class RulerFinder
         public double A, B, Yc; // x = A + B (y - Yc)
         public double T, QTop, QBottom, Length;
         public int Parent;
+        public int Missed;
         public int LastY => Points[^1].Y;
         public float LastX => Points[^1].X;
     }
@@ -82,7 +83,7 @@ internal static class RulerFinder
         string? bestReason = null;
         foreach (var group in strokes.GroupBy(s => Root(strokes, s.Parent)).Where(g => g.Count() >= 12))
         {
-            var reading = Measure(group.ToList(), out var why, out var ticks);
+            var reading = Measure(group.ToList(), height, out var why, out var ticks);
             if (reading is not null && ticks > bestTicks)
             {
                 best = reading;
@@ -177,6 +178,7 @@ internal static class RulerFinder
             }
 
             // Join: each open stroke takes the nearest dip of this row within a pixel of its last place.
+            // A faint tick (blurred, fine, on a small scale) can miss a row or two and go on.
             next.Clear();
             var taken = new bool[dips.Count];
             foreach (var s in open)
@@ -186,6 +188,12 @@ internal static class RulerFinder
                 {
                     taken[j] = true;
                     s.Points.Add((dips[j], y));
+                    s.Missed = 0;
+                    next.Add(s);
+                }
+                else if (s.Missed < 2)
+                {
+                    s.Missed++;
                     next.Add(s);
                 }
                 else if (s.Points.Count >= 3)
@@ -256,7 +264,7 @@ internal static class RulerFinder
         s.Yc = yc;
         s.A = xc;
         s.B = syy > 0 ? sxy / syy : 0;
-        s.Length = n * Math.Sqrt(1 + s.B * s.B);
+        s.Length = (s.Points[^1].Y - s.Points[0].Y + 1) * Math.Sqrt(1 + s.B * s.B);
     }
 
     /// <summary>The typical brightness step between neighbouring pixels that is noise.</summary>
@@ -276,7 +284,7 @@ internal static class RulerFinder
     }
 
     /// <summary>The pitch over one group of strokes, if they are a millimetre ruler.</summary>
-    private static RulerReading? Measure(List<Stroke> group, out string? reason, out int ticks)
+    private static RulerReading? Measure(List<Stroke> group, int height, out string? reason, out int ticks)
     {
         reason = null;
         ticks = 0;
@@ -290,16 +298,32 @@ internal static class RulerFinder
             s.QBottom = Bottom(s, v);
         }
 
-        // The edge the ticks start on: the side on which their ends line up best.
+        // The edge the ticks start on: the side on which their ends line up best. A ruler running off
+        // the top or bottom of the photo has lost that edge: its ticks are cut by the border, and what
+        // lines up is the far ends of the short ticks, the 5 and 10 mm ones reaching past them.
+        var clippedTop = group.Count(s => s.Points[0].Y <= 1) > group.Count / 2;
+        var clippedBottom = !clippedTop && group.Count(s => s.LastY >= height - 2) > group.Count / 2;
+        var clipped = clippedTop || clippedBottom;
         var tops = group.Select(s => s.QTop).OrderBy(q => q).ToArray();
         var bottoms = group.Select(s => s.QBottom).OrderBy(q => q).ToArray();
         var topLine = tops[tops.Length / 2];
         var bottomLine = bottoms[bottoms.Length / 2];
         var topSpread = group.Count(s => Math.Abs(s.QTop - topLine) < 2.5);
         var bottomSpread = group.Count(s => Math.Abs(s.QBottom - bottomLine) < 2.5);
-        var fromTop = topSpread >= bottomSpread;
+        var fromTop = clipped ? clippedBottom : topSpread >= bottomSpread;
         var edge = fromTop ? topLine : bottomLine;
-        var marks = group.Where(s => Math.Abs((fromTop ? s.QTop : s.QBottom) - edge) < 2.5).OrderBy(s => s.T).ToList();
+        // How far a stroke's end lies past the edge line, away from the ruler's edge (a cut ruler's only).
+        double Reach(Stroke s) => fromTop ? edge - s.QTop : s.QBottom - edge;
+        bool AtEdge(Stroke s) => Math.Abs((fromTop ? s.QTop : s.QBottom) - edge) < 2.5;
+        List<Stroke> marks;
+        if (clipped)
+        {
+            var aligned = group.Where(AtEdge).OrderBy(s => s.T).ToList();
+            var spacing = Median(aligned.Zip(aligned.Skip(1), (a, c) => c.T - a.T).Where(g => g >= MinPitch * 0.8));
+            marks = group.Where(s => Reach(s) > -2.5 && Reach(s) < 6 * spacing).OrderBy(s => s.T).ToList();
+        }
+        else
+            marks = group.Where(AtEdge).OrderBy(s => s.T).ToList();
         if (marks.Count < 12)
         {
             reason = DetectionTexts.NoRuler;
@@ -386,7 +410,7 @@ internal static class RulerFinder
             double n = 0, sx = 0, sy = 0, sxx = 0, sxy = 0;
             for (var i = 0; i < marks.Count; i++)
             {
-                if (!keep[i])
+                if (!keep[i] || clipped && !AtEdge(marks[i]))
                     continue;
                 var (x, y) = fromTop ? (marks[i].Points[0].X, marks[i].Points[0].Y) : (marks[i].LastX, marks[i].LastY);
                 n++; sx += x; sy += y; sxx += (double)x * x; sxy += (double)x * y;
@@ -396,6 +420,7 @@ internal static class RulerFinder
             {
                 var slope = (n * sxy - sx * sy) / den;
                 b = -slope;
+                var atEdge = clipped ? marks.Select(AtEdge).ToArray() : null;
                 (u, v) = Frame(b);
                 foreach (var s in marks)
                 {
@@ -403,7 +428,7 @@ internal static class RulerFinder
                     s.QTop = Top(s, v);
                     s.QBottom = Bottom(s, v);
                 }
-                var lineEdge = marks.Where((_, i) => keep[i]).Select(s => fromTop ? s.QTop : s.QBottom).OrderBy(q => q).ToArray();
+                var lineEdge = marks.Where((_, i) => keep[i] && (atEdge is null || atEdge[i])).Select(s => fromTop ? s.QTop : s.QBottom).OrderBy(q => q).ToArray();
                 edge = lineEdge[lineEdge.Length / 2];
                 if (!FitLine())
                 {
@@ -428,13 +453,15 @@ internal static class RulerFinder
             return null;
         }
 
-        // A millimetre ruler: every tenth tick longest, every fifth between.
+        // A millimetre ruler: every tenth tick longest, every fifth between. Of a cut ruler only how far
+        // each tick reaches past the short ones is seen.
+        double Extent(Stroke s) => clipped ? Reach(s) : s.Length;
         var byClass = new double[10];
         var count = new int[10];
         foreach (var i in kept)
         {
             var m = ((numbers[i] % 10) + 10) % 10;
-            byClass[m] += marks[i].Length;
+            byClass[m] += Extent(marks[i]);
             count[m]++;
         }
         var tenth = -1;
@@ -451,9 +478,12 @@ internal static class RulerFinder
             }
         }
         var fifth = (tenth + 5) % 10;
-        var shortLen = Median(kept.Where(i => { var m = ((numbers[i] - tenth) % 5 + 5) % 5; return m != 0; }).Select(i => marks[i].Length));
+        var shortLen = Median(kept.Where(i => { var m = ((numbers[i] - tenth) % 5 + 5) % 5; return m != 0; }).Select(i => Extent(marks[i])));
         var fifthLen = count[fifth] > 0 ? byClass[fifth] / count[fifth] : 0;
-        if (tenth < 0 || shortLen <= 0 || bestLen < shortLen * 1.25 || fifthLen < shortLen * 1.1)
+        var marked = clipped
+            ? tenth >= 0 && bestLen - shortLen >= 0.8 * pitch && fifthLen - shortLen >= 0.4 * pitch
+            : tenth >= 0 && shortLen > 0 && bestLen >= shortLen * 1.25 && fifthLen >= shortLen * 1.1;
+        if (!marked)
         {
             reason = DetectionTexts.NoMillimetreMarks;
             return null;
@@ -477,12 +507,13 @@ internal static class RulerFinder
         var start = first + 30 <= kMax ? first : Math.Max(kMin, kMax - 30);
         var tStart = c0 + pitch * start;
         var tEnd = tStart + pitch * 30;
-        var across = fromTop ? v : -v;
+        // Into the ruler: away from the edge the ticks start on (of a cut ruler, from the border).
+        var across = fromTop != clipped ? v : -v;
         Vector2 OnEdge(double t) => u * (float)t + v * (float)edge;
         var longest = kept.Max(i => marks[i].Length);
         var tMin = c0 + pitch * kMin - 2 * pitch;
         var tMax = c0 + pitch * kMax + 2 * pitch;
-        var near = (float)(-0.8 * pitch);
+        var near = (float)(clipped ? -(longest + 2 * pitch) : -0.8 * pitch);
         var far = (float)(longest * 2.6 + 2 * pitch);
         Vector2 Corner(double t, float d) => OnEdge(t) + across * d;
         var region = new[] { Corner(tMin, near), Corner(tMax, near), Corner(tMax, far), Corner(tMin, far) };

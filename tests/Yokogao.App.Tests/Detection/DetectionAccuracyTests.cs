@@ -22,8 +22,8 @@ public sealed class DetectionAccuracyTests(ITestOutputHelper output)
     /// (a refusal), or a landmark called sure more than 3 mm off. Any other seed failing is a
     /// regression; one of these passing is progress (take it out of the list).
     /// </summary>
-    private static readonly int[] KnownRulerMisses = [26, 80, 108];
-    private static readonly int[] KnownLandmarkFailures = [1, 10, 26, 30, 46, 47, 67, 72, 78, 79, 83, 87];
+    private static readonly int[] KnownRulerMisses = [];
+    private static readonly int[] KnownLandmarkFailures = [];
 
     private sealed record Outcome(SyntheticPhoto Photo, PhotoDetection Found);
 

@@ -58,6 +58,9 @@ public sealed class FinderTests
     [Theory]
     [InlineData(3)]
     [InlineData(17)]
+    [InlineData(65)] // graded round a bright middle, flecked
+    [InlineData(67)] // graded round a bright middle: found by hue alone
+    [InlineData(87)] // dark, graded and flecked
     public void Without_a_face_no_landmarks_are_guessed_and_without_a_ruler_no_scale(int seed)
     {
         using var noFace = SyntheticProfilePhoto.Make(seed, withFace: false);
