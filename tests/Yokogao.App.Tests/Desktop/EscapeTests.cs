@@ -118,6 +118,23 @@ public sealed class EscapeTests
     }
 
     [Fact]
+    public void In_the_re_edit_escape_asks_and_a_second_escape_returns_to_the_records()
+    {
+        using var stage = new ViewerStage(1, width: 540, height: 960).Open();
+        var app = stage.App;
+        stage.Tile(0).GoEdit();
+        app.Host.Step();
+        app.Runtime.FindAll("Canvas/Edit_Check_Window_P/Card/YesButton").Single().Require<Yokogao.Platform.Ui.Button>().Click();
+        app.ArriveAt("Re_Edit");
+
+        Key(app, HostKey.Escape);
+        app.Host.Step();
+        Assert.Contains("Back_Dialog", app.Scenes);
+        Key(app, HostKey.Escape);
+        app.ArriveAt("Photo_View");
+    }
+
+    [Fact]
     public void On_the_settings_screen_escape_returns_to_the_menu()
     {
         using var app = new TestApp(startScene: "Config", width: 540, height: 960);

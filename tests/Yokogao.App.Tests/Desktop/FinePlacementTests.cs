@@ -53,6 +53,34 @@ public sealed class FinePlacementTests
     }
 
     [Fact]
+    public void The_magnifier_follows_an_end_of_the_guide_while_its_grip_is_dragged()
+    {
+        using var stage = ToLandmarks(540, 960);
+        var app = stage.App;
+        var guide = app.Single<View_Swipe_Guide>();
+        var magnifier = app.Single<Magnifier>();
+        var grip = app.Runtime.FindAll("EndGrip_R").Single();
+        var at = HostPoint(app, UiGeometry.ScreenRect(grip).Center);
+        var wide = guide.GetWide();
+
+        app.Host.FingerDown(0, at.X, at.Y);
+        app.Host.Step();
+        for (var dx = 1; dx <= 6; dx++)
+        {
+            app.Host.FingerDown(0, at.X + dx, at.Y);
+            app.Host.Step();
+        }
+        Assert.True(magnifier.frame!.ActiveInHierarchy);
+        Assert.Equal(guide.EndOnScreen(1), magnifier.Target);
+        Assert.Equal(wide + 3, guide.GetWide(), 0.01f);
+        app.Host.FingerUp(0);
+        app.Host.Step();
+        Assert.False(magnifier.frame.ActiveInHierarchy);
+        // The keys now move the end the grip moved.
+        Assert.Equal(1, guide.KeyEnd);
+    }
+
+    [Fact]
     public void Alt_or_shift_with_an_arrow_moves_a_landmark_one_pixel_of_the_photo()
     {
         using var stage = ToLandmarks(540, 960);
