@@ -72,7 +72,11 @@ internal static class SampleRecords
         {
             canvas.Clear(SKColors.Transparent);
             using var paint = new SKPaint { Color = new SKColor(0xE5, 0x39, 0x35), StrokeWidth = 5 * scale, IsAntialias = true, Style = SKPaintStyle.Stroke };
-            canvas.DrawLine(area.Left + area.Width * 0.75f, area.Top + area.Height * 0.28f, area.Left + area.Width * 0.56f, area.Top + area.Height * 0.84f, paint);
+            // Through the nose tip (TN) and the chin (TC) of the landmarks the record holds, a little beyond both.
+            var tn = InArea(FrameTemplates.Rows[0][0], area);
+            var tc = InArea(FrameTemplates.Rows[0][7], area);
+            var along = tn - tc;
+            canvas.DrawLine(tc.X - along.X * 0.08f, tc.Y - along.Y * 0.08f, tn.X + along.X * 0.08f, tn.Y + along.Y * 0.08f, paint);
         }
         line.Apply();
         return new Pictures { Before = before, After = after, Line = line };
@@ -84,6 +88,15 @@ internal static class SampleRecords
             // The landmarks of the first template, which lie on the sample profile's nose, lips and
             // chin (as a capture of the sample starts), so a re-edit and the readings make sense.
             new EditValue(FrameTemplates.Rows[0].Select(p => new Vector3(p, 0)).ToArray(), [0, 0, 0, 0], 0.0144f), "");
+
+    /// <summary>A landmark (panel units) in a picture's pixels, by way of the photo area it lies in.</summary>
+    private static SKPoint InArea(Vector2 panel, SKRect area)
+    {
+        var mesh = Capture.ProfileLayout.PanelToMesh(panel) + new Vector2(Capture.ProfileLayout.ProfileMeshOrigin.X, Capture.ProfileLayout.ProfileMeshOrigin.Y);
+        var (centre, size) = RecordFrame.PhotoAreaInWorld;
+        return new SKPoint(area.Left + (mesh.X - (centre.X - size.X / 2)) / size.X * area.Width,
+            area.Top + (centre.Y + size.Y / 2 - mesh.Y) / size.Y * area.Height);
+    }
 
     private static Texture2D FromBitmap(SKBitmap bitmap)
     {
