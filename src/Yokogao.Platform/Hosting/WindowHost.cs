@@ -23,6 +23,9 @@ public sealed class WindowHost
     private bool _running;
     private bool _presentFailureLogged;
     private ScreenMapping _mapping;
+
+    /// <summary>The window was turned with the turn key (a window opened wide is not: its screen stands upright between bars).</summary>
+    private bool _turnedByHand;
     private MappedFrameDriver? _mapped;
 
     public WindowHost(IFrameDriver driver, WindowHostOptions? options = null, Action<string>? log = null)
@@ -110,10 +113,17 @@ public sealed class WindowHost
             if (input.KeysPressed.Contains(HostKey.Rotate))
             {
                 Turn();
+                // The person turned the device: a screen that stays portrait turns with it and fills
+                // the window sideways, as on a phone turned in the hand, rather than shrinking
+                // between bars to text too small to read.
+                _turnedByHand = !_turnedByHand;
             }
 
             // The screen the app sees in this window (portrait stays portrait unless it may turn).
-            _mapping = ScreenMapping.For(input.ScreenWidth, input.ScreenHeight, _driver.WindowView);
+            var view = _driver.WindowView;
+            if (view == TurnedWindowView.PortraitUpright && _turnedByHand)
+                view = TurnedWindowView.PortraitSideways;
+            _mapping = ScreenMapping.For(input.ScreenWidth, input.ScreenHeight, view);
             _mapping.Apply(input);
 
             // The frame's duration from our own clock: a frame that draws nothing has no swap to time it.
