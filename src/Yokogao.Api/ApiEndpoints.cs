@@ -21,30 +21,32 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
     /// <summary>The value of the X-Requested-With header every app request carries.</summary>
     public const string RequestedWith = "tavik-app";
 
-    private delegate Task<Envelope> Action(ApiRequest request, ServiceSettings settings, CancellationToken cancel);
+    // account: the request's own (null when its login id is unset or unknown), for the actions that ask for it.
+    private delegate Task<Envelope> Action(ApiRequest request, ServiceSettings settings, Account? account, CancellationToken cancel);
 
     public void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapPost(ConfirmPath, context => Handle(context, Confirm));
-        routes.MapPost(ShowPath, context => Handle(context, Show));
-        routes.MapPost(ContactPath, context => Handle(context, Contact));
-        routes.MapPost(PagePath, context => Handle(context, Page));
+        routes.MapPost(ConfirmPath, context => Handle(context, Confirm, readsAccount: true));
+        routes.MapPost(ShowPath, context => Handle(context, Show, readsAccount: true));
+        routes.MapPost(ContactPath, context => Handle(context, Contact, readsAccount: false));
+        routes.MapPost(PagePath, context => Handle(context, Page, readsAccount: false));
     }
 
-    private async Task Handle(HttpContext context, Action action)
+    private async Task Handle(HttpContext context, Action action, bool readsAccount)
     {
         var cancel = context.RequestAborted;
         Envelope reply;
         try
         {
             var request = await ReadAsync(context.Request, cancel);
-            var settings = await database.ReadSettingsAsync(cancel);
+            // The settings and the account in one round trip.
+            var (settings, account) = await database.ReadRequestAsync(readsAccount && !IsUnset(request.LoginId) ? request.LoginId : null, cancel);
             if (settings.InMaintenance)
                 reply = Envelope.Maintenance(settings);
             else if (settings.NeedsVersionUp(request.Ver))
                 reply = Envelope.VersionUp(settings);
             else
-                reply = await action(request, settings, cancel);
+                reply = await action(request, settings, account, cancel);
         }
         catch (BadRequestException e)
         {
@@ -63,12 +65,11 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
         await context.Response.Body.WriteAsync(body, cancel);
     }
 
-    private async Task<Envelope> Confirm(ApiRequest request, ServiceSettings settings, CancellationToken cancel)
+    private async Task<Envelope> Confirm(ApiRequest request, ServiceSettings settings, Account? account, CancellationToken cancel)
     {
         // The login at start-up carries access_code; the check before a capture does not. Only the
         // login issues accounts, so a device is never given an id it would not keep.
         var isLogin = request.AccessCode is not null;
-        var account = await FindAsync(request.LoginId, cancel);
         if (account is null)
         {
             if (!isLogin)
@@ -91,26 +92,22 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages)
         return new Envelope { Status = ApiStatus.Ok, MemberId = account.MemberId, New = welcome ? 0 : 1 };
     }
 
-    private async Task<Envelope> Show(ApiRequest request, ServiceSettings settings, CancellationToken cancel)
+    private Task<Envelope> Show(ApiRequest request, ServiceSettings settings, Account? account, CancellationToken cancel)
     {
-        var account = await FindAsync(request.LoginId, cancel);
         if (account is null)
-            return Envelope.Error(ApiStatus.UnknownMember, messages.UnknownAccount);
+            return Task.FromResult(Envelope.Error(ApiStatus.UnknownMember, messages.UnknownAccount));
         if (account.Suspended)
-            return Envelope.Error(ApiStatus.Suspended, account.SuspendMessage ?? messages.Suspended);
-        return new Envelope { Status = ApiStatus.Ok, MemberId = account.MemberId };
+            return Task.FromResult(Envelope.Error(ApiStatus.Suspended, account.SuspendMessage ?? messages.Suspended));
+        return Task.FromResult(new Envelope { Status = ApiStatus.Ok, MemberId = account.MemberId });
     }
 
-    private static Task<Envelope> Contact(ApiRequest request, ServiceSettings settings, CancellationToken cancel) =>
+    private static Task<Envelope> Contact(ApiRequest request, ServiceSettings settings, Account? account, CancellationToken cancel) =>
         Task.FromResult(new Envelope { Status = ApiStatus.Ok, Email = settings[ServiceSettings.ContactEmail] ?? "" });
 
-    private Task<Envelope> Page(ApiRequest request, ServiceSettings settings, CancellationToken cancel) =>
+    private Task<Envelope> Page(ApiRequest request, ServiceSettings settings, Account? account, CancellationToken cancel) =>
         Task.FromResult(settings[ServiceSettings.PageUrl] is { } url
             ? new Envelope { Status = ApiStatus.Ok, Url = url }
             : Envelope.Error(ApiStatus.Unavailable, messages.PageUnavailable));
-
-    private async Task<Account?> FindAsync(string? loginId, CancellationToken cancel) =>
-        IsUnset(loginId) ? null : await database.FindAsync(loginId!, cancel);
 
     // The app sends the four letters "null" until it has been issued an id.
     private static bool IsUnset(string? loginId) => string.IsNullOrEmpty(loginId) || loginId == "null";
