@@ -6,8 +6,9 @@
 # script started it stops.
 #
 #   bench/api-load.sh [--rounds N] [--seconds S] [--connections C] [--instances "1 2"]
-#                     [--load-cores 0-3] [--app-cores "4-5 6-7 8-9"] [--db-cores 10-13]
-#                     [--only sqlite|postgres] [--no-build] [--api PATH/Yokogao.Api.dll]
+#                     [--load-cores 0-3] [--app-cores "4-6 7-9"] [--db-cores 10-14]
+#                     [--only sqlite|postgres] [--no-build] [--warmup S]
+#                     [--api PATH/Yokogao.Api.dll] [--before PATH/Yokogao.Api.dll]
 #
 # The request is the app's login check of a known account (POST /api/user/confirm without an
 # access code): the settings and the account are read, nothing is written. Each round measures,
@@ -15,21 +16,25 @@
 # server on SQLite (one instance), the server on PostgreSQL (each count of --instances). With N
 # instances, N wrk processes run at once, each on its share of the load cores with C connections
 # to its own instance; their requests per second add up and the worst 99th percentile is shown.
+# Every figure comes from fresh processes after a warm-up at full load long enough for the
+# runtime to finish compiling the hot paths. --before adds the same server figures for another
+# build of the server (an older commit's) to each round, so that both meet the same load.
 # Needs wrk (apt-get install wrk), curl and PostgreSQL (apt-get install postgresql).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 rounds=3
 seconds=10
-warmup=3
+warmup=10
 connections=64
 instances="1 2"
 load_cores=0-3
-app_cores="4-5 6-7 8-9"
-db_cores=10-13
+app_cores="4-6 7-9"
+db_cores=10-14
 only=""
 build=1
 api_dll=src/Yokogao.Api/bin/Release/net10.0/Yokogao.Api.dll
+before_dll=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds=$2; shift 2 ;;
@@ -42,6 +47,8 @@ while [ $# -gt 0 ]; do
     --only) only=$2; shift 2 ;;
     --no-build) build=0; shift ;;
     --api) api_dll=$2; shift 2 ;;
+    --before) before_dll=$2; shift 2 ;;
+    --warmup) warmup=$2; shift 2 ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
   esac
 done
@@ -209,28 +216,34 @@ for round in $(seq "$rounds"); do
   done
   stop_all
 
-  if [ "$only" != postgres ]; then
-    start "${app_slots[0]}" sqlite "$api_dll" --database "$work/api-$round.db"
-    seed "$started_url"
-    measure "SQLite x1" "$started_url"
-    stop_all
-  fi
-
-  if [ "$only" != sqlite ]; then
-    database="yokogao_load_$round"
-    psql -q -h 127.0.0.1 -p "$pg_port" -U yokogao -d postgres -c "CREATE DATABASE $database" >/dev/null
-    setting="${admin/Database=postgres/Database=$database}"
-    for n in $instances; do
-      urls=()
-      for i in $(seq 0 $((n - 1))); do
-        start "${app_slots[$i]}" "postgres$i" "$api_dll" --database "$setting"
-        urls+=("$started_url")
-      done
-      seed "${urls[0]}"
-      measure "PostgreSQL x$n" "${urls[@]}"
+  builds=("|$api_dll")
+  [ -n "$before_dll" ] && builds+=(" before|$before_dll")
+  for build in "${builds[@]}"; do
+    label=${build%%|*}
+    dll=${build#*|}
+    if [ "$only" != postgres ]; then
+      start "${app_slots[0]}" sqlite "$dll" --database "$work/api-$round${label// /-}.db"
+      seed "$started_url"
+      measure "SQLite$label x1" "$started_url"
       stop_all
-    done
-  fi
+    fi
+
+    if [ "$only" != sqlite ]; then
+      database="yokogao_load_$round${label// /_}"
+      psql -q -h 127.0.0.1 -p "$pg_port" -U yokogao -d postgres -c "CREATE DATABASE $database" >/dev/null
+      setting="${admin/Database=postgres/Database=$database}"
+      for n in $instances; do
+        urls=()
+        for i in $(seq 0 $((n - 1))); do
+          start "${app_slots[$i]}" "postgres$i" "$dll" --database "$setting"
+          urls+=("$started_url")
+        done
+        seed "${urls[0]}"
+        measure "PostgreSQL$label x$n" "${urls[@]}"
+        stop_all
+      done
+    fi
+  done
 done
 
 # Each figure over the rounds, and as a fraction of the bare endpoint of the same round.
