@@ -79,16 +79,6 @@ cleanup() {
 }
 trap cleanup EXIT
 
-free_port() {
-  local candidate
-  for _ in $(seq 100); do
-    candidate=$((20000 + RANDOM % 40000))
-    if ! (exec 3<>"/dev/tcp/127.0.0.1/$candidate") 2>/dev/null; then echo "$candidate"; return; fi
-  done
-  echo "no free port" >&2
-  exit 1
-}
-
 post() { # url body
   curl -s --max-time 5 -X POST -H 'Content-Type: application/json' -H 'X-Requested-With: tavik-app' -d "$2" "$1/api/user/confirm"
 }
@@ -97,13 +87,14 @@ post() { # url body
 # Each stops by itself after an hour should this script be killed before it can stop them.
 started_url=""
 start() {
-  local cores=$1 name=$2 dll=$3 port
+  local cores=$1 name=$2 dll=$3 url
   shift 3
-  port=$(free_port)
-  timeout 3600 taskset -c "$cores" dotnet "$dll" --urls "http://127.0.0.1:$port" "$@" >"$work/$name.log" 2>&1 &
+  # Port 0: the server takes a free port and logs it.
+  timeout 3600 taskset -c "$cores" dotnet "$dll" --urls "http://127.0.0.1:0" "$@" >"$work/$name.log" 2>&1 &
   pids+=($!)
   for _ in $(seq 300); do
-    if grep -q "Now listening on" "$work/$name.log" 2>/dev/null; then started_url="http://127.0.0.1:$port"; return; fi
+    url=$(grep -o 'Now listening on: http://127\.0\.0\.1:[0-9]*' "$work/$name.log" 2>/dev/null | head -1 | sed 's/.*on: //' || true)
+    if [ -n "$url" ]; then started_url=$url; return; fi
     sleep 0.1
   done
   cat "$work/$name.log" >&2
