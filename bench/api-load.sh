@@ -5,26 +5,28 @@
 # others again. Everything listens on 127.0.0.1 only, every run is bounded in time, and what the
 # script started it stops.
 #
-#   bench/api-load.sh [--rounds N] [--seconds S] [--connections C] [--instances "1 2"]
+#   bench/api-load.sh [--rounds N] [--seconds S] [--slices K] [--connections C] [--instances "1 2"]
 #                     [--load-cores 0-3] [--app-cores "4-6 7-9"] [--db-cores 10-14]
 #                     [--only sqlite|postgres] [--no-build] [--warmup S]
 #                     [--api PATH/Yokogao.Api.dll] [--before PATH/Yokogao.Api.dll]
 #
 # The request is the app's login check of a known account (POST /api/user/confirm without an
-# access code): the settings and the account are read, nothing is written. Each round measures,
-# in this order: the bare endpoint (one instance, then as many as the largest --instances), the
-# server on SQLite (one instance), the server on PostgreSQL (each count of --instances). With N
-# instances, N wrk processes run at once, each on its share of the load cores with C connections
-# to its own instance; their requests per second add up and the worst 99th percentile is shown.
-# Every figure comes from fresh processes after a warm-up at full load long enough for the
-# runtime to finish compiling the hot paths. --before adds the same server figures for another
-# build of the server (an older commit's) to each round, so that both meet the same load.
+# access code): the settings and the account are read, nothing is written. Each round measures
+# the server on SQLite (one instance) and on PostgreSQL (each count of --instances), each beside
+# as many bare endpoints pinned to the same cores: after a warm-up at full load long enough for
+# the runtime to compile the hot paths, the bare endpoints and the servers are loaded in turns,
+# K slices of S seconds each, so that both meet the same load from the rest of the machine. With
+# N instances, N wrk processes run at once, each on its share of the load cores with C
+# connections to its own instance; their requests per second add up and the worst 99th
+# percentile of the N is taken (the median over the slices is shown). --before adds the same
+# figures for another build of the server (an older commit's) to each round.
 # Needs wrk (apt-get install wrk), curl and PostgreSQL (apt-get install postgresql).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 rounds=3
-seconds=10
+seconds=4
+slices=3
 warmup=10
 connections=64
 instances="1 2"
@@ -39,6 +41,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
+    --slices) slices=$2; shift 2 ;;
     --connections) connections=$2; shift 2 ;;
     --instances) instances=$2; shift 2 ;;
     --load-cores) load_cores=$2; shift 2 ;;
@@ -161,22 +164,47 @@ EOF
   echo "$total $p50 $p99 $errors"
 }
 
-# measure NAME URL...: warms up, checks the answer, measures; appends to the results.
-measure() {
-  local name=$1
+# check NAME URL...: each server answers the check of the seeded account as it should.
+check() {
+  local name=$1 url answer
   shift
   for url in "$@"; do
-    local answer
     answer=$(post "$url" "$(cat "$work/body.json")")
     case "$answer" in
       *'"status":2000000'*'"member_id"'*) ;;
       *) echo "$name at $url answered: $answer" >&2; exit 1 ;;
     esac
   done
-  load "$warmup" "$@" >/dev/null
-  read -r rps p50 p99 errors < <(load "$seconds" "$@")
-  printf '  %-28s %8s requests/s   p50 %6s ms   p99 %6s ms   %s errors\n' "$name" "$rps" "$p50" "$p99" "$errors"
-  echo "$round|$name|$rps|$p99|$errors" >>"$work/results"
+}
+
+# measure NAME COUNT URL...: the first COUNT URLs are the bare endpoints, the rest the servers on
+# the same cores. Both are warmed up, then measured in turns (bare, server, bare, server, ...) so
+# that both meet the same load from the rest of the machine; appends to the results.
+measure() {
+  local name=$1 count=$2
+  shift 2
+  local bare=("${@:1:$count}") servers=("${@:$((count + 1))}")
+  check "$name" "${servers[@]}"
+  load "$warmup" "${servers[@]}" >/dev/null
+  load "$(((warmup + 1) / 2))" "${bare[@]}" >/dev/null
+  local k rps p50 p99 errors
+  : >"$work/slices"
+  for k in $(seq "$slices"); do
+    read -r rps p50 p99 errors < <(load "$seconds" "${bare[@]}")
+    echo "bare $rps $p99 $errors" >>"$work/slices"
+    read -r rps p50 p99 errors < <(load "$seconds" "${servers[@]}")
+    echo "server $rps $p99 $errors" >>"$work/slices"
+  done
+  check "$name" "${servers[@]}"
+  # Requests per second over the slices, the median slice's 99th percentile, errors summed.
+  read -r s_rps s_p99 s_err b_rps b_p99 < <(awk '
+    function median(v, n,   i, j, t) { for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (v[j] < v[i]) { t = v[i]; v[i] = v[j]; v[j] = t }
+      return n % 2 ? v[(n + 1) / 2] : (v[n / 2] + v[n / 2 + 1]) / 2 }
+    $1 == "server" { sr += $2; sp[++sn] = $3; se += $4 } $1 == "bare" { br += $2; bp[++bn] = $3; se += $4 }
+    END { printf "%.0f %.2f %d %.0f %.2f\n", sr / sn, median(sp, sn), se, br / bn, median(bp, bn) }' "$work/slices")
+  printf '  %-24s %8s requests/s   p99 %6s ms   bare endpoint x%s %8s requests/s   p99 %6s ms   %s errors\n' \
+    "$name" "$s_rps" "$s_p99" "$count" "$b_rps" "$b_p99" "$s_err"
+  echo "$round|$name|$s_rps|$s_p99|$s_err|$b_rps|$b_p99" >>"$work/results"
 }
 
 # An account to check: issued by a first login on the server at $1.
@@ -197,25 +225,17 @@ echo "cores: load $load_cores, servers ${app_slots[*]:0:$most}, PostgreSQL $db_c
 printf '{"login_id":"bench","ver":"1.0.0"}' >"$work/body.json"
 for round in $(seq "$rounds"); do
   echo "round $round"
-  urls=()
-  for i in $(seq 0 $((most - 1))); do
-    start "${app_slots[$i]}" "bare$i" "$bare_dll"
-    urls+=("$started_url")
-  done
-  for n in $(tr ' ' '\n' <<<"1 $most" | sort -un); do
-    measure "bare endpoint x$n" "${urls[@]:0:$n}"
-  done
-  stop_all
-
   builds=("|$api_dll")
   [ -n "$before_dll" ] && builds+=(" before|$before_dll")
   for build in "${builds[@]}"; do
     label=${build%%|*}
     dll=${build#*|}
     if [ "$only" != postgres ]; then
+      start "${app_slots[0]}" bare0 "$bare_dll"
+      bare_url=$started_url
       start "${app_slots[0]}" sqlite "$dll" --database "$work/api-$round${label// /-}.db"
       seed "$started_url"
-      measure "SQLite$label x1" "$started_url"
+      measure "SQLite$label x1" 1 "$bare_url" "$started_url"
       stop_all
     fi
 
@@ -226,22 +246,28 @@ for round in $(seq "$rounds"); do
       for n in $instances; do
         urls=()
         for i in $(seq 0 $((n - 1))); do
+          start "${app_slots[$i]}" "bare$i" "$bare_dll"
+          urls+=("$started_url")
+        done
+        for i in $(seq 0 $((n - 1))); do
           start "${app_slots[$i]}" "postgres$i" "$dll" --database "$setting"
           urls+=("$started_url")
         done
-        seed "${urls[0]}"
-        measure "PostgreSQL$label x$n" "${urls[@]}"
+        seed "${urls[$n]}"
+        measure "PostgreSQL$label x$n" "$n" "${urls[@]}"
         stop_all
       done
     fi
   done
 done
 
-# Each figure over the rounds, and as a fraction of the bare endpoint of the same round.
+# Each figure over the rounds: min / median / max of the requests per second, of the 99th
+# percentile, of the fraction of the bare endpoint measured in turns with it, and for several
+# instances of the multiple of one instance of the same build in the same round.
 echo
 echo "over $rounds rounds: min / median / max"
 awk -F'|' '
-  { rps[$2, $1] = $3; p99[$2, $1] = $4; if (!($2 in seen)) { seen[$2] = 1; order[++n] = $2 } if ($1 > rounds) rounds = $1 }
+  { rps[$2, $1] = $3; p99[$2, $1] = $4; ref[$2, $1] = $6; if (!($2 in seen)) { seen[$2] = 1; order[++n] = $2 } if ($1 > rounds) rounds = $1 }
   function stat(values, k,   i, j, t) {
     for (i = 1; i <= k; i++) for (j = i + 1; j <= k; j++) if (values[j] < values[i]) { t = values[i]; values[i] = values[j]; values[j] = t }
     return sprintf("%s / %s / %s", values[1], (k % 2 ? values[(k + 1) / 2] : (values[k / 2] + values[k / 2 + 1]) / 2), values[k])
@@ -250,11 +276,10 @@ awk -F'|' '
     for (i = 1; i <= n; i++) {
       name = order[i]; k = 0; split(name, parts, " x"); count = parts[2]
       for (r = 1; r <= rounds; r++) if ((name, r) in rps) { k++; a[k] = rps[name, r]; b[k] = p99[name, r]
-        ref = ("bare endpoint x" count, r) in rps ? rps["bare endpoint x" count, r] : rps["bare endpoint x1", r]
-        c[k] = sprintf("%.2f", rps[name, r] / ref) + 0
+        c[k] = sprintf("%.2f", rps[name, r] / ref[name, r]) + 0
         one = (parts[1] " x1", r) in rps ? rps[parts[1] " x1", r] : 0
         d[k] = one > 0 ? sprintf("%.2f", rps[name, r] / one) + 0 : 0 }
-      printf "  %-20s %s requests/s   p99 %s ms   of the bare endpoint x%s: %s", name, stat(a, k), stat(b, k), count, stat(c, k)
+      printf "  %-22s %s requests/s   p99 %s ms   of the bare endpoint: %s", name, stat(a, k), stat(b, k), stat(c, k)
       if (count > 1) printf "   of one instance: %s", stat(d, k)
       printf "\n"
     }
