@@ -250,15 +250,23 @@ public sealed partial class ApiDatabase : IAsyncDisposable
         public SqliteRequestReader(string connectionString)
         {
             _connection = new SqliteConnection(connectionString);
-            _connection.Open();
             Settings = _connection.CreateCommand();
             Settings.CommandText = SettingsSql;
             Account = _connection.CreateCommand();
             Account.CommandText = AccountColumns + "@login_id";
             LoginId = Account.Parameters.Add("@login_id", SqliteType.Text);
             LoginId.Value = "";
-            Settings.Prepare();
-            Account.Prepare();
+            try
+            {
+                _connection.Open();
+                Settings.Prepare();
+                Account.Prepare();
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
         }
 
         public SqliteCommand Settings { get; }
