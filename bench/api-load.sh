@@ -9,6 +9,7 @@
 #                     [--load-cores 0-3] [--app-cores "4-6 7-9"] [--db-cores 10-14]
 #                     [--only sqlite|postgres] [--no-build] [--warmup S]
 #                     [--api PATH/Yokogao.Api.dll] [--before PATH/Yokogao.Api.dll]
+#                     [--db-options ";Maximum Pool Size=16"]
 #
 # The request is the app's login check of a known account (POST /api/user/confirm without an
 # access code): the settings and the account are read, nothing is written. Each round measures
@@ -19,7 +20,8 @@
 # N instances, N wrk processes run at once, each on its share of the load cores with C
 # connections to its own instance; their requests per second add up and the worst 99th
 # percentile of the N is taken (the median over the slices is shown). --before adds the same
-# figures for another build of the server (an older commit's) to each round.
+# figures for another build of the server (an older commit's) to each round; --db-options is
+# appended to the servers' PostgreSQL connection string.
 # Needs wrk (apt-get install wrk), curl and PostgreSQL (apt-get install postgresql).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -37,6 +39,7 @@ only=""
 build=1
 api_dll=src/Yokogao.Api/bin/Release/net10.0/Yokogao.Api.dll
 before_dll=""
+db_options=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds=$2; shift 2 ;;
@@ -52,6 +55,7 @@ while [ $# -gt 0 ]; do
     --api) api_dll=$2; shift 2 ;;
     --before) before_dll=$2; shift 2 ;;
     --warmup) warmup=$2; shift 2 ;;
+    --db-options) db_options=$2; shift 2 ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
   esac
 done
@@ -242,7 +246,7 @@ for round in $(seq "$rounds"); do
     if [ "$only" != sqlite ]; then
       database="yokogao_load_$round${label// /_}"
       psql -q -h 127.0.0.1 -p "$pg_port" -U yokogao -d postgres -c "CREATE DATABASE $database" >/dev/null
-      setting="${admin/Database=postgres/Database=$database}"
+      setting="${admin/Database=postgres/Database=$database}$db_options"
       for n in $instances; do
         urls=()
         for i in $(seq 0 $((n - 1))); do
