@@ -225,15 +225,15 @@ if [ "$only" != sqlite ]; then
   pg_port=$(sed -n 's/.*Port=\([0-9]*\).*/\1/p' <<<"$admin")
 fi
 
-echo "cores: load $load_cores, servers ${app_slots[*]:0:$most}, PostgreSQL $db_cores; $connections connections per instance; $seconds s per figure"
+echo "cores: load $load_cores, servers ${app_slots[*]:0:$most}, PostgreSQL $db_cores; $connections connections per instance; $slices slices of $seconds s per figure and reference"
 printf '{"login_id":"bench","ver":"1.0.0"}' >"$work/body.json"
 for round in $(seq "$rounds"); do
   echo "round $round"
   builds=("|$api_dll")
   [ -n "$before_dll" ] && builds+=(" before|$before_dll")
-  for build in "${builds[@]}"; do
-    label=${build%%|*}
-    dll=${build#*|}
+  for variant in "${builds[@]}"; do
+    label=${variant%%|*}
+    dll=${variant#*|}
     if [ "$only" != postgres ]; then
       start "${app_slots[0]}" bare0 "$bare_dll"
       bare_url=$started_url
