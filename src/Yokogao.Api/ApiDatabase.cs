@@ -1,4 +1,5 @@
 using System.Buffers.Text;
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
@@ -13,6 +14,9 @@ namespace Yokogao.Api;
 /// every call asks the database, member numbers come from the database's own counter, and
 /// uniqueness of login ids and member numbers is the database's, by constraint, so any number of
 /// servers may share one database.
+/// A request's reads (the settings and its account) take one round trip: on PostgreSQL one batch
+/// of two statements, prepared on each pooled connection at their first uses; on SQLite two
+/// statements prepared once on connections this object keeps open for them.
 /// </summary>
 public sealed partial class ApiDatabase : IAsyncDisposable
 {
@@ -21,8 +25,18 @@ public sealed partial class ApiDatabase : IAsyncDisposable
     // Held while the schema is created or upgraded, so that servers starting together take turns.
     private const long SchemaLock = 0x596F6B6F67616FL;
 
+    private const string SettingsSql = "SELECT key, value FROM settings";
+
+    private const string AccountColumns = "SELECT member_id, login_id, suspended, suspend_message, welcomed FROM accounts WHERE login_id = ";
+
+    // Idle SQLite connections kept open with their statements prepared; more than this are closed.
+    private const int MaxIdleReaders = 64;
+
     private readonly DbDataSource _source;
     private readonly bool _postgres;
+    private readonly ConcurrentQueue<SqliteRequestReader> _idleReaders = new();
+    private int _idleReaderCount;
+    private volatile bool _disposed;
 
     /// <summary>A PostgreSQL connection string (<c>Host=…;Database=…;Username=…</c>) selects PostgreSQL; anything else is a SQLite file path.</summary>
     public ApiDatabase(string setting) => (_source, _postgres, Description) = Connect(setting);
@@ -32,6 +46,9 @@ public sealed partial class ApiDatabase : IAsyncDisposable
 
     public bool IsPostgres => _postgres;
 
+    /// <summary>The pool the server's connections come from, with the settings it applied.</summary>
+    internal DbDataSource Source => _source;
+
     public static ApiDatabase Open(string setting) => new(setting);
 
     private static (DbDataSource, bool, string) Connect(string setting)
@@ -39,6 +56,15 @@ public sealed partial class ApiDatabase : IAsyncDisposable
         if (IsConnectionString(setting))
         {
             var builder = new NpgsqlConnectionStringBuilder(setting);
+            // Nothing here leaves state on a session (no SET, no temporary tables, advisory locks
+            // only within a transaction), so a connection back in the pool needs no DISCARD ALL;
+            // and the few statements there are get prepared on each connection after five uses.
+            // Either stays as the connection string has it when it says.
+            var given = new DbConnectionStringBuilder { ConnectionString = setting };
+            if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
+                builder.NoResetOnClose = true;
+            if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
+                builder.MaxAutoPrepare = 32;
             return (NpgsqlDataSource.Create(builder), true, $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}");
         }
         var full = Path.GetFullPath(setting);
@@ -141,26 +167,162 @@ public sealed partial class ApiDatabase : IAsyncDisposable
     public async Task<ServiceSettings> ReadSettingsAsync(CancellationToken cancel = default)
     {
         await using var connection = await _source.OpenConnectionAsync(cancel);
-        await using var command = Command(connection, "SELECT key, value FROM settings");
+        await using var command = Command(connection, SettingsSql);
         await using var reader = await command.ExecuteReaderAsync(cancel);
+        return await ReadSettingsAsync(reader, cancel);
+    }
+
+    public async Task<Account?> FindAsync(string loginId, CancellationToken cancel = default)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel);
+        await using var command = Command(connection, AccountColumns + "@login_id", ("@login_id", loginId));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? ReadAccount(reader) : null;
+    }
+
+    /// <summary>
+    /// What a request reads before it answers: the operator's settings, and the account of
+    /// <paramref name="loginId"/> when one is given (null when there is none), in one round trip.
+    /// </summary>
+    public ValueTask<(ServiceSettings Settings, Account? Account)> ReadRequestAsync(string? loginId, CancellationToken cancel = default) =>
+        _postgres ? ReadRequestPostgresAsync(loginId, cancel) : ValueTask.FromResult(ReadRequestSqlite(loginId));
+
+    private async ValueTask<(ServiceSettings, Account?)> ReadRequestPostgresAsync(string? loginId, CancellationToken cancel)
+    {
+        await using var connection = (NpgsqlConnection)await _source.OpenConnectionAsync(cancel);
+        await using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(SettingsSql));
+        if (loginId is not null)
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(AccountColumns + "$1") { Parameters = { new NpgsqlParameter<string> { TypedValue = loginId } } });
+        await using var reader = await batch.ExecuteReaderAsync(cancel);
+        var settings = await ReadSettingsAsync(reader, cancel);
+        Account? account = null;
+        if (loginId is not null && await reader.NextResultAsync(cancel) && await reader.ReadAsync(cancel))
+            account = ReadAccount(reader);
+        return (settings, account);
+    }
+
+    private (ServiceSettings, Account?) ReadRequestSqlite(string? loginId)
+    {
+        var readers = RentReader();
+        try
+        {
+            ServiceSettings settings;
+            using (var reader = readers.Settings.ExecuteReader())
+                settings = ReadSettings(reader);
+            Account? account = null;
+            if (loginId is not null)
+            {
+                readers.LoginId.Value = loginId;
+                using var reader = readers.Account.ExecuteReader();
+                if (reader.Read())
+                    account = ReadAccount(reader);
+            }
+            ReturnReader(readers);
+            return (settings, account);
+        }
+        catch
+        {
+            // A connection that failed is not trusted again.
+            readers.Dispose();
+            throw;
+        }
+    }
+
+    private SqliteRequestReader RentReader()
+    {
+        if (_idleReaders.TryDequeue(out var idle))
+        {
+            Interlocked.Decrement(ref _idleReaderCount);
+            return idle;
+        }
+        return new SqliteRequestReader(_source.ConnectionString);
+    }
+
+    private void ReturnReader(SqliteRequestReader readers)
+    {
+        if (!_disposed && Interlocked.Increment(ref _idleReaderCount) <= MaxIdleReaders)
+        {
+            _idleReaders.Enqueue(readers);
+            // Disposed meanwhile: take back what may have been put in after the disposal emptied the queue.
+            if (_disposed)
+                CloseIdleReaders();
+            return;
+        }
+        Interlocked.Decrement(ref _idleReaderCount);
+        readers.Dispose();
+    }
+
+    private void CloseIdleReaders()
+    {
+        while (_idleReaders.TryDequeue(out var idle))
+        {
+            Interlocked.Decrement(ref _idleReaderCount);
+            idle.Dispose();
+        }
+    }
+
+    /// <summary>A SQLite connection held open with the request's two statements prepared on it.</summary>
+    private sealed class SqliteRequestReader : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+
+        public SqliteRequestReader(string connectionString)
+        {
+            _connection = new SqliteConnection(connectionString);
+            Settings = _connection.CreateCommand();
+            Settings.CommandText = SettingsSql;
+            Account = _connection.CreateCommand();
+            Account.CommandText = AccountColumns + "@login_id";
+            LoginId = Account.Parameters.Add("@login_id", SqliteType.Text);
+            LoginId.Value = "";
+            try
+            {
+                _connection.Open();
+                Settings.Prepare();
+                Account.Prepare();
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public SqliteCommand Settings { get; }
+
+        public SqliteCommand Account { get; }
+
+        public SqliteParameter LoginId { get; }
+
+        public void Dispose()
+        {
+            Settings.Dispose();
+            Account.Dispose();
+            _connection.Dispose();
+        }
+    }
+
+    private static async Task<ServiceSettings> ReadSettingsAsync(DbDataReader reader, CancellationToken cancel)
+    {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         while (await reader.ReadAsync(cancel))
             values[reader.GetString(0)] = reader.GetString(1);
         return new ServiceSettings(values);
     }
 
-    public async Task<Account?> FindAsync(string loginId, CancellationToken cancel = default)
+    private static ServiceSettings ReadSettings(DbDataReader reader)
     {
-        await using var connection = await _source.OpenConnectionAsync(cancel);
-        await using var command = Command(connection,
-            "SELECT member_id, login_id, suspended, suspend_message, welcomed FROM accounts WHERE login_id = @login_id",
-            ("@login_id", loginId));
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        if (!await reader.ReadAsync(cancel))
-            return null;
-        return new Account(Convert.ToInt64(reader.GetValue(0)), reader.GetString(1), Convert.ToInt64(reader.GetValue(2)) != 0,
-            reader.IsDBNull(3) ? null : reader.GetString(3), Convert.ToInt64(reader.GetValue(4)) != 0);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (reader.Read())
+            values[reader.GetString(0)] = reader.GetString(1);
+        return new ServiceSettings(values);
     }
+
+    // One row of AccountColumns.
+    private static Account ReadAccount(DbDataReader reader) =>
+        new(Convert.ToInt64(reader.GetValue(0)), reader.GetString(1), Convert.ToInt64(reader.GetValue(2)) != 0,
+            reader.IsDBNull(3) ? null : reader.GetString(3), Convert.ToInt64(reader.GetValue(4)) != 0);
 
     /// <summary>
     /// Issues a new account: a random login id of 256 bits and the database's next member number.
@@ -266,7 +428,12 @@ public sealed partial class ApiDatabase : IAsyncDisposable
     /// <summary>Whether an account with this login id exists.</summary>
     public bool Contains(string loginId) => FindAsync(loginId).GetAwaiter().GetResult() is not null;
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public ValueTask DisposeAsync()
+    {
+        _disposed = true;
+        CloseIdleReaders();
+        return _source.DisposeAsync();
+    }
 
     private bool IsUniqueViolation(DbException e) => _postgres
         ? e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation }

@@ -29,31 +29,34 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
     /// <summary>The value of the X-Requested-With header every app request carries.</summary>
     public const string RequestedWith = "tavik-app";
 
-    private delegate Task<Envelope> Action(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel);
+    // account: the request's own (null when its login id is unset or unknown), for the actions that ask for it.
+    private delegate Task<Envelope> Action(ApiRequest request, ServiceSettings settings, Account? account, HttpContext context, CancellationToken cancel);
 
     public void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapPost(ConfirmPath, context => Handle(context, Confirm));
-        routes.MapPost(ShowPath, context => Handle(context, Show));
-        routes.MapPost(ContactPath, context => Handle(context, Contact));
-        routes.MapPost(PagePath, context => Handle(context, Page));
+        routes.MapPost(ConfirmPath, context => Handle(context, Confirm, readsAccount: true));
+        routes.MapPost(ShowPath, context => Handle(context, Show, readsAccount: true));
+        routes.MapPost(ContactPath, context => Handle(context, Contact, readsAccount: false));
+        routes.MapPost(PagePath, context => Handle(context, Page, readsAccount: false));
         routes.MapGet(AboutPage.Path, AboutPage.Write);
     }
 
-    private async Task Handle(HttpContext context, Action action)
+    private async Task Handle(HttpContext context, Action action, bool readsAccount)
     {
         var cancel = context.RequestAborted;
         Envelope reply;
         try
         {
             var request = await ReadAsync(context.Request, cancel) with { ServerAddress = ServerAddress(context.Request) };
-            var settings = await database.ReadSettingsAsync(cancel);
+            // The settings and the account in one round trip.
+            var (settings, account) = await database.ReadRequestAsync(readsAccount && !IsUnset(request.LoginId) ? request.LoginId : null, cancel);
+            await NoteSuspendedAsync(account, context, cancel);
             if (settings.InMaintenance)
                 reply = Envelope.Maintenance(settings);
             else if (settings.NeedsVersionUp(request.Ver))
                 reply = Envelope.VersionUp(settings);
             else
-                reply = await action(request, settings, context, cancel);
+                reply = await action(request, settings, account, context, cancel);
         }
         catch (BadRequestException e)
         {
@@ -79,12 +82,11 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
         await context.Response.Body.WriteAsync(body, cancel);
     }
 
-    private async Task<Envelope> Confirm(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel)
+    private async Task<Envelope> Confirm(ApiRequest request, ServiceSettings settings, Account? account, HttpContext context, CancellationToken cancel)
     {
         // The login at start-up carries access_code; the check before a capture does not. Only the
         // login issues accounts, so a device is never given an id it would not keep.
         var isLogin = request.AccessCode is not null;
-        var account = await FindAsync(request.LoginId, context, cancel);
         if (account is null)
         {
             if (!isLogin)
@@ -114,21 +116,20 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
         return new Envelope { Status = ApiStatus.Ok, MemberId = account.MemberId, New = welcome ? 0 : 1 };
     }
 
-    private async Task<Envelope> Show(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel)
+    private Task<Envelope> Show(ApiRequest request, ServiceSettings settings, Account? account, HttpContext context, CancellationToken cancel)
     {
-        var account = await FindAsync(request.LoginId, context, cancel);
         if (account is null)
-            return Envelope.Error(ApiStatus.UnknownMember, messages.UnknownAccount);
+            return Task.FromResult(Envelope.Error(ApiStatus.UnknownMember, messages.UnknownAccount));
         if (account.Suspended)
-            return Envelope.Error(ApiStatus.Suspended, account.SuspendMessage ?? messages.Suspended);
-        return new Envelope { Status = ApiStatus.Ok, MemberId = account.MemberId };
+            return Task.FromResult(Envelope.Error(ApiStatus.Suspended, account.SuspendMessage ?? messages.Suspended));
+        return Task.FromResult(new Envelope { Status = ApiStatus.Ok, MemberId = account.MemberId });
     }
 
-    private static Task<Envelope> Contact(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel) =>
+    private static Task<Envelope> Contact(ApiRequest request, ServiceSettings settings, Account? account, HttpContext context, CancellationToken cancel) =>
         Task.FromResult(new Envelope { Status = ApiStatus.Ok, Email = settings[ServiceSettings.ContactEmail] ?? "" });
 
     /// <summary>The operator's page, else the server's own product page, so the link always opens something.</summary>
-    private Task<Envelope> Page(ApiRequest request, ServiceSettings settings, HttpContext context, CancellationToken cancel) =>
+    private Task<Envelope> Page(ApiRequest request, ServiceSettings settings, Account? account, HttpContext context, CancellationToken cancel) =>
         Task.FromResult(settings[ServiceSettings.PageUrl] is { } url
             ? new Envelope { Status = ApiStatus.Ok, Url = url }
             : request.ServerAddress.Length > 0
@@ -146,16 +147,14 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
             && address.All(c => c > ' ' && c < 0x7F) ? address : "";
     }
 
-    /// <summary>The account of an id; a suspended one marks the address it was sent from (see <see cref="FirstLoginLimits.SuspendedAddressDays"/>).</summary>
-    private async Task<Account?> FindAsync(string? loginId, HttpContext context, CancellationToken cancel)
+    /// <summary>A suspended account marks the address it was sent from (see <see cref="FirstLoginLimits.SuspendedAddressDays"/>).</summary>
+    private async Task NoteSuspendedAsync(Account? account, HttpContext context, CancellationToken cancel)
     {
-        var account = IsUnset(loginId) ? null : await database.FindAsync(loginId!, cancel);
         if (account is { Suspended: true } && firstLogins.Limits.SuspendedAddressDays > 0)
         {
             var until = clock.GetUtcNow().UtcDateTime.AddDays(firstLogins.Limits.SuspendedAddressDays);
             await database.RememberSuspendedAddressAsync(AddressOf(context), account.MemberId, until, cancel);
         }
-        return account;
     }
 
     private static string AddressOf(HttpContext context) => FirstLogins.Key(context.Connection.RemoteIpAddress).ToString();
