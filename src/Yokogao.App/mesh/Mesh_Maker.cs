@@ -92,7 +92,12 @@ public sealed class Mesh_Maker : Behaviour
             _shownVertices = new Vector3[vertexList.Count];
             mesh.Vertices = _shownVertices;
         }
-        CollectionsMarshal.AsSpan(vertexList).CopyTo(_shownVertices);
+        var vertices = CollectionsMarshal.AsSpan(vertexList);
+        if (vertices.SequenceEqual(_shownVertices))
+            return;
+        vertices.CopyTo(_shownVertices);
+        // Written in place: the renderer is told.
+        mesh.MarkChanged();
     }
 
     public void Set_reset()

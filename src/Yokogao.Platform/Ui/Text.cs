@@ -10,36 +10,32 @@ public sealed class Text : Graphic
 {
     public Text() => RaycastTarget = false;
 
-    public string Content { get; set; } = "";
+    private string _content = "";
+    private float _fontSize = 32;
+    private bool _bold;
+    private TextAlign _alignment = TextAlign.MiddleCenter;
+    private float _lineSpacing = 1f;
+    private bool _wrap = true;
+    private float _minFontSize;
+
+    public string Content { get => _content; set => SetDrawn(ref _content, value); }
 
     /// <summary>Font size in canvas units.</summary>
-    public float FontSize { get; set; } = 32;
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
 
-    public bool Bold { get; set; }
+    public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
 
-    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    public TextAlign Alignment { get => _alignment; set => SetDrawn(ref _alignment, value); }
 
     /// <summary>Line height as a multiple of the font's own.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get => _lineSpacing; set => SetDrawn(ref _lineSpacing, value); }
 
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => _wrap; set => SetDrawn(ref _wrap, value); }
 
     /// <summary>Shrinks the font (not below this size) until the text fits the rectangle; 0 keeps the size.</summary>
-    public float MinFontSize { get; set; }
+    public float MinFontSize { get => _minFontSize; set => SetDrawn(ref _minFontSize, value); }
 
     private TextLayout? _layout;
-
-    protected internal override void AddDrawState(ref HashCode hash)
-    {
-        base.AddDrawState(ref hash);
-        hash.Add(Content);
-        hash.Add(FontSize);
-        hash.Add(Bold);
-        hash.Add(Alignment);
-        hash.Add(LineSpacing);
-        hash.Add(Wrap);
-        hash.Add(MinFontSize);
-    }
 
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
     {

@@ -65,7 +65,11 @@ public sealed class ChangedPixelsTests
             ("overflowing text lengthened", () => overflow!.Content = "もう一度はみ出す長い見出し"),
             ("a group's alpha", () => fade!.Alpha = 0.3f),
             ("a sprite moved in its group", () => sprite!.Node.Layout!.AnchoredPosition += new Vector2(3, 1)),
-            ("a deformed mesh's vertex", () => grid!.Vertices[3] += new Vector3(0.13f, -0.07f, 0)),
+            ("a deformed mesh's vertex", () =>
+            {
+                grid!.Vertices[3] += new Vector3(0.13f, -0.07f, 0);
+                grid.MarkChanged();
+            }),
             ("the upright quad moved", () => quad!.Node.LocalPosition += new Vector3(0.011f, 0.007f, 0)),
             ("the card hidden", () => card!.Node.SetActive(false)),
             ("the card shown", () => card!.Node.SetActive(true)),
