@@ -69,6 +69,9 @@ public sealed class Mesh_Maker : Behaviour
     private MeshRenderer? _meshRenderer;
     private Vector3[] _shownVertices = [];
 
+    /// <summary>Counts the changes of the shown mesh (built, or deformed by a step); what reads the mesh binds to it.</summary>
+    public readonly Bindable<long> ShownChanges = new(0);
+
     private MeshRenderer? _renderer => _meshRenderer ??= GetComponent<MeshRenderer>();
 
     protected override void Start()
@@ -98,6 +101,7 @@ public sealed class Mesh_Maker : Behaviour
         vertices.CopyTo(_shownVertices);
         // Written in place: the renderer is told.
         mesh.MarkChanged();
+        ShownChanges.Value++;
     }
 
     public void Set_reset()
@@ -330,6 +334,7 @@ public sealed class Mesh_Maker : Behaviour
         mesh.Vertices = _shownVertices;
         mesh.Uv = uvList.ToArray();
         mesh.Triangles = indexList.ToArray();
+        ShownChanges.Value++;
         if (_renderer is not null)
         {
             _renderer.Mesh = mesh;

@@ -87,9 +87,26 @@ public abstract class Component
     /// <summary>Called once when the component, its node or its scene is destroyed.</summary>
     protected internal virtual void OnDestroyed() { }
 
+    private List<Action>? _endings;
+
+    /// <summary>Runs <paramref name="ending"/> once this component is destroyed (bindings end with their owner).</summary>
+    internal void WhenDestroyed(Action ending) => (_endings ??= new()).Add(ending);
+
+    /// <summary>Ends what was bound to this component's life.</summary>
+    internal void RunEndings()
+    {
+        if (_endings is null)
+            return;
+        var endings = _endings;
+        _endings = null;
+        foreach (var ending in endings)
+            ending();
+    }
+
     internal Component ShallowCopy()
     {
         var copy = (Component)MemberwiseClone();
+        copy._endings = null;
         copy.ChangedSinceDrawn = false;
         copy.Drawn = default;
         return copy;

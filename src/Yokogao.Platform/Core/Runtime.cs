@@ -273,6 +273,7 @@ public sealed class Runtime : IFrameDriver
                 {
                     ReportFailure($"{c.GetType().Name}.OnDestroyed on {n.Path}", e);
                 }
+                c.RunEndings();
             }
         }
         node.DetachFromParent();
