@@ -30,6 +30,9 @@ public sealed class Node
     private bool _subtreeChanged;
     private bool _changedBelow;
 
+    /// <summary>Where the renderer last drew this interface subtree (all its graphics together).</summary>
+    internal DrawnArea DrawnSubtree;
+
     internal Node(string name, Scene scene, bool isInterface)
     {
         Name = name;

@@ -629,6 +629,13 @@ internal sealed class SceneRenderer
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.Layout is not { } layout)
             return;
+        if (_partial)
+        {
+            // Nothing of the subtree where this pass draws: skipped whole.
+            var drawn = node.DrawnSubtree;
+            if (drawn.Generation == _generation && drawn.Known && (drawn.Bounds.IsEmpty || !drawn.Bounds.IntersectsWith(_damageRect)))
+                return;
+        }
         if (_collecting)
         {
             changed |= node.SubtreeChanged;
@@ -637,7 +644,11 @@ internal sealed class SceneRenderer
         }
         var group = node.GetComponent<GroupAlpha>();
         if (group is { Enabled: true, Alpha: <= 0f })
+        {
+            if (Noting)
+                KeepSubtree(node, SKRectI.Empty, known: true);
             return;
+        }
 
         var rect = layout.RectIn(parentRect);
         var world = node.LocalMatrixIn(parentRect) * parentWorld;
@@ -698,7 +709,7 @@ internal sealed class SceneRenderer
         {
             var masked = node.GetComponent<RectMask>() is { Enabled: true };
             var childClip = masked ? SKRect.Intersect(clip, bounds) : clip;
-            if (childClip.IsEmpty && _collecting && changed)
+            if (childClip.IsEmpty && (_recording || (_collecting && changed)))
             {
                 // Masked out whole now: what was drawn below is drawn again, as nothing.
                 for (var i = 0; i < children.Count; i++)
@@ -739,6 +750,57 @@ internal sealed class SceneRenderer
             canvas.Restore();
             canvas.Restore();
         }
+        if (Noting)
+            NoteSubtree(node);
+    }
+
+    /// <summary>While noting: the pixels an interface subtree covers, from its graphics' and its children's.</summary>
+    private void NoteSubtree(Node node)
+    {
+        var bounds = SKRectI.Empty;
+        var known = true;
+        var components = node.Components;
+        for (var i = 0; i < components.Count && known; i++)
+        {
+            if (components[i] is not Graphic { Enabled: true, IsDestroyed: false } graphic)
+                continue;
+            var d = graphic.Drawn;
+            known = d.Generation == _generation && d.Known;
+            Union(ref bounds, d.Bounds);
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count && known; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf || child.IsDestroyed || child.Layout is null)
+                continue;
+            var d = child.DrawnSubtree;
+            known = d.Generation == _generation && d.Known;
+            Union(ref bounds, d.Bounds);
+        }
+        KeepSubtree(node, bounds, known);
+    }
+
+    private void KeepSubtree(Node node, SKRectI bounds, bool known)
+    {
+        ref var d = ref node.DrawnSubtree;
+        if (d.Generation == _generation && d.Frame == _frame)
+        {
+            // Drawn twice in this frame (by two cameras): both count.
+            Union(ref bounds, d.Bounds);
+            known &= d.Known;
+        }
+        d = new DrawnArea { Generation = _generation, Frame = _frame, Bounds = bounds, Known = known };
+    }
+
+    private static void Union(ref SKRectI into, SKRectI rect)
+    {
+        if (rect.IsEmpty)
+            return;
+        if (into.IsEmpty)
+            into = rect;
+        else
+            into.Union(rect);
     }
 
     /// <summary>Finding the damage: the shown graphics of a subtree that a mask now hides whole draw nothing.</summary>
@@ -746,6 +808,7 @@ internal sealed class SceneRenderer
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.Layout is null)
             return;
+        KeepSubtree(node, SKRectI.Empty, known: true);
         if (node.GetComponent<GroupAlpha>() is { Enabled: true, Alpha: <= 0f })
             return;
         var components = node.Components;
