@@ -59,17 +59,27 @@ public sealed class Text : Graphic
         return _layout;
     }
 
-    // Glyphs may reach past the rectangle (a line that does not wrap, tall accents): the lines' own bounds count.
+    /// <summary>How far past its glyphs' outlines a text may colour pixels (antialiasing, subpixel positions), in its own units.</summary>
+    private const float InkMargin = 2f;
+
+    // Only the glyphs are drawn, and they may reach past the rectangle (a line that does not wrap,
+    // tall accents): the extent is the lines' glyph outlines, a little wider.
     protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context)
     {
         if (string.IsNullOrEmpty(Content) || Color.Alpha == 0)
             return SKRect.Empty;
-        var bounds = SKRect.Create(0, 0, width, height);
+        var bounds = SKRect.Empty;
         foreach (var line in LayoutFor(width, height, context).Lines)
         {
-            var ink = line.Blob.Bounds;
+            var ink = line.Ink;
+            if (ink.IsEmpty)
+                continue;
             ink.Offset(line.X, line.Baseline);
-            bounds.Union(ink);
+            ink.Inflate(InkMargin, InkMargin);
+            if (bounds.IsEmpty)
+                bounds = ink;
+            else
+                bounds.Union(ink);
         }
         return bounds;
     }
@@ -114,7 +124,10 @@ public sealed class Text : Graphic
                 _ => (key.Width - w) / 2f,
             };
             if (line.Length > 0 && SKTextBlob.Create(line, font) is { } blob)
-                laid.Add(new TextLayout.Line(blob, x, baseline));
+            {
+                font.MeasureText(line, out var ink);
+                laid.Add(new TextLayout.Line(blob, x, baseline, ink));
+            }
             baseline += lineHeight;
         }
         return new TextLayout(key, size, laid);
