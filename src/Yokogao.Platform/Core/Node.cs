@@ -332,7 +332,8 @@ public sealed class Node
     {
         var list = _parent is null ? Scene.Roots : _parent._children;
         var at = list.IndexOf(this);
-        list.RemoveAt(at);
+        if (at >= 0)
+            list.RemoveAt(at);
         var to = Math.Clamp(index, 0, list.Count);
         list.Insert(to, this);
         if (to != at)
