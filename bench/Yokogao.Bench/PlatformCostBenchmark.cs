@@ -22,6 +22,9 @@ public class PlatformCostBenchmark
     private HeadlessHost? _shrink;
     private HeadlessHost? _idle;
     private HeadlessHost? _listLoop;
+    private HeadlessHost? _textChange;
+    private Yokogao.Platform.Ui.Text? _changingText;
+    private int _textChanges;
 
     [GlobalSetup]
     public void Setup()
@@ -34,6 +37,17 @@ public class PlatformCostBenchmark
         _idle = IdleWindowHost();
         _listLoop = ListHost(shrinkToFit: false);
         _listLoop.RenderEveryFrame = false;
+        _textChange = TextChangeHost(out _changingText);
+    }
+
+    private HeadlessHost TextChangeHost(out Yokogao.Platform.Ui.Text text)
+    {
+        var runtime = new Runtime(Yokogao.App.Scenes.SceneCatalog.Create(), _app!.Services, new RuntimeOptions { StartScene = "Menu" });
+        // As the headless host draws by default: onto the pixels it kept, only what changed.
+        var host = new HeadlessHost(runtime, 1080, 1920) { RenderEveryFrame = true, SkipUnchangedFrames = true, DrawsOnlyChanges = true };
+        host.Run(2);
+        text = runtime.FindAll("Canvas/PhotoButton/Text").Single().Require<Yokogao.Platform.Ui.Text>();
+        return host;
     }
 
     private HeadlessHost ListHost(bool shrinkToFit)
@@ -71,6 +85,14 @@ public class PlatformCostBenchmark
     [Benchmark]
     public void IdleWindowFrame() => _idle!.Step();
 
+    /// <summary>A frame of the idle menu in which one label's text changes (drawn onto the kept pixels).</summary>
+    [Benchmark]
+    public void OneTextChangedFrame()
+    {
+        _changingText!.Content = (_textChanges++ & 1) == 0 ? "撮影する" : "撮影します";
+        _textChange!.Step();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -79,6 +101,7 @@ public class PlatformCostBenchmark
         _shrink?.Dispose();
         _idle?.Dispose();
         _listLoop?.Dispose();
+        _textChange?.Dispose();
         _app?.Dispose();
         Directory.Delete(_dir, recursive: true);
     }

@@ -13,14 +13,13 @@ public sealed class ScaleReadout : Behaviour
 {
     public Point_Mover_3D? mover;
     public Text? target;
-    private float _shown = float.NaN;
 
-    protected override void Update()
+    protected override void Start() => mover?.Scale.Bind(this, Show);
+
+    private void Show(float baseMm)
     {
-        if (mover is null || target is null || mover.Base_mm == _shown)
-            return;
-        _shown = mover.Base_mm;
-        target.Content = PhotoWidthText(mover.Base_mm) + "（基準線 3 cm から計算）";
+        if (target is not null)
+            target.Content = PhotoWidthText(baseMm) + "（基準線 3 cm から計算）";
     }
 
     /// <summary>The photo's width on the subject at this scale, in centimetres (null without a scale).</summary>

@@ -36,8 +36,6 @@ public sealed class PickViewExtras : Behaviour
 
     protected override void Start()
     {
-        if (readouts is not null)
-            readouts.source = () => _readings;
         message?.SetActive(false);
     }
 
@@ -48,6 +46,8 @@ public sealed class PickViewExtras : Behaviour
         {
             _shownName = name;
             _readings = Read(name);
+            if (readouts is not null)
+                readouts.Readings.Value = _readings;
             message?.SetActive(false);
         }
         var unzoomed = closeControl?.ActiveSelf ?? true;

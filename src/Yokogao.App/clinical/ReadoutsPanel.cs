@@ -4,13 +4,13 @@ using Yokogao.Platform.Ui;
 namespace Yokogao.App.Clinical;
 
 /// <summary>
-/// Shows the readings before and after the adjustment, refreshed every frame from its source
-/// (the live mesh, or a stored record), so every step shows at once.
+/// Shows the readings before and after the adjustment, as its source tells them (the live mesh
+/// after each step, or a stored record), so every step shows at once.
 /// </summary>
 public sealed class ReadoutsPanel : Behaviour
 {
-    /// <summary>Before and after; null while there is nothing to read (no mesh, no record).</summary>
-    internal Func<(ProfileReading Before, ProfileReading After)?>? source;
+    /// <summary>Before and after; null while there is nothing to read (no mesh, no record). What feeds the panel sets it.</summary>
+    internal readonly Bindable<(ProfileReading Before, ProfileReading After)?> Readings = new(null);
 
     public Text? UpperBefore;
     public Text? UpperAfter;
@@ -22,14 +22,14 @@ public sealed class ReadoutsPanel : Behaviour
     /// <summary>The readings last shown (tests and scripts read them here).</summary>
     internal (ProfileReading Before, ProfileReading After) Shown { get; private set; } = (ProfileReading.None, ProfileReading.None);
 
-    protected override void Start() => Refresh();
+    protected override void Start() => Readings.Bind(this, Show);
 
-    protected override void Update() => Refresh();
+    /// <summary>Shows the readings as they stand now.</summary>
+    public void Refresh() => Show(Readings.Value);
 
-    /// <summary>Reads the source now and shows it.</summary>
-    public void Refresh()
+    private void Show((ProfileReading Before, ProfileReading After)? given)
     {
-        var readings = source?.Invoke() ?? (ProfileReading.None, ProfileReading.None);
+        var readings = given ?? (ProfileReading.None, ProfileReading.None);
         if (readings == Shown && UpperAfter is { Content.Length: > 0 })
             return;
         Shown = readings;

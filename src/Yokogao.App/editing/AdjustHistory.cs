@@ -25,6 +25,18 @@ public sealed class AdjustHistory : Behaviour
 
     public bool CanRedo => _redo.Count > 0;
 
+    /// <summary>Whether there is a step to take back; the undo control binds to it.</summary>
+    public readonly Bindable<bool> Undoable = new(false);
+
+    /// <summary>Whether there is an undone step to take again; the redo control binds to it.</summary>
+    public readonly Bindable<bool> Redoable = new(false);
+
+    private void Tell()
+    {
+        Undoable.Value = CanUndo;
+        Redoable.Value = CanRedo;
+    }
+
     protected override void Start() => Listen();
 
     protected override void OnDestroyed()
@@ -74,6 +86,7 @@ public sealed class AdjustHistory : Behaviour
         {
             _applying = false;
         }
+        Tell();
     }
 
     private void OnStep()
@@ -82,6 +95,7 @@ public sealed class AdjustHistory : Behaviour
             return;
         _undo.Add(Current(mover));
         _redo.Clear();
+        Tell();
     }
 
     private void OnCleared()
@@ -90,6 +104,7 @@ public sealed class AdjustHistory : Behaviour
             return;
         _undo.Clear();
         _redo.Clear();
+        Tell();
     }
 
     private static LogState Current(Point_Mover_3D m) => new(m.recollection, m.ActionType, m.ActionCombo);

@@ -12,12 +12,12 @@ public sealed class UndoControlState : Behaviour
     public GroupAlpha? undo;
     public GroupAlpha? redo;
 
-    protected override void Update()
+    protected override void Start()
     {
         if (history is null)
             return;
-        Dim(undo, history.CanUndo);
-        Dim(redo, history.CanRedo);
+        history.Undoable.Bind(this, can => Dim(undo, can));
+        history.Redoable.Bind(this, can => Dim(redo, can));
     }
 
     private static void Dim(GroupAlpha? control, bool enabled)

@@ -69,6 +69,9 @@ public sealed class Mesh_Maker : Behaviour
     private MeshRenderer? _meshRenderer;
     private Vector3[] _shownVertices = [];
 
+    /// <summary>Counts the changes of the shown mesh (built, or deformed by a step); what reads the mesh binds to it.</summary>
+    public readonly Bindable<long> ShownChanges = new(0);
+
     private MeshRenderer? _renderer => _meshRenderer ??= GetComponent<MeshRenderer>();
 
     protected override void Start()
@@ -92,7 +95,13 @@ public sealed class Mesh_Maker : Behaviour
             _shownVertices = new Vector3[vertexList.Count];
             mesh.Vertices = _shownVertices;
         }
-        CollectionsMarshal.AsSpan(vertexList).CopyTo(_shownVertices);
+        var vertices = CollectionsMarshal.AsSpan(vertexList);
+        if (vertices.SequenceEqual(_shownVertices))
+            return;
+        vertices.CopyTo(_shownVertices);
+        // Written in place: the renderer is told.
+        mesh.MarkChanged();
+        ShownChanges.Value++;
     }
 
     public void Set_reset()
@@ -325,6 +334,7 @@ public sealed class Mesh_Maker : Behaviour
         mesh.Vertices = _shownVertices;
         mesh.Uv = uvList.ToArray();
         mesh.Triangles = indexList.ToArray();
+        ShownChanges.Value++;
         if (_renderer is not null)
         {
             _renderer.Mesh = mesh;

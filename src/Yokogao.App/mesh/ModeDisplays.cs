@@ -9,13 +9,13 @@ public sealed class ModeDisplays : Behaviour
     public Node[] millimetre = [];
     public Node[] degree = [];
 
-    protected override void Update()
+    protected override void Start() => mover?.Parallel.Bind(this, Show);
+
+    private void Show(bool parallel)
     {
-        if (mover is null)
-            return;
         foreach (var n in millimetre)
-            n.SetActive(mover.PARA);
+            n.SetActive(parallel);
         foreach (var n in degree)
-            n.SetActive(!mover.PARA);
+            n.SetActive(!parallel);
     }
 }

@@ -20,7 +20,14 @@ public sealed class Point_Mover_3D : Behaviour
     private const float VisibleUnits = ProfileLayout.VisibleMeshWidth;
 
     public Mesh_Maker? maker;
-    public bool PARA = true;
+    /// <summary>The parallel mode (millimetre steps) rather than the rotation mode; what shows the mode binds to it.</summary>
+    public readonly Bindable<bool> Parallel = new(true);
+
+    public bool PARA
+    {
+        get => Parallel.Value;
+        set => Parallel.Value = value;
+    }
     public Drug_3D? drug_Move_TLL;
     public Drug_3D? drug_Move_TUL;
     public bool L_DOWN_1;
@@ -45,7 +52,14 @@ public sealed class Point_Mover_3D : Behaviour
     public int move_value_TUL;
     public int move_value_TLL;
     /// <summary>Mesh units per 0.1 mm step: the guide's scale once it is set, the untouched guide's until then.</summary>
-    public float Base_mm = DefaultBase_mm;
+    /// <summary>Millimetres per unit of the mesh (see <see cref="Base_mm"/>); what reads it binds to it.</summary>
+    public readonly Bindable<float> Scale = new(DefaultBase_mm);
+
+    public float Base_mm
+    {
+        get => Scale.Value;
+        set => Scale.Value = value;
+    }
     public float Base_Window;
     public Text? photo_wide;
     public string recollection = "";

@@ -31,9 +31,12 @@ internal static class ReadoutsCard
         var photoTop = ProfileLayout.PhotoSize.Y / ProfileLayout.VisibleMeshWidth * 750 / 2;
         var photoLeft = -ProfileLayout.PhotoSize.X / ProfileLayout.VisibleMeshWidth * 750 / 2;
         Kit.Place(panel.Node, new Vector2(0.5f, 0.5f), new Vector2(-photoLeft - 12, photoTop - 12), Size, Vector2.One);
-        panel.source = () => maker.vertexListBackup.Count == 0
+        // Read again whenever the shown mesh or the scale changes.
+        void Read() => panel.Readings.Value = maker.vertexListBackup.Count == 0
             ? null
             : (ProfileReadouts.FromMesh(maker.vertexListBackup, mover.Base_mm), ProfileReadouts.FromMesh(maker.vertexList, mover.Base_mm));
+        maker.ShownChanges.Bind(panel, _ => Read());
+        mover.Scale.Bind(panel, _ => Read());
         return panel;
     }
 

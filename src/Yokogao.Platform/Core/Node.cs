@@ -12,7 +12,26 @@ public sealed class Node
     private readonly List<Node> _children = new();
     private readonly List<Component> _components = new();
     private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private int _layer;
     private Node? _parent;
+
+    // The world matrix and layout rectangle, computed when first read after a change of this
+    // node's transform or layout or of any ancestor's (a change clears the caches of the whole
+    // subtree below it, stopping where they are already clear).
+    private bool _geometryValid;
+    private Matrix4x4 _localMatrix;
+    private Matrix4x4 _worldMatrix;
+    private UiRect _rect;
+
+    // Change marks, cleared once a frame has drawn them: this node's transform, layout or group
+    // changed (everything drawn below it moved or changed), and this node or one below it is marked.
+    private bool _subtreeChanged;
+    private bool _changedBelow;
+
+    /// <summary>Where the renderer last drew this interface subtree (all its graphics together).</summary>
+    internal DrawnArea DrawnSubtree;
 
     internal Node(string name, Scene scene, bool isInterface)
     {
@@ -29,7 +48,17 @@ public sealed class Node
     public Runtime Runtime => Scene.Runtime;
 
     /// <summary>The layer (0–31) that cameras select with their culling mask.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value)
+                return;
+            _layer = value;
+            MarkStructureIfShown();
+        }
+    }
 
     public bool ActiveSelf { get; private set; } = true;
 
@@ -57,7 +86,7 @@ public sealed class Node
         {
             if (Layout is null)
             {
-                _localPosition = value;
+                SetLocalPositionRaw(value);
                 return;
             }
             if (Layout.RootSize is not null)
@@ -69,13 +98,33 @@ public sealed class Node
                 // Set from the anchor point, not by adding a difference, so that a position set is read back exactly.
                 Layout.AnchoredPosition = new Vector2(value.X, value.Y) - Layout.AnchorPointInParent();
             }
-            _localPosition = new Vector3(0, 0, value.Z);
+            SetLocalPositionRaw(new Vector3(0, 0, value.Z));
         }
     }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (_localRotation == value)
+                return;
+            _localRotation = value;
+            MarkGeometry();
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value)
+                return;
+            _localScale = value;
+            MarkGeometry();
+        }
+    }
 
     /// <summary>Rotation about the z axis in degrees (the only rotation 2D objects use).</summary>
     public float LocalAngleZ
@@ -89,50 +138,137 @@ public sealed class Node
         set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
-
-    /// <summary>Adds what this object and its shown children look like to <paramref name="hash"/> (see <see cref="Component.AddDrawState"/>).</summary>
-    internal void AddDrawState(ref HashCode hash)
+    public Matrix4x4 LocalMatrix
     {
-        hash.Add(ActiveSelf);
-        if (!ActiveSelf)
-            return;
-        hash.Add(Layer);
-        hash.Add(_localPosition);
-        hash.Add(LocalRotation);
-        hash.Add(LocalScale);
-        if (Layout is { } l)
+        get
         {
-            hash.Add(l.AnchorMin);
-            hash.Add(l.AnchorMax);
-            hash.Add(l.AnchoredPosition);
-            hash.Add(l.SizeDelta);
-            hash.Add(l.Pivot);
-            hash.Add(l.RootSize);
+            EnsureGeometry();
+            return _localMatrix;
         }
-        foreach (var c in _components)
-        {
-            // Identity too: a component added, removed or replaced changes the picture.
-            hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c));
-            hash.Add(c.Enabled);
-            if (c.Enabled)
-                c.AddDrawState(ref hash);
-        }
-        hash.Add(_children.Count);
-        foreach (var child in _children)
-            child.AddDrawState(ref hash);
     }
 
     /// <summary>The local matrix of an interface object whose parent's rectangle is already known.</summary>
     internal Matrix4x4 LocalMatrixIn(UiRect parentRect)
     {
         var position = Layout is null ? _localPosition : new Vector3(Layout.PivotPositionIn(parentRect), _localPosition.Z);
-        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(position);
+        return Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(position);
     }
 
     /// <summary>Local to world (row vectors: world = local × matrix).</summary>
-    public Matrix4x4 WorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            EnsureGeometry();
+            return _worldMatrix;
+        }
+    }
+
+    /// <summary>The layout rectangle in local units (an interface object's; empty for others).</summary>
+    internal UiRect CachedRect
+    {
+        get
+        {
+            EnsureGeometry();
+            return _rect;
+        }
+    }
+
+    /// <summary>The parent's layout rectangle, or an empty one at the origin.</summary>
+    internal UiRect ParentRect => _parent?.Layout is not null ? _parent.CachedRect : new UiRect(0, 0, 0, 0);
+
+    private void EnsureGeometry()
+    {
+        if (_geometryValid)
+            return;
+        var parentRect = ParentRect;
+        if (Layout is { } layout)
+            _rect = layout.RectIn(parentRect);
+        _localMatrix = LocalMatrixIn(parentRect);
+        _worldMatrix = _parent is null ? _localMatrix : _localMatrix * _parent.WorldMatrix;
+        _geometryValid = true;
+    }
+
+    /// <summary>Clears the cached matrices and rectangles of this subtree (those below a cleared one are clear already).</summary>
+    private void InvalidateGeometry()
+    {
+        if (!_geometryValid)
+            return;
+        _geometryValid = false;
+        foreach (var child in _children)
+            child.InvalidateGeometry();
+    }
+
+    // ---------------------------------------------------------------- change marks
+
+    /// <summary>Whether this node's transform, layout or group changed since the last frame drawn.</summary>
+    internal bool SubtreeChanged => _subtreeChanged;
+
+    /// <summary>Whether this node or one below it carries a mark since the last frame drawn.</summary>
+    internal bool ChangedBelow => _changedBelow;
+
+    /// <summary>The transform or the layout changed: the caches below go, and all drawn below must be drawn again.</summary>
+    internal void MarkGeometry()
+    {
+        InvalidateGeometry();
+        MarkSubtree();
+    }
+
+    /// <summary>Everything drawn in this subtree looks different (moved, faded).</summary>
+    internal void MarkSubtree()
+    {
+        if (IsDestroyed)
+            return;
+        // Listed for clearing by the walk up (or already listed, if marked before).
+        _subtreeChanged = true;
+        MarkUp();
+    }
+
+    internal void MarkComponent(Component component)
+    {
+        if (IsDestroyed)
+            return;
+        if (!component.ChangedSinceDrawn)
+        {
+            component.ChangedSinceDrawn = true;
+            Runtime.NoteMarked(component);
+        }
+        MarkUp();
+    }
+
+    /// <summary>
+    /// Carries a mark up to the root, so that the renderer finds what changed by walking down the
+    /// marked branches only; a hidden ancestor stops it (what it hides is not drawn, and showing
+    /// it draws the whole frame).
+    /// </summary>
+    private void MarkUp()
+    {
+        for (var n = this; n is not null; n = n._parent)
+        {
+            if (n._changedBelow)
+                return;
+            n._changedBelow = true;
+            Runtime.NoteMarked(n);
+            if (!n.ActiveSelf)
+                return;
+        }
+        Runtime.RequestRedraw();
+    }
+
+    internal void ClearMarks()
+    {
+        _subtreeChanged = false;
+        _changedBelow = false;
+    }
+
+    /// <summary>Something that changes what is drawn or in which order (shown, hidden, added, moved in the tree): the whole frame is drawn again.</summary>
+    internal void MarkStructure() => Runtime.MarkStructure();
+
+    internal void MarkStructureIfShown()
+    {
+        if (ActiveInHierarchy)
+            Runtime.MarkStructure();
+    }
 
     public Vector3 WorldPosition
     {
@@ -156,7 +292,15 @@ public sealed class Node
     /// <summary>Position of this node among its siblings.</summary>
     public int SiblingIndex => _parent is null ? Scene.Roots.IndexOf(this) : _parent._children.IndexOf(this);
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active)
+            return;
+        // Shown or hidden under a shown parent: what is drawn changed.
+        if (_parent?.ActiveInHierarchy ?? true)
+            MarkStructure();
+        ActiveSelf = active;
+    }
 
     public void SetParent(Node? parent)
     {
@@ -164,6 +308,7 @@ public sealed class Node
             return;
         if (parent is not null && (parent == this || parent.IsDescendantOf(this)))
             throw new InvalidOperationException($"{Name} cannot become a child of its own descendant {parent.Name}.");
+        MarkStructureIfShown();
         if (_parent is null)
             Scene.Roots.Remove(this);
         else
@@ -179,13 +324,20 @@ public sealed class Node
             if (parent.Scene != Scene)
                 MoveToScene(parent.Scene);
         }
+        InvalidateGeometry();
+        MarkStructureIfShown();
     }
 
     public void SetSiblingIndex(int index)
     {
         var list = _parent is null ? Scene.Roots : _parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        var at = list.IndexOf(this);
+        if (at >= 0)
+            list.RemoveAt(at);
+        var to = Math.Clamp(index, 0, list.Count);
+        list.Insert(to, this);
+        if (to != at)
+            MarkStructureIfShown();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -208,6 +360,8 @@ public sealed class Node
         component.Attach(this);
         _components.Add(component);
         Runtime.Register(component);
+        if (component.AffectsDrawing)
+            MarkStructureIfShown();
         return component;
     }
 
@@ -286,6 +440,7 @@ public sealed class Node
 
     internal void DetachFromParent()
     {
+        InvalidateGeometry();
         if (_parent is null)
             Scene.Roots.Remove(this);
         else
@@ -297,19 +452,27 @@ public sealed class Node
     {
         component.Attach(this);
         _components.Add(component);
+        if (component.AffectsDrawing)
+            MarkStructureIfShown();
     }
 
-    internal void SetLocalPositionRaw(Vector3 p) => _localPosition = p;
+    internal void SetLocalPositionRaw(Vector3 p)
+    {
+        if (_localPosition == p)
+            return;
+        _localPosition = p;
+        MarkGeometry();
+    }
 
     internal Vector3 RawLocalPosition => _localPosition;
 
     internal void CopyTransformFrom(Node other)
     {
-        _localPosition = other._localPosition;
+        SetLocalPositionRaw(other._localPosition);
         LocalRotation = other.LocalRotation;
         LocalScale = other.LocalScale;
         Layer = other.Layer;
-        ActiveSelf = other.ActiveSelf;
+        SetActive(other.ActiveSelf);
         Layout?.CopyFrom(other.Layout!);
     }
 

@@ -167,6 +167,7 @@ public sealed class Runtime : IFrameDriver
                     DestroyScene(s);
                 Screen.SidewaysLayout = false;
             }
+            MarkStructure();
             var loaded = new Scene(request.Name, this, request.Mode, _sceneSequence++);
             _scenes.Add(loaded);
             try
@@ -195,6 +196,7 @@ public sealed class Runtime : IFrameDriver
 
     private void DestroyScene(Scene scene)
     {
+        MarkStructure();
         foreach (var root in scene.Roots.ToArray())
             DestroyNode(root);
         scene.IsLoaded = false;
@@ -253,6 +255,7 @@ public sealed class Runtime : IFrameDriver
     {
         if (node.IsDestroyed)
             return;
+        node.MarkStructureIfShown();
         foreach (var n in node.SelfAndDescendants().Reverse().ToArray())
         {
             n.IsDestroyed = true;
@@ -271,6 +274,7 @@ public sealed class Runtime : IFrameDriver
                 {
                     ReportFailure($"{c.GetType().Name}.OnDestroyed on {n.Path}", e);
                 }
+                c.RunEndings();
             }
         }
         node.DetachFromParent();
@@ -338,13 +342,15 @@ public sealed class Runtime : IFrameDriver
         Scheduler.RunDue();
     }
 
-    /// <summary>Draws the frame onto the host's own surface (and remembers what it showed, for <see cref="NeedsDraw"/>).</summary>
+    /// <summary>Draws the frame onto the host's own surface (the whole frame).</summary>
     public void Render(SKCanvas canvas, int width, int height)
     {
         MakeCurrent();
         RefreshCanvases();
-        _drawnState = DrawState();
         _renderer.Render(canvas, width, height);
+        // A surface that keeps its pixels has not seen the changes drawn here.
+        _renderer.ForgetRetained();
+        Drawn();
     }
 
     /// <summary>Draws the frame onto a surface that keeps its pixels: only what changed since the frame last drawn there.</summary>
@@ -352,34 +358,61 @@ public sealed class Runtime : IFrameDriver
     {
         MakeCurrent();
         RefreshCanvases();
-        _drawnState = DrawState();
-        _renderer.RenderRetained(canvas, width, height, target);
+        _renderer.RenderRetained(canvas, width, height, target, _wholeFrame);
+        Drawn();
     }
 
     DeviceOrientation? IFrameDriver.TakeOrientationRequest() => Screen.TakeRequest();
 
-    private int? _drawnState;
+    // ---------------------------------------------------------------- change marks
 
-    /// <summary>A hash of everything the next frame would draw (see <see cref="Component.AddDrawState"/>), the screen's size included.</summary>
-    internal int DrawState()
+    private readonly List<Node> _markedNodes = new();
+    private readonly List<Component> _markedComponents = new();
+    private bool _redraw = true;
+    private bool _wholeFrame = true;
+    private (int W, int H) _drawnScreen = (-1, -1);
+
+    /// <summary>The nodes marked since the last frame drawn (each once), for clearing.</summary>
+    internal void NoteMarked(Node node) => _markedNodes.Add(node);
+
+    internal void NoteMarked(Component component) => _markedComponents.Add(component);
+
+    /// <summary>A mark reached a root: the next frame must be drawn.</summary>
+    internal void RequestRedraw() => _redraw = true;
+
+    /// <summary>Whether anything shown was marked since the last frame drawn.</summary>
+    internal bool RedrawMarked => _redraw;
+
+    /// <summary>What is drawn, or in which order, changed: the next frame is drawn whole.</summary>
+    internal void MarkStructure()
     {
-        var hash = new HashCode();
-        hash.Add(Input.ScreenWidth);
-        hash.Add(Input.ScreenHeight);
-        foreach (var scene in _scenes)
-        {
-            hash.Add(scene.Sequence);
-            foreach (var root in scene.Roots)
-                root.AddDrawState(ref hash);
-        }
-        return hash.ToHashCode();
+        _redraw = true;
+        _wholeFrame = true;
+    }
+
+    /// <summary>Whether the next frame draws the whole screen (something was shown, hidden, added or reordered).</summary>
+    internal bool WholeFrameMarked => _wholeFrame;
+
+    /// <summary>After drawing: the marks are spent.</summary>
+    private void Drawn()
+    {
+        foreach (var n in _markedNodes)
+            n.ClearMarks();
+        foreach (var c in _markedComponents)
+            c.ChangedSinceDrawn = false;
+        _markedNodes.Clear();
+        _markedComponents.Clear();
+        _redraw = false;
+        _wholeFrame = false;
+        _drawnScreen = (Input.ScreenWidth, Input.ScreenHeight);
     }
 
     /// <summary>
-    /// Whether the frame just run would draw differently from the frame drawn last (the app's
-    /// screen size included; a host whose own picture was resized redraws on its own account).
+    /// Whether the frame just run would draw differently from the frame drawn last: something was
+    /// marked as changed since, or the app's screen changed size (a host whose own picture was
+    /// resized redraws on its own account).
     /// </summary>
-    public bool NeedsDraw(int width, int height) => _drawnState != DrawState();
+    public bool NeedsDraw(int width, int height) => _redraw || _drawnScreen != (Input.ScreenWidth, Input.ScreenHeight);
 
     /// <summary>
     /// The screen follows the window into landscape only while the app allows the turn;

@@ -13,34 +13,37 @@ namespace Yokogao.Platform.Rendering;
 public sealed class Camera : Component
 {
     /// <summary>Half the visible height, in world units.</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    // A camera's settings change all it shows: each change draws the whole frame again.
+    private float _orthographicSize = 5f;
+    private UiRect _viewport = new(0, 0, 1, 1);
+    private int _cullingMask = ~0;
+    private float _depth;
+    private CameraClear _clear = CameraClear.SolidColor;
+    private SKColor _backgroundColor = SKColors.Black;
+    private RenderTexture? _targetTexture;
+
+    public float OrthographicSize { get => _orthographicSize; set => SetOrder(ref _orthographicSize, value); }
 
     /// <summary>The viewport, in fractions of the screen or target (origin bottom-left).</summary>
-    public UiRect Viewport { get; set; } = new(0, 0, 1, 1);
+    public UiRect Viewport { get => _viewport; set => SetOrder(ref _viewport, value); }
 
     /// <summary>One bit per layer; all layers by default.</summary>
-    public int CullingMask { get; set; } = ~0;
+    public int CullingMask { get => _cullingMask; set => SetOrder(ref _cullingMask, value); }
 
     /// <summary>Cameras draw in increasing depth order.</summary>
-    public float Depth { get; set; }
+    public float Depth { get => _depth; set => SetOrder(ref _depth, value); }
 
-    public CameraClear Clear { get; set; } = CameraClear.SolidColor;
+    public CameraClear Clear { get => _clear; set => SetOrder(ref _clear, value); }
 
-    public SKColor BackgroundColor { get; set; } = SKColors.Black;
+    public SKColor BackgroundColor { get => _backgroundColor; set => SetOrder(ref _backgroundColor, value); }
 
     /// <summary>When set, the camera draws only when told to (<see cref="Render"/>), into this texture.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture { get => _targetTexture; set => SetOrder(ref _targetTexture, value); }
 
-    protected internal override void AddDrawState(ref HashCode hash)
-    {
-        hash.Add(OrthographicSize);
-        hash.Add(Viewport);
-        hash.Add(CullingMask);
-        hash.Add(Depth);
-        hash.Add(Clear);
-        hash.Add(BackgroundColor);
-        hash.Add(TargetTexture);
-    }
+    internal override bool AffectsDrawing => true;
+
+    /// <summary>The view the renderer last drew for this camera onto a target that keeps its pixels (eye, world size, pixels).</summary>
+    internal (Vector3 Eye, float Width, float Height, UiRect Pixels) DrawnView;
 
     /// <summary>The pixel size of what the camera draws on: its target texture, else the screen.</summary>
     public Vector2 TargetSize => TargetTexture is { } t

@@ -6,29 +6,84 @@ namespace Yokogao.Platform.Rendering;
 /// <summary>Draws its object's mesh with a material, for the cameras whose culling mask has the object's layer.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+    private Material _material = new();
+    private Texture? _watchedTexture;
+    private int _sortingOrder;
+    private Action? _changed;
+    private Action? _materialChanged;
 
-    public Material Material { get; set; } = new();
+    public MeshRenderer() => Watch();
+
+    /// <summary>The mesh drawn; changes of its arrays (set, or marked after a change in place) mark this renderer for drawing.</summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value))
+                return;
+            Unwatch();
+            _mesh = value;
+            Watch();
+            MarkChanged();
+        }
+    }
+
+    /// <summary>The material; its colour, its texture and the texture's pixels are watched the same way.</summary>
+    public Material Material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value))
+                return;
+            Unwatch();
+            _material = value;
+            Watch();
+            MarkChanged();
+        }
+    }
 
     /// <summary>Higher orders draw later (on top); equal orders draw far to near.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set => SetOrder(ref _sortingOrder, value); }
 
-    protected internal override void AddDrawState(ref HashCode hash)
+    internal override bool AffectsDrawing => true;
+
+    private void Watch()
     {
-        hash.Add(SortingOrder);
-        hash.Add(Material.Color);
-        hash.Add(Material.MainTexture);
-        hash.Add(Material.MainTexture?.Version ?? 0);
-        if (Mesh is { } mesh)
+        _changed ??= MarkChanged;
+        _materialChanged ??= MaterialChanged;
+        if (_mesh is not null)
+            _mesh.Changed += _changed;
+        if (_material is not null)
         {
-            // Meshes are changed in place: their contents are the state.
-            foreach (var v in mesh.Vertices)
-                hash.Add(v);
-            foreach (var uv in mesh.Uv)
-                hash.Add(uv);
-            hash.Add(mesh.Triangles.Length);
-            hash.Add(mesh.Triangles);
+            _material.Changed += _materialChanged;
+            _watchedTexture = _material.MainTexture;
+            if (_watchedTexture is not null)
+                _watchedTexture.Changed += _changed;
         }
+    }
+
+    private void Unwatch()
+    {
+        if (_changed is null || _materialChanged is null)
+            return;
+        if (_mesh is not null)
+            _mesh.Changed -= _changed;
+        if (_material is not null)
+            _material.Changed -= _materialChanged;
+        if (_watchedTexture is not null)
+            _watchedTexture.Changed -= _changed;
+        _watchedTexture = null;
+    }
+
+    private void MaterialChanged()
+    {
+        // The texture may be another one now.
+        Unwatch();
+        Watch();
+        MarkChanged();
     }
 
     private SKShader? _shader;
@@ -48,6 +103,7 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnDestroyed()
     {
+        Unwatch();
         _shader?.Dispose();
         _shader = null;
         _shaderImage = null;
@@ -55,6 +111,10 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnCopied()
     {
+        _changed = null;
+        _materialChanged = null;
+        _watchedTexture = null;
+        Watch();
         _shader = null;
         _shaderImage = null;
     }

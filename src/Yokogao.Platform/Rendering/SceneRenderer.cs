@@ -22,38 +22,29 @@ internal sealed class SceneRenderer
 
     public void Render(SKCanvas canvas, int width, int height) => DrawFrame(canvas, width, height);
 
+    /// <summary>The retained target has missed frames drawn elsewhere: the next retained frame is drawn whole.</summary>
+    public void ForgetRetained() => _retainedTarget = null;
+
     /// <summary>
     /// Draws a frame onto a target that keeps its pixels between frames (<paramref name="target"/>
-    /// names it: the same object means the same pixels as the frame this drew there last). What
-    /// the frame would draw is listed first without drawing; only the pixels of what changed since
-    /// that last frame are drawn again (nothing, if nothing changed), unless something of unknown
-    /// extent changed, the list's shape changed or the target is another, which draw it all.
+    /// names it: the same object means the same pixels as the frame this drew there last). Only
+    /// the pixels of what was marked as changed since that last frame are drawn again: the old
+    /// extent of each marked component (kept from when it was drawn) and its new one, found by
+    /// walking down the marked branches of the tree alone (nothing, if nothing was marked). The
+    /// whole frame is drawn when <paramref name="whole"/> says something was shown, hidden, added
+    /// or reordered, when something of unknown extent changed, or when the target is another.
     /// </summary>
-    public void RenderRetained(SKCanvas canvas, int width, int height, object target)
+    public void RenderRetained(SKCanvas canvas, int width, int height, object target, bool whole)
     {
-        (_drawn, _drawnBefore) = (_drawnBefore, _drawn);
-        _drawn.Clear();
-        _noDraw ??= new SKNoDrawCanvas(width, height);
-        if (_noDraw.DeviceClipBounds.Width != width || _noDraw.DeviceClipBounds.Height != height)
-        {
-            _noDraw.Dispose();
-            _noDraw = new SKNoDrawCanvas(width, height);
-        }
-        _listing = true;
-        try
-        {
-            DrawFrame(_noDraw, width, height);
-        }
-        finally
-        {
-            _listing = false;
-        }
         var sameTarget = ReferenceEquals(_retainedTarget, target) && _retainedSize == (width, height);
         _retainedTarget = target;
         _retainedSize = (width, height);
-        if (!sameTarget || !FindDamage())
+        _frame++;
+        if (sameTarget && !whole && !_runtime.RedrawMarked)
+            return;
+        if (!sameTarget || whole || !FindDamage(width, height))
         {
-            DrawFrame(canvas, width, height);
+            DrawWhole(canvas, width, height);
             return;
         }
         // One pass per rectangle, each clipped to it: Skia's antialiasing under a clip of many
@@ -64,7 +55,6 @@ internal sealed class SceneRenderer
             foreach (var rect in _damage)
             {
                 _damageRect = rect;
-                _cursor = 0;
                 canvas.Save();
                 canvas.ResetMatrix();
                 canvas.ClipRect(rect);
@@ -78,47 +68,70 @@ internal sealed class SceneRenderer
         }
     }
 
-    /// <summary>
-    /// Something drawn, as listed before a retained frame: what draws it, a hash of how, and the
-    /// pixels it can touch. <paramref name="Whole"/>: it comes out the same under a clip only if the
-    /// clip holds all of it or lies inside <paramref name="Wide"/> or <paramref name="Tall"/> (pixels
-    /// it covers fully: a rounded rectangle less its edges and its corners).
-    /// </summary>
-    private readonly record struct Drawn(Component Item, int Signature, SKRectI Bounds, bool Known, bool Whole, SKRectI Wide, SKRectI Tall);
+    /// <summary>Draws the whole frame, noting where each component is drawn for the frames after.</summary>
+    private void DrawWhole(SKCanvas canvas, int width, int height)
+    {
+        _generation++;
+        _wholeItems.Clear();
+        _recording = true;
+        try
+        {
+            DrawFrame(canvas, width, height);
+        }
+        finally
+        {
+            _recording = false;
+        }
+    }
 
-    private List<Drawn> _drawn = new();
-    private List<Drawn> _drawnBefore = new();
     private readonly List<SKRectI> _damage = new();
+    private readonly List<SKRectI> _pending = new();
+    private readonly List<Component> _touched = new();
+    private readonly List<Component> _wholeItems = new();
     private SKRectI _damageRect;
-    private SKNoDrawCanvas? _noDraw;
     private object? _retainedTarget;
     private (int, int) _retainedSize;
-    private bool _listing;
+    private long _generation;
+    private long _frame;
+    // Drawing a whole retained frame: each component's extent is noted as it is drawn.
+    private bool _recording;
+    // Finding the damage: the marked branches are walked, nothing is drawn.
+    private bool _collecting;
+    // The extent of something that changed is not known: only a whole frame will do.
+    private bool _unknown;
     private bool _partial;
-    private int _cursor;
-    private int _groupState;
+
+    private bool Noting => _recording || _collecting;
 
     /// <summary>
-    /// The pixels to draw again, from this frame's list and the last one's: the old and new
-    /// extent of each item that changed. False when only a whole frame will do.
+    /// The pixels to draw again: the old and new extent of each component marked since the last
+    /// frame. False when only a whole frame will do.
     /// </summary>
-    private bool FindDamage()
+    private bool FindDamage(int width, int height)
     {
         _damage.Clear();
-        if (_drawn.Count != _drawnBefore.Count)
-            return false;
-        for (var i = 0; i < _drawn.Count; i++)
+        _pending.Clear();
+        _touched.Clear();
+        _unknown = false;
+        _collecting = true;
+        try
         {
-            var (before, now) = (_drawnBefore[i], _drawn[i]);
-            if (!ReferenceEquals(before.Item, now.Item))
-                return false;
-            if (before.Signature == now.Signature && before.Bounds == now.Bounds)
-                continue;
-            if (!before.Known || !now.Known)
-                return false;
-            AddDamage(before.Bounds);
-            AddDamage(now.Bounds);
+            CollectFrame(width, height);
         }
+        finally
+        {
+            _collecting = false;
+        }
+        if (_unknown)
+        {
+            _unknown = false;
+            return false;
+        }
+        // The new extents grow round the pictures they cut as those are now.
+        foreach (var item in _touched)
+            _pending.Add(item.Drawn.Bounds);
+        foreach (var rect in _pending)
+            AddDamage(rect);
         // Each rectangle costs a walk of the tree: past a few, one rectangle round them all.
         if (_damage.Count > MaxDamageRects)
         {
@@ -139,9 +152,12 @@ internal sealed class SceneRenderer
         for (var again = true; again;)
         {
             again = false;
-            foreach (var d in _drawn)
+            foreach (var item in _wholeItems)
             {
-                if (d.Whole && d.Known && d.Bounds.IntersectsWith(rect) && !rect.Contains(d.Bounds) && !d.Wide.Contains(rect) && !d.Tall.Contains(rect))
+                var d = item.Drawn;
+                if (item.IsDestroyed || d.Generation != _generation || !d.Whole || !d.Known)
+                    continue;
+                if (d.Bounds.IntersectsWith(rect) && !rect.Contains(d.Bounds) && !d.Wide.Contains(rect) && !d.Tall.Contains(rect))
                 {
                     rect.Union(d.Bounds);
                     again = grew = true;
@@ -181,8 +197,12 @@ internal sealed class SceneRenderer
         _damage.Add(rect);
     }
 
-    /// <summary>While listing: notes an item that would be drawn, with the pixels it can touch (null: not known).</summary>
-    private void Note(Component item, int signature, SKRect? bounds, SKRect clip, bool whole = false, float edge = float.PositiveInfinity, float corner = float.PositiveInfinity)
+    /// <summary>
+    /// While noting: where a component is drawn, with the pixels it can touch (null: not known).
+    /// Finding the damage, the extent it had before is kept for drawing again; a component drawn
+    /// by more than one camera covers what they all draw.
+    /// </summary>
+    private void Note(Component item, SKRect? bounds, SKRect clip, bool whole = false, float edge = float.PositiveInfinity, float corner = float.PositiveInfinity)
     {
         var pixels = SKRectI.Empty;
         if (bounds is { } r)
@@ -198,7 +218,45 @@ internal sealed class SceneRenderer
             wide = Inside(b, edge, corner);
             tall = Inside(b, corner, edge);
         }
-        _drawn.Add(new Drawn(item, signature, pixels, bounds is not null, whole, wide, tall));
+        Keep(item, pixels, bounds is not null, whole, wide, tall);
+    }
+
+    /// <summary>While noting: a component that draws nothing now (culled, or masked out).</summary>
+    private void NoteNothing(Component item) => Keep(item, SKRectI.Empty, known: true, whole: false, SKRectI.Empty, SKRectI.Empty);
+
+    private void Keep(Component item, SKRectI pixels, bool known, bool whole, SKRectI wide, SKRectI tall)
+    {
+        ref var d = ref item.Drawn;
+        var current = d.Generation == _generation;
+        if (_collecting && d.Frame != _frame)
+        {
+            // First seen in this frame: where it was drawn is drawn again.
+            if (current && !d.Known)
+                _unknown = true;
+            else if (current)
+                _pending.Add(d.Bounds);
+            _touched.Add(item);
+        }
+        if (!known)
+            _unknown |= _collecting;
+        if (current && d.Frame == _frame)
+        {
+            if (pixels.IsEmpty)
+                pixels = d.Bounds;
+            else if (!d.Bounds.IsEmpty)
+                pixels.Union(d.Bounds);
+            known &= d.Known;
+            whole |= d.Whole;
+            // Two extents: no part of them is safe to cut.
+            wide = tall = SKRectI.Empty;
+        }
+        var listed = current && d.Listed;
+        d = new DrawnArea { Generation = _generation, Frame = _frame, Bounds = pixels, Known = known, Whole = whole, Wide = wide, Tall = tall, Listed = listed };
+        if (whole && !listed)
+        {
+            d.Listed = true;
+            _wholeItems.Add(item);
+        }
     }
 
     private static SKRectI Inside(SKRect r, float dx, float dy)
@@ -212,17 +270,60 @@ internal sealed class SceneRenderer
     {
         if (!_partial)
             return false;
-        // The redraw walks the same tree as the listing, so the items come in the same order.
-        if (_cursor >= _drawn.Count || !ReferenceEquals(_drawn[_cursor].Item, item))
+        var drawn = item.Drawn;
+        // Not noted since the last whole frame: drawn, to be safe (the clip keeps it in the damage).
+        if (drawn.Generation != _generation)
             return false;
-        var drawn = _drawn[_cursor++];
         return drawn.Known && (drawn.Bounds.IsEmpty || !drawn.Bounds.IntersectsWith(_damageRect));
     }
 
-    private void DrawFrame(SKCanvas canvas, int width, int height)
+    /// <summary>Whether a node or one of its ancestors moved, changed its layout or faded since the last frame drawn.</summary>
+    private static bool SubtreeChanged(Node? node)
     {
-        _groupState = 0;
-        canvas.ResetMatrix();
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n.SubtreeChanged)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Walks the marked branches as <see cref="DrawFrame"/> would draw them, noting the extents of what changed.</summary>
+    private void CollectFrame(int width, int height)
+    {
+        var noDraw = NoDraw(width, height);
+        GatherCameras();
+        foreach (var camera in _cameras)
+        {
+            RenderCamera(camera, noDraw, width, height);
+            if (_unknown)
+                return;
+        }
+        var flip = new SKMatrix(1, 0, 0, 0, -1, height, 0, 0, 1);
+        var screen = new SKRect(0, 0, width, height);
+        foreach (var ui in CanvasesInDrawOrder())
+        {
+            if (ui.Node.ChangedBelow || SubtreeChanged(ui.Node.Parent))
+                DrawCanvas(ui.Node, noDraw, flip, screen);
+            if (_unknown)
+                return;
+        }
+    }
+
+    private SKNoDrawCanvas? _noDraw;
+
+    private SKCanvas NoDraw(int width, int height)
+    {
+        if (_noDraw is null || _noDraw.DeviceClipBounds.Width != width || _noDraw.DeviceClipBounds.Height != height)
+        {
+            _noDraw?.Dispose();
+            _noDraw = new SKNoDrawCanvas(width, height);
+        }
+        return _noDraw;
+    }
+
+    private void GatherCameras()
+    {
         // Lists reused from frame to frame: a frame allocates nothing of its own.
         _cameras.Clear();
         foreach (var c in _runtime.AllComponents)
@@ -231,6 +332,12 @@ internal sealed class SceneRenderer
                 _cameras.Add(camera);
         }
         _cameras.Sort(ByDepth);
+    }
+
+    private void DrawFrame(SKCanvas canvas, int width, int height)
+    {
+        canvas.ResetMatrix();
+        GatherCameras();
         // A first camera that clears the whole screen replaces every pixel: clearing it before is wasted.
         if (_cameras.Count == 0 || _cameras[0] is not { Clear: CameraClear.SolidColor, Viewport: { X: <= 0, Y: <= 0, XMax: >= 1, YMax: >= 1 } })
             canvas.Clear(SKColors.Black);
@@ -296,9 +403,19 @@ internal sealed class SceneRenderer
         canvas.ResetMatrix();
         var clip = SKRect.Create(r.X, height - r.YMax, r.Width, r.Height);
         canvas.ClipRect(clip);
-        if (camera.Clear == CameraClear.SolidColor && _listing)
-            Note(camera, HashCode.Combine(camera.BackgroundColor, clip), clip, clip);
-        else if (camera.Clear == CameraClear.SolidColor && !OutsideDamage(camera))
+        var view = (eye, orthoWidth, orthoHeight, r);
+        if (_collecting && camera.DrawnView != view)
+        {
+            // The camera moved or its view changed: all it shows is elsewhere.
+            _unknown = true;
+            canvas.Restore();
+            return;
+        }
+        if (_recording)
+            camera.DrawnView = view;
+        if (camera.Clear == CameraClear.SolidColor && _recording)
+            Note(camera, clip, clip);
+        if (camera.Clear == CameraClear.SolidColor && !_collecting && !OutsideDamage(camera))
         {
             var bg = Context.Fill(camera.BackgroundColor);
             bg.IsAntialias = false;
@@ -323,15 +440,16 @@ internal sealed class SceneRenderer
                 case Canvas { WorldSize: not null } worldCanvas:
                     _worldCanvases.Add(worldCanvas);
                     break;
-                case MeshRenderer m when m.Mesh is not null:
+                case MeshRenderer m when m.Mesh is not null && (!_collecting || m.ChangedSinceDrawn || SubtreeChanged(m.Node)):
                     items.Add((m.SortingOrder, -c.Node.WorldPosition.Z, c.Order, c));
                     break;
-                case LineRenderer l when l.Positions.Length > 1:
+                case LineRenderer l when l.Positions.Length > 1 && (!_collecting || l.ChangedSinceDrawn || SubtreeChanged(l.Node)):
                     items.Add((l.SortingOrder, -c.Node.WorldPosition.Z, c.Order, c));
                     break;
             }
         }
-        items.Sort(ByOrderDepthSequence);
+        if (!_collecting)
+            items.Sort(ByOrderDepthSequence);
         foreach (var (_, _, _, item) in items)
         {
             if (item is MeshRenderer mesh)
@@ -345,7 +463,10 @@ internal sealed class SceneRenderer
         var sy = r.Height / orthoHeight;
         var worldToPixels = new SKMatrix(sx, 0, r.X + r.Width / 2f - eye.X * sx, 0, -sy, height - (r.Y + r.Height / 2f) + eye.Y * sy, 0, 0, 1);
         foreach (var ui in _worldCanvases)
-            DrawCanvas(ui.Node, canvas, worldToPixels, clip);
+        {
+            if (!_collecting || ui.Node.ChangedBelow || SubtreeChanged(ui.Node.Parent))
+                DrawCanvas(ui.Node, canvas, worldToPixels, clip);
+        }
         canvas.Restore();
     }
 
@@ -361,21 +482,17 @@ internal sealed class SceneRenderer
         if (mesh.Triangles.Length < 3 || mesh.Vertices.Length == 0)
             return;
         var world = renderer.Node.WorldMatrix;
-        if (_listing)
+        if (Noting)
         {
-            // The screen positions are the mesh's extent and, with its state, how it looks.
-            var hash = new HashCode();
-            renderer.AddDrawState(ref hash);
             var extent = SKRect.Empty;
             for (var i = 0; i < mesh.Vertices.Length; i++)
             {
                 var p = toPixels(Vector3.Transform(mesh.Vertices[i], world));
-                hash.Add(p);
                 extent = i == 0 ? new SKRect(p.X, p.Y, p.X, p.Y) : SKRect.Union(extent, new SKRect(p.X, p.Y, p.X, p.Y));
             }
-            hash.Add(clip);
-            Note(renderer, hash.ToHashCode(), extent, clip, whole: SampledAlongRows(renderer, world, toPixels));
-            return;
+            Note(renderer, extent, clip, whole: SampledAlongRows(renderer, world, toPixels));
+            if (_collecting)
+                return;
         }
         if (OutsideDamage(renderer))
             return;
@@ -429,23 +546,19 @@ internal sealed class SceneRenderer
     {
         var world = line.Node.WorldMatrix;
         var strokeWidth = Math.Max(1f, line.Width * pixelsPerUnit);
-        if (_listing)
+        if (Noting)
         {
-            var hash = new HashCode();
-            line.AddDrawState(ref hash);
             var extent = SKRect.Empty;
             for (var i = 0; i < line.Positions.Length; i++)
             {
                 var p = toPixels(line.UseWorldSpace ? line.Positions[i] : Vector3.Transform(line.Positions[i], world));
-                hash.Add(p);
                 extent = i == 0 ? new SKRect(p.X, p.Y, p.X, p.Y) : SKRect.Union(extent, new SKRect(p.X, p.Y, p.X, p.Y));
             }
             // Round joins reach half the width past the points.
             extent.Inflate(strokeWidth, strokeWidth);
-            hash.Add(strokeWidth);
-            hash.Add(clip);
-            Note(line, hash.ToHashCode(), extent, clip);
-            return;
+            Note(line, extent, clip);
+            if (_collecting)
+                return;
         }
         if (OutsideDamage(line))
             return;
@@ -501,7 +614,7 @@ internal sealed class SceneRenderer
         var parent = root.Parent;
         var parentWorld = parent?.WorldMatrix ?? Matrix4x4.Identity;
         var parentRect = parent?.Layout?.Rect ?? default;
-        DrawInterface(root, canvas, toPixels, parentWorld, parentRect, clip);
+        DrawInterface(root, canvas, toPixels, parentWorld, parentRect, clip, _collecting && SubtreeChanged(parent));
     }
 
     /// <summary>
@@ -509,23 +622,40 @@ internal sealed class SceneRenderer
     /// matrix and rectangle, so nothing is computed twice. <paramref name="toPixels"/> maps world
     /// units to the target's pixels (y down). What lies outside <paramref name="clip"/> (the target,
     /// narrowed by each mask on the way down, in pixels) is not drawn, and a mask with nothing of
-    /// it in view skips its children whole.
+    /// it in view skips its children whole. Finding the damage, only marked branches are walked
+    /// (<paramref name="changed"/>: an ancestor moved or faded, so everything below counts as changed).
     /// </summary>
-    private void DrawInterface(Node node, SKCanvas canvas, SKMatrix toPixels, in Matrix4x4 parentWorld, UiRect parentRect, SKRect clip)
+    private void DrawInterface(Node node, SKCanvas canvas, SKMatrix toPixels, in Matrix4x4 parentWorld, UiRect parentRect, SKRect clip, bool changed = false)
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.Layout is not { } layout)
             return;
+        if (_partial)
+        {
+            // Nothing of the subtree where this pass draws: skipped whole.
+            var drawn = node.DrawnSubtree;
+            if (drawn.Generation == _generation && drawn.Known && (drawn.Bounds.IsEmpty || !drawn.Bounds.IntersectsWith(_damageRect)))
+                return;
+        }
+        if (_collecting)
+        {
+            changed |= node.SubtreeChanged;
+            if (!changed && !node.ChangedBelow)
+                return;
+        }
         var group = node.GetComponent<GroupAlpha>();
         if (group is { Enabled: true, Alpha: <= 0f })
+        {
+            if (Noting)
+                KeepSubtree(node, SKRectI.Empty, known: true);
             return;
+        }
 
         var rect = layout.RectIn(parentRect);
         var world = node.LocalMatrixIn(parentRect) * parentWorld;
         var matrix = UiGeometry.ToTargetMatrix(world, toPixels);
         var bounds = matrix.MapRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax));
 
-        var layered = group is { Enabled: true, Alpha: < 1f };
-        var outerGroupState = _groupState;
+        var layered = group is { Enabled: true, Alpha: < 1f } && !_collecting;
         if (layered)
         {
             // One layer for the group, so it fades as one picture.
@@ -540,8 +670,6 @@ internal sealed class SceneRenderer
                 canvas.SaveLayer(bounded, _groupPaint);
             else
                 canvas.SaveLayer(_groupPaint);
-            // What the group holds looks different when its alpha or its layer does.
-            _groupState = HashCode.Combine(_groupState, _groupPaint.Color, layer);
         }
 
         var components = node.Components;
@@ -549,18 +677,24 @@ internal sealed class SceneRenderer
         {
             if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic)
                 continue;
+            if (_collecting && !changed && !graphic.ChangedSinceDrawn)
+                continue;
             // Graphics that draw their own vertices may reach outside their rectangle: never culled.
             if (!graphic.DrawsInLocalUnits && !bounds.IntersectsWith(clip))
+            {
+                if (Noting)
+                    NoteNothing(graphic);
                 continue;
+            }
             var drawMatrix = graphic.DrawsInLocalUnits
                 ? matrix
                 : SKMatrix.Concat(matrix, new SKMatrix(1, 0, rect.X, 0, -1, rect.YMax, 0, 0, 1));
-            if (_listing)
+            if (Noting)
             {
                 var (whole, edge, corner) = ClipSensitivity(graphic, drawMatrix);
-                Note(graphic, Signature(graphic, drawMatrix, rect, clip),
-                    graphic.DrawnBounds(rect.Width, rect.Height, Context) is { } drawn ? drawMatrix.MapRect(drawn) : null, clip, whole, edge, corner);
-                continue;
+                Note(graphic, graphic.DrawnBounds(rect.Width, rect.Height, Context) is { } drawn ? drawMatrix.MapRect(drawn) : null, clip, whole, edge, corner);
+                if (_collecting)
+                    continue;
             }
             if (OutsideDamage(graphic))
                 continue;
@@ -575,9 +709,15 @@ internal sealed class SceneRenderer
         {
             var masked = node.GetComponent<RectMask>() is { Enabled: true };
             var childClip = masked ? SKRect.Intersect(clip, bounds) : clip;
-            if (!childClip.IsEmpty)
+            if (childClip.IsEmpty && (_recording || (_collecting && changed)))
             {
-                if (masked)
+                // Masked out whole now: what was drawn below is drawn again, as nothing.
+                for (var i = 0; i < children.Count; i++)
+                    NoteNothing(children[i]);
+            }
+            else if (!childClip.IsEmpty)
+            {
+                if (masked && !_collecting)
                 {
                     canvas.Save();
                     if (matrix.SkewX == 0 && matrix.SkewY == 0)
@@ -595,8 +735,12 @@ internal sealed class SceneRenderer
                     }
                 }
                 for (var i = 0; i < children.Count; i++)
-                    DrawInterface(children[i], canvas, toPixels, world, rect, childClip);
-                if (masked)
+                {
+                    if (_collecting && _unknown)
+                        break;
+                    DrawInterface(children[i], canvas, toPixels, world, rect, childClip, changed);
+                }
+                if (masked && !_collecting)
                     canvas.Restore();
             }
         }
@@ -606,7 +750,76 @@ internal sealed class SceneRenderer
             canvas.Restore();
             canvas.Restore();
         }
-        _groupState = outerGroupState;
+        if (Noting)
+            NoteSubtree(node);
+    }
+
+    /// <summary>While noting: the pixels an interface subtree covers, from its graphics' and its children's.</summary>
+    private void NoteSubtree(Node node)
+    {
+        var bounds = SKRectI.Empty;
+        var known = true;
+        var components = node.Components;
+        for (var i = 0; i < components.Count && known; i++)
+        {
+            if (components[i] is not Graphic { Enabled: true, IsDestroyed: false } graphic)
+                continue;
+            var d = graphic.Drawn;
+            known = d.Generation == _generation && d.Known;
+            Union(ref bounds, d.Bounds);
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count && known; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf || child.IsDestroyed || child.Layout is null)
+                continue;
+            var d = child.DrawnSubtree;
+            known = d.Generation == _generation && d.Known;
+            Union(ref bounds, d.Bounds);
+        }
+        KeepSubtree(node, bounds, known);
+    }
+
+    private void KeepSubtree(Node node, SKRectI bounds, bool known)
+    {
+        ref var d = ref node.DrawnSubtree;
+        if (d.Generation == _generation && d.Frame == _frame)
+        {
+            // Drawn twice in this frame (by two cameras): both count.
+            Union(ref bounds, d.Bounds);
+            known &= d.Known;
+        }
+        d = new DrawnArea { Generation = _generation, Frame = _frame, Bounds = bounds, Known = known };
+    }
+
+    private static void Union(ref SKRectI into, SKRectI rect)
+    {
+        if (rect.IsEmpty)
+            return;
+        if (into.IsEmpty)
+            into = rect;
+        else
+            into.Union(rect);
+    }
+
+    /// <summary>Finding the damage: the shown graphics of a subtree that a mask now hides whole draw nothing.</summary>
+    private void NoteNothing(Node node)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed || node.Layout is null)
+            return;
+        KeepSubtree(node, SKRectI.Empty, known: true);
+        if (node.GetComponent<GroupAlpha>() is { Enabled: true, Alpha: <= 0f })
+            return;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
+                NoteNothing(graphic);
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            NoteNothing(children[i]);
     }
 
     /// <summary>
@@ -631,18 +844,5 @@ internal sealed class SceneRenderer
                 // extent redraw everything when they change, so a clip never cuts them afresh).
                 return (false, 0, 0);
         }
-    }
-
-    /// <summary>How a graphic will look: its own state, where it is drawn, what clips it and the groups it fades with.</summary>
-    private int Signature(Graphic graphic, SKMatrix drawMatrix, UiRect rect, SKRect clip)
-    {
-        var hash = new HashCode();
-        graphic.AddDrawState(ref hash);
-        hash.Add(drawMatrix);
-        hash.Add(rect.Width);
-        hash.Add(rect.Height);
-        hash.Add(clip);
-        hash.Add(_groupState);
-        return hash.ToHashCode();
     }
 }

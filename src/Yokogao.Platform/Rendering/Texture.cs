@@ -14,8 +14,24 @@ public abstract class Texture : IDisposable
 
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Counts changes of the pixels, so a frame that shows this texture knows it must be drawn again.</summary>
-    public long Version { get; protected set; }
+    private long _version;
+
+    /// <summary>Counts changes of the pixels; each change tells <see cref="Changed"/>.</summary>
+    public long Version
+    {
+        get => _version;
+        protected set
+        {
+            _version = value;
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Raised when the pixels change (on the thread that changed them: the frame's, for a texture
+    /// that is shown), so what shows this texture is drawn again.
+    /// </summary>
+    public event Action? Changed;
 
     public void Dispose()
     {

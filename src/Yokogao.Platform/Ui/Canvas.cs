@@ -11,6 +11,7 @@ namespace Yokogao.Platform.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
+    // The reference size and the match only change the canvas's scale, which marks what it moves.
     public Vector2 ReferenceResolution { get; set; } = new(750, 1334);
 
     /// <summary>0 scales with the width, 1 with the height, between blends them (in log space).</summary>
@@ -24,7 +25,12 @@ public sealed class Canvas : Component
     public bool KeepWholeReference { get; set; }
 
     /// <summary>Higher sort orders draw on top.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder { get => _sortOrder; set => SetOrder(ref _sortOrder, value); }
+
+    private int _sortOrder;
+    private Vector2? _worldSize;
+
+    internal override bool AffectsDrawing => true;
 
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -34,16 +40,7 @@ public sealed class Canvas : Component
     /// cameras whose culling mask has its layer (after their meshes), so a render-once camera can
     /// draw it too. It takes no touches.
     /// </summary>
-    public Vector2? WorldSize { get; set; }
-
-    protected internal override void AddDrawState(ref HashCode hash)
-    {
-        hash.Add(SortOrder);
-        hash.Add(WorldSize);
-        hash.Add(ReferenceResolution);
-        hash.Add(MatchWidthOrHeight);
-        hash.Add(KeepWholeReference);
-    }
+    public Vector2? WorldSize { get => _worldSize; set => SetOrder(ref _worldSize, value); }
 
     /// <summary>Whether this canvas lies inside another canvas (and so takes its place there).</summary>
     public bool IsNested => Node.Parent?.GetComponentInParent<Canvas>() is not null;

@@ -9,19 +9,11 @@ public abstract class CustomGraphic : Graphic
     private SKVertices? _vertices;
     private bool _dirty = true;
 
-    private long _version;
-
-    /// <summary>Rebuilds the vertices before the next drawing.</summary>
+    /// <summary>Rebuilds the vertices before the next drawing, and marks the graphic for drawing.</summary>
     public void SetVerticesDirty()
     {
         _dirty = true;
-        _version++;
-    }
-
-    protected internal override void AddDrawState(ref HashCode hash)
-    {
-        base.AddDrawState(ref hash);
-        hash.Add(_version);
+        MarkChanged();
     }
 
     /// <summary>Fills the mesh, in the rectangle's own units (origin at the pivot, y up).</summary>

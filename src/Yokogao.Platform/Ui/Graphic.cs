@@ -6,7 +6,11 @@ namespace Yokogao.Platform.Ui;
 /// <summary>Something drawn in an interface rectangle.</summary>
 public abstract class Graphic : Component
 {
-    public SKColor Color { get; set; } = SKColors.White;
+    private SKColor _color = SKColors.White;
+
+    public SKColor Color { get => _color; set => SetDrawn(ref _color, value); }
+
+    internal override bool AffectsDrawing => true;
 
     /// <summary>Whether touches on this graphic reach the controls under it (false lets them through).</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -24,9 +28,8 @@ public abstract class Graphic : Component
     /// What <see cref="Draw"/> can cover, in the units it draws in (the y-down box, or the
     /// rectangle's own units for <see cref="DrawsInLocalUnits"/>), before antialiasing; null when
     /// that is not known. A frame that redraws only what changed redraws the whole screen when a
-    /// graphic of unknown extent changes.
+    /// graphic of unknown extent changes. A graphic with state of its own calls
+    /// <see cref="Component.MarkChanged"/> when that state changes.
     /// </summary>
     protected internal virtual SKRect? DrawnBounds(float width, float height, DrawContext context) => null;
-
-    protected internal override void AddDrawState(ref HashCode hash) => hash.Add(Color);
 }

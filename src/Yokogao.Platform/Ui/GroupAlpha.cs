@@ -15,10 +15,24 @@ public sealed class GroupAlpha : Component
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            var alpha = Math.Clamp(value, 0f, 1f);
+            if (alpha == _alpha)
+                return;
+            // At 0 the group is not drawn at all: showing or hiding it changes what is drawn.
+            var shownBefore = _alpha > 0f;
+            _alpha = alpha;
+            if (NodeOrNull is not { } node || !Enabled || IsDestroyed)
+                return;
+            if (shownBefore != alpha > 0f)
+                node.MarkStructureIfShown();
+            else
+                node.MarkSubtree();
+        }
     }
 
-    protected internal override void AddDrawState(ref HashCode hash) => hash.Add(_alpha);
+    internal override bool AffectsDrawing => true;
 
     /// <summary>Whether the group's objects take touches; false lets touches through to what lies beneath.</summary>
     public bool BlocksTouches { get; set; } = true;

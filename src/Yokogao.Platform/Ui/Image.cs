@@ -9,21 +9,29 @@ namespace Yokogao.Platform.Ui;
 /// </summary>
 public sealed class Image : Graphic
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+    private ImageFill _fill = ImageFill.Simple;
+    private bool _preserveAspect;
+    private float _cornerRadius;
+    private float _outlineWidth;
+    private SKColor _outlineColor = SKColors.Transparent;
+    private SKColor? _gradientBottom;
 
-    public ImageFill Fill { get; set; } = ImageFill.Simple;
+    public Sprite? Sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
 
-    public bool PreserveAspect { get; set; }
+    public ImageFill Fill { get => _fill; set => SetDrawn(ref _fill, value); }
+
+    public bool PreserveAspect { get => _preserveAspect; set => SetDrawn(ref _preserveAspect, value); }
 
     /// <summary>Corner radius in canvas units (colour rectangles only).</summary>
-    public float CornerRadius { get; set; }
+    public float CornerRadius { get => _cornerRadius; set => SetDrawn(ref _cornerRadius, value); }
 
-    public float OutlineWidth { get; set; }
+    public float OutlineWidth { get => _outlineWidth; set => SetDrawn(ref _outlineWidth, value); }
 
-    public SKColor OutlineColor { get; set; } = SKColors.Transparent;
+    public SKColor OutlineColor { get => _outlineColor; set => SetDrawn(ref _outlineColor, value); }
 
     /// <summary>When set, the colour runs from <see cref="Graphic.Color"/> at the top to this at the bottom.</summary>
-    public SKColor? GradientBottom { get; set; }
+    public SKColor? GradientBottom { get => _gradientBottom; set => SetDrawn(ref _gradientBottom, value); }
 
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
     {
@@ -87,18 +95,6 @@ public sealed class Image : Graphic
         var sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) * Math.Abs(scaleY);
         var mipmaps = Math.Min(sx, sy) < 0.5f ? SKMipmapMode.Linear : SKMipmapMode.None;
         return new SKSamplingOptions(SKFilterMode.Linear, mipmaps);
-    }
-
-    protected internal override void AddDrawState(ref HashCode hash)
-    {
-        base.AddDrawState(ref hash);
-        hash.Add(Sprite);
-        hash.Add(Fill);
-        hash.Add(PreserveAspect);
-        hash.Add(CornerRadius);
-        hash.Add(OutlineWidth);
-        hash.Add(OutlineColor);
-        hash.Add(GradientBottom);
     }
 
     private SKShader? _gradient;

@@ -6,22 +6,52 @@ namespace Yokogao.Platform.Ui;
 /// <summary>A texture drawn over the rectangle, through a texture-coordinate window.</summary>
 public sealed class RawImage : Graphic
 {
-    public Texture? Texture { get; set; }
+    private Texture? _texture;
+    private UiRect _uvRect = new(0, 0, 1, 1);
+    private Action? _textureChanged;
+
+    /// <summary>The texture shown; a change of its pixels marks this graphic for drawing.</summary>
+    public Texture? Texture
+    {
+        get => _texture;
+        set
+        {
+            if (ReferenceEquals(_texture, value))
+                return;
+            Unwatch();
+            _texture = value;
+            Watch();
+            MarkChanged();
+        }
+    }
 
     /// <summary>The part of the texture shown, in texture coordinates (0–1, y up).</summary>
-    public UiRect UvRect { get; set; } = new(0, 0, 1, 1);
+    public UiRect UvRect { get => _uvRect; set => SetDrawn(ref _uvRect, value); }
+
+    private bool _pixelated;
 
     /// <summary>Each texel drawn as a square of its own colour (a magnifier's view), not blended with its neighbours.</summary>
-    public bool Pixelated { get; set; }
+    public bool Pixelated { get => _pixelated; set => SetDrawn(ref _pixelated, value); }
 
-    protected internal override void AddDrawState(ref HashCode hash)
+    private void Watch()
     {
-        base.AddDrawState(ref hash);
-        hash.Add(Texture);
-        hash.Add(Texture?.Version ?? 0);
-        hash.Add(UvRect);
-        hash.Add(Pixelated);
+        if (_texture is not null)
+            _texture.Changed += _textureChanged ??= MarkChanged;
     }
+
+    private void Unwatch()
+    {
+        if (_texture is not null && _textureChanged is not null)
+            _texture.Changed -= _textureChanged;
+    }
+
+    protected internal override void OnCopied()
+    {
+        _textureChanged = null;
+        Watch();
+    }
+
+    protected internal override void OnDestroyed() => Unwatch();
 
     protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context) =>
         Color.Alpha == 0 || (Texture is not null && Texture.Image is null) ? SKRect.Empty : SKRect.Create(0, 0, width, height);

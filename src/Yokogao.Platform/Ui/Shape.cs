@@ -16,7 +16,10 @@ public sealed class Shape : Graphic
         get => _pathData;
         set
         {
+            if (_pathData == value)
+                return;
             _pathData = value;
+            MarkChanged();
             _path?.Dispose();
             _path = SKPath.ParseSvgPathData(value);
             if (_path is not null)
@@ -25,18 +28,13 @@ public sealed class Shape : Graphic
     }
 
     /// <summary>The path's own coordinate box (y down, as in SVG).</summary>
-    public SKSize ViewBox { get; set; } = new(24, 24);
+    public SKSize ViewBox { get => _viewBox; set => SetDrawn(ref _viewBox, value); }
+
+    private SKSize _viewBox = new(24, 24);
+    private float _strokeWidth;
 
     /// <summary>0 fills the path; otherwise it is stroked this wide, in view-box units.</summary>
-    public float StrokeWidth { get; set; }
-
-    protected internal override void AddDrawState(ref HashCode hash)
-    {
-        base.AddDrawState(ref hash);
-        hash.Add(_pathData);
-        hash.Add(ViewBox);
-        hash.Add(StrokeWidth);
-    }
+    public float StrokeWidth { get => _strokeWidth; set => SetDrawn(ref _strokeWidth, value); }
 
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
     {

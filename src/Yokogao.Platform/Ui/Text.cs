@@ -10,49 +10,48 @@ public sealed class Text : Graphic
 {
     public Text() => RaycastTarget = false;
 
-    public string Content { get; set; } = "";
+    private string _content = "";
+    private float _fontSize = 32;
+    private bool _bold;
+    private TextAlign _alignment = TextAlign.MiddleCenter;
+    private float _lineSpacing = 1f;
+    private bool _wrap = true;
+    private float _minFontSize;
+
+    public string Content { get => _content; set => SetDrawn(ref _content, value); }
 
     /// <summary>Font size in canvas units.</summary>
-    public float FontSize { get; set; } = 32;
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
 
-    public bool Bold { get; set; }
+    public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
 
-    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    public TextAlign Alignment { get => _alignment; set => SetDrawn(ref _alignment, value); }
 
     /// <summary>Line height as a multiple of the font's own.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get => _lineSpacing; set => SetDrawn(ref _lineSpacing, value); }
 
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => _wrap; set => SetDrawn(ref _wrap, value); }
 
     /// <summary>Shrinks the font (not below this size) until the text fits the rectangle; 0 keeps the size.</summary>
-    public float MinFontSize { get; set; }
+    public float MinFontSize { get => _minFontSize; set => SetDrawn(ref _minFontSize, value); }
+
+    private int _caretIndex = -1;
+    private int _selectionStart;
+    private int _selectionEnd;
+    private SKColor _caretColor = new(0x2B, 0x7C, 0xD3);
+    private SKColor _selectionColor = new(0x2B, 0x7C, 0xD3, 0x4C);
 
     /// <summary>Where the caret stands (a char index into the content), or -1 for none: a field being edited shows it.</summary>
-    public int CaretIndex { get; set; } = -1;
+    public int CaretIndex { get => _caretIndex; set => SetDrawn(ref _caretIndex, value); }
 
     /// <summary>The selected part of the content (char indices), drawn behind the text; empty when the two are equal.</summary>
-    public int SelectionStart { get; set; }
-    public int SelectionEnd { get; set; }
+    public int SelectionStart { get => _selectionStart; set => SetDrawn(ref _selectionStart, value); }
+    public int SelectionEnd { get => _selectionEnd; set => SetDrawn(ref _selectionEnd, value); }
 
-    public SKColor CaretColor { get; set; } = new(0x2B, 0x7C, 0xD3);
-    public SKColor SelectionColor { get; set; } = new(0x2B, 0x7C, 0xD3, 0x4C);
+    public SKColor CaretColor { get => _caretColor; set => SetDrawn(ref _caretColor, value); }
+    public SKColor SelectionColor { get => _selectionColor; set => SetDrawn(ref _selectionColor, value); }
 
     private TextLayout? _layout;
-
-    protected internal override void AddDrawState(ref HashCode hash)
-    {
-        base.AddDrawState(ref hash);
-        hash.Add(Content);
-        hash.Add(FontSize);
-        hash.Add(Bold);
-        hash.Add(Alignment);
-        hash.Add(LineSpacing);
-        hash.Add(Wrap);
-        hash.Add(MinFontSize);
-        hash.Add(CaretIndex);
-        hash.Add(SelectionStart);
-        hash.Add(SelectionEnd);
-    }
 
     protected internal override void Draw(SKCanvas canvas, float width, float height, DrawContext context)
     {
@@ -137,17 +136,36 @@ public sealed class Text : Graphic
         return _layout;
     }
 
-    // Glyphs may reach past the rectangle (a line that does not wrap, tall accents): the lines' own bounds count.
+    /// <summary>How far past its glyphs' outlines a text may colour pixels (antialiasing, subpixel positions), in its own units.</summary>
+    private const float InkMargin = 2f;
+
+    // Only the glyphs are drawn, and they may reach past the rectangle (a line that does not wrap,
+    // tall accents): the extent is the lines' glyph outlines, a little wider.
     protected internal override SKRect? DrawnBounds(float width, float height, DrawContext context)
     {
-        if (string.IsNullOrEmpty(Content) || Color.Alpha == 0)
+        if (Color.Alpha == 0)
             return SKRect.Empty;
-        var bounds = SKRect.Create(0, 0, width, height);
+        // A field being edited draws its caret and selection across its rectangle, text or none.
+        if (CaretIndex >= 0 || SelectionStart != SelectionEnd)
+        {
+            var whole = SKRect.Create(0, 0, width, height);
+            whole.Inflate(InkMargin, InkMargin);
+            return whole;
+        }
+        if (string.IsNullOrEmpty(Content))
+            return SKRect.Empty;
+        var bounds = SKRect.Empty;
         foreach (var line in LayoutFor(width, height, context).Lines)
         {
-            var ink = line.Blob.Bounds;
+            var ink = line.Ink;
+            if (ink.IsEmpty)
+                continue;
             ink.Offset(line.X, line.Baseline);
-            bounds.Union(ink);
+            ink.Inflate(InkMargin, InkMargin);
+            if (bounds.IsEmpty)
+                bounds = ink;
+            else
+                bounds.Union(ink);
         }
         return bounds;
     }
@@ -211,7 +229,8 @@ public sealed class Text : Graphic
             };
             if (line.Length > 0 && SKTextBlob.Create(line, font) is { } blob)
             {
-                laid.Add(new TextLayout.Line(blob, x, baseline));
+                // The line's own ink (from its origin) for the damage it can do; the text's, for where it was drawn.
+                laid.Add(new TextLayout.Line(blob, x, baseline, glyphs));
                 if (!glyphs.IsEmpty)
                 {
                     glyphs.Offset(x, baseline);

@@ -9,8 +9,8 @@ internal sealed class TextLayout(TextLayout.Key key, float fontSize, List<TextLa
     public readonly record struct Key(string Content, float FontSize, bool Bold, TextAlign Alignment, float LineSpacing, bool Wrap,
         float MinFontSize, float Width, float Height);
 
-    /// <summary>One line: its glyphs, and where its baseline starts in the text's box (y down).</summary>
-    public readonly record struct Line(SKTextBlob Blob, float X, float Baseline);
+    /// <summary>One line: its glyphs, where its baseline starts in the text's box (y down), and its glyphs' outline bounds from there.</summary>
+    public readonly record struct Line(SKTextBlob Blob, float X, float Baseline, SKRect Ink);
 
     public Key For { get; } = key;
 

@@ -14,17 +14,43 @@ public sealed class UiLayout
 
     internal UiLayout(Node node) => _node = node;
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2? _rootSize;
+
+    // Each change clears the cached rectangles and matrices of the object's subtree and marks it for drawing.
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>A fixed rectangle for a root (the canvas): its size, ignoring anchors.</summary>
-    internal Vector2? RootSize { get; set; }
+    internal Vector2? RootSize
+    {
+        get => _rootSize;
+        set
+        {
+            if (_rootSize == value)
+                return;
+            _rootSize = value;
+            _node.MarkGeometry();
+        }
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        _node.MarkGeometry();
+    }
 
     /// <summary>The rectangle's size in its own units.</summary>
-    public Vector2 Size => SizeIn(ParentRect());
+    public Vector2 Size => _node.CachedRect.Size;
 
     /// <summary>The size inside a parent rectangle already known (the renderer walks down the tree).</summary>
     internal Vector2 SizeIn(UiRect parent) => RootSize ?? (AnchorMax - AnchorMin) * parent.Size + SizeDelta;
@@ -40,7 +66,7 @@ public sealed class UiLayout
     public float Height => Size.Y;
 
     /// <summary>The rectangle in local units, relative to the pivot (x, y is the bottom-left corner).</summary>
-    public UiRect Rect => RectIn(ParentRect());
+    public UiRect Rect => _node.CachedRect;
 
     /// <summary>Sets the size, keeping the anchors (the size delta takes up the difference).</summary>
     public void SetSize(float width, float height)
@@ -88,5 +114,5 @@ public sealed class UiLayout
         RootSize = other.RootSize;
     }
 
-    private UiRect ParentRect() => _node.Parent?.Layout?.Rect ?? new UiRect(0, 0, 0, 0);
+    private UiRect ParentRect() => _node.ParentRect;
 }

@@ -16,6 +16,7 @@ public sealed class ChangedPixelsTests
     public void Each_kind_of_change_leaves_the_picture_of_a_whole_frame()
     {
         Text? overflow = null;
+        Text? field = null;
         Image? card = null;
         Image? chip = null;
         Image? sprite = null;
@@ -43,6 +44,7 @@ public sealed class ChangedPixelsTests
             card.OutlineWidth = 3;
             card.OutlineColor = SKColors.Gray;
             chip = UiKit.ColourBox(card.Node, "Chip", 2, 2, 120, 60, SKColors.Teal);
+            field = UiKit.Box(canvas, "Field", 100, 1400, 400, 60).Add(new Text { Content = "", Color = SKColors.White, Alignment = TextAlign.MiddleLeft });
             overflow = UiKit.Box(canvas, "Overflow", 100, 1250, 60, 50).Add(new Text
             {
                 Content = "はみ出す長い見出しの文字列", Wrap = false, Alignment = TextAlign.MiddleLeft, Color = SKColors.White,
@@ -65,8 +67,16 @@ public sealed class ChangedPixelsTests
             ("overflowing text lengthened", () => overflow!.Content = "もう一度はみ出す長い見出し"),
             ("a group's alpha", () => fade!.Alpha = 0.3f),
             ("a sprite moved in its group", () => sprite!.Node.Layout!.AnchoredPosition += new Vector2(3, 1)),
-            ("a deformed mesh's vertex", () => grid!.Vertices[3] += new Vector3(0.13f, -0.07f, 0)),
+            ("a deformed mesh's vertex", () =>
+            {
+                grid!.Vertices[3] += new Vector3(0.13f, -0.07f, 0);
+                grid.MarkChanged();
+            }),
             ("the upright quad moved", () => quad!.Node.LocalPosition += new Vector3(0.011f, 0.007f, 0)),
+            ("a caret in an empty field", () => field!.CaretIndex = 0),
+            ("a character typed before the caret", () => { field!.Content = "あ"; field.CaretIndex = 1; }),
+            ("the text selected", () => { field!.SelectionStart = 0; field.SelectionEnd = 1; }),
+            ("the caret gone", () => { field!.CaretIndex = -1; field.SelectionEnd = 0; field.Content = ""; }),
             ("the card hidden", () => card!.Node.SetActive(false)),
             ("the card shown", () => card!.Node.SetActive(true)),
         };

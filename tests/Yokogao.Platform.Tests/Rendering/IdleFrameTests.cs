@@ -43,7 +43,11 @@ public sealed class IdleFrameTests
             ("position", () => box!.Node.Layout!.AnchoredPosition += new Vector2(0, 1)),
             ("shown", () => box!.Node.SetActive(false)),
             ("texture pixels", () => texture!.SetPixel(0, 0, SKColors.Blue)),
-            ("mesh vertex moved in place", () => mesh!.Mesh!.Vertices[0] += new Vector3(0.1f, 0, 0)),
+            ("mesh vertex moved in place", () =>
+            {
+                mesh!.Mesh!.Vertices[0] += new Vector3(0.1f, 0, 0);
+                mesh.Mesh.MarkChanged();
+            }),
             ("component disabled", () => picture!.Enabled = false),
             ("screen size", () => world.Host.Resize(700, 1334)),
         };
