@@ -47,6 +47,8 @@ public sealed class LandmarkTests
         using var s = Stage(out var p);
         var mover = p.Point_Mover;
         var labels = s.Runtime.ComponentsOf<Set_Sprite>().ToArray();
+        // Eight point labels, or the checks on them below would pass on none.
+        Assert.NotEmpty(labels);
         mover.Prev();
         Assert.Equal(7, mover.num);
         Assert.All(labels, l => Assert.Equal(7, l.num));
@@ -196,6 +198,7 @@ public sealed class LandmarkTests
         var at = UiGeometry.ScreenRect(p.Wire_Frames[5]).Center;
         s.Host.Tap(at.X, 1920 - at.Y);
         Assert.Equal(5, p.Point_Mover.num);
+        Assert.NotEmpty(s.Runtime.ComponentsOf<Set_Sprite>());
         Assert.All(s.Runtime.ComponentsOf<Set_Sprite>(), l => Assert.Equal(5, l.num));
     }
 

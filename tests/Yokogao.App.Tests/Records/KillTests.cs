@@ -28,6 +28,8 @@ public sealed class KillTests(ITestOutputHelper output)
             var script = Path.Combine(root, "save.json");
             await File.WriteAllTextAsync(script, SaveScript);
             var seed = Environment.TickCount;
+            // A failing run can be played again with this seed.
+            output.WriteLine($"kill test seed: {seed}");
             var lanes = Enumerable.Range(0, Lanes).Select(lane => Task.Run(() => Lane(root, script, lane, new Random(seed + lane)))).ToArray();
             await Task.WhenAll(lanes);
         }
