@@ -372,10 +372,30 @@ public sealed class Runtime : IFrameDriver
     private bool _wholeFrame = true;
     private (int W, int H) _drawnScreen = (-1, -1);
 
-    /// <summary>The nodes marked since the last frame drawn (each once), for clearing.</summary>
-    internal void NoteMarked(Node node) => _markedNodes.Add(node);
+    private int _pruneMarksAt = 1024;
 
-    internal void NoteMarked(Component component) => _markedComponents.Add(component);
+    /// <summary>The nodes marked since the last frame drawn (each once), for clearing.</summary>
+    internal void NoteMarked(Node node)
+    {
+        _markedNodes.Add(node);
+        PruneMarks();
+    }
+
+    internal void NoteMarked(Component component)
+    {
+        _markedComponents.Add(component);
+        PruneMarks();
+    }
+
+    /// <summary>A host that runs frames without drawing them keeps the marks: those of destroyed objects are let go.</summary>
+    private void PruneMarks()
+    {
+        if (_markedNodes.Count + _markedComponents.Count <= _pruneMarksAt)
+            return;
+        _markedNodes.RemoveAll(n => n.IsDestroyed);
+        _markedComponents.RemoveAll(c => c.IsDestroyed);
+        _pruneMarksAt = Math.Max(1024, 2 * (_markedNodes.Count + _markedComponents.Count));
+    }
 
     /// <summary>A mark reached a root: the next frame must be drawn.</summary>
     internal void RequestRedraw() => _redraw = true;
@@ -389,9 +409,6 @@ public sealed class Runtime : IFrameDriver
         _redraw = true;
         _wholeFrame = true;
     }
-
-    /// <summary>Whether the next frame draws the whole screen (something was shown, hidden, added or reordered).</summary>
-    internal bool WholeFrameMarked => _wholeFrame;
 
     /// <summary>After drawing: the marks are spent.</summary>
     private void Drawn()
