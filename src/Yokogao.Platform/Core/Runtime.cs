@@ -335,6 +335,7 @@ public sealed class Runtime : IFrameDriver
         }
 
         Scheduler.RunDue();
+        Sprite.PackUnused();
     }
 
     /// <summary>Draws the frame onto the host's own surface (and remembers what it showed, for <see cref="NeedsDraw"/>).</summary>
