@@ -72,7 +72,6 @@ public sealed partial class Capture : Behaviour
 
     private SceneHandOver? _handOver;
     private Texture2D? _photo;
-    private Texture2D? _meshPhoto;
 
     /// <summary>Sets the camera component (both of the scene's references to it).</summary>
     internal void UseCamera(Phone_Camera camera)
@@ -426,17 +425,20 @@ public sealed partial class Capture : Behaviour
         Point_Mover_3D?.Reset_pos(0);
     }
 
-    /// <summary>The photo as the main texture of the photo material.</summary>
+    /// <summary>
+    /// The photo as the main texture of the photo material: the picture the photo element shows,
+    /// decoded once when the photo was taken (read again only if that failed).
+    /// </summary>
     private Material? Make_Material(string path)
     {
         if (Photo_mat is null)
             return null;
-        if (Texture2D.Load(path + "_A.jpg") is { } texture)
+        if (_photo is null || _photo.IsDisposed)
         {
-            _meshPhoto?.Dispose();
-            _meshPhoto = texture;
-            Photo_mat.MainTexture = texture;
+            _photo = Texture2D.Load(path + "_A.jpg");
         }
+        if (_photo is not null)
+            Photo_mat.MainTexture = _photo;
         return Photo_mat;
     }
 
@@ -510,6 +512,5 @@ public sealed partial class Capture : Behaviour
     {
         _handOver?.Disarm();
         _photo?.Dispose();
-        _meshPhoto?.Dispose();
     }
 }

@@ -63,6 +63,8 @@ public sealed class LiveCameraTexture : Texture
                     black.Dispose();
                     return _image;
                 }
+                // A delivered frame never changes: the image shares its pixels.
+                _frame.SetImmutable();
                 _image = SKImage.FromBitmap(_frame);
             }
             return _image;
@@ -84,7 +86,10 @@ public sealed class LiveCameraTexture : Texture
         _source.Start(RequestedFps, frame => Deliver(frame, generation));
     }
 
-    /// <summary>Stops updating; the last frame stays.</summary>
+    /// <summary>
+    /// Stops updating; the last frame stays. What the window uploaded of it is let go (a paused
+    /// camera is seldom shown): drawn again, the frame is uploaded again.
+    /// </summary>
     public void Pause()
     {
         if (!IsPlaying)
@@ -92,6 +97,8 @@ public sealed class LiveCameraTexture : Texture
         IsPlaying = false;
         _generation++;
         _source?.Stop();
+        _image?.Dispose();
+        _image = null;
     }
 
     /// <summary>Stops the camera; the last frame stays.</summary>

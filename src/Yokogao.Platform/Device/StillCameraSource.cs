@@ -22,7 +22,18 @@ public sealed class StillCameraSource : ICameraSource
 
     public bool VerticallyMirrored { get; }
 
-    public void Start(int requestedFps, Action<SKBitmap> onFrame) => onFrame(_frame.Copy());
+    /// <summary>Delivers the picture: a bitmap sharing the source's pixels, which never change.</summary>
+    public void Start(int requestedFps, Action<SKBitmap> onFrame)
+    {
+        _frame.SetImmutable();
+        var shared = new SKBitmap();
+        if (!_frame.ExtractSubset(shared, SKRectI.Create(0, 0, _frame.Width, _frame.Height)))
+        {
+            shared.Dispose();
+            shared = _frame.Copy();
+        }
+        onFrame(shared);
+    }
 
     public void Stop() { }
 

@@ -11,6 +11,13 @@ internal sealed class GlWindowPresenter : IWindowPresenter
 {
     private const uint GlRgba8 = 0x8058;
 
+    /// <summary>
+    /// What Skia uploaded and has not drawn for this long is let go after a frame (the pictures of
+    /// pages no longer shown, the layers of a fade that ended); drawn again, it is uploaded again.
+    /// The window's GL driver may keep its textures in the app's own memory.
+    /// </summary>
+    private const long UnusedResourceMilliseconds = 3000;
+
     private readonly GRGlInterface _gl;
     private readonly GRContext _context;
     private readonly int _stencilBits;
@@ -122,6 +129,7 @@ internal sealed class GlWindowPresenter : IWindowPresenter
 
             // Everything must reach the framebuffer before EndDrawing swaps it.
             _context.Flush();
+            _context.PurgeUnusedResources(UnusedResourceMilliseconds);
         }
 
         Raylib.EndDrawing();

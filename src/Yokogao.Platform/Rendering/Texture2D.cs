@@ -30,25 +30,69 @@ public sealed class Texture2D : Texture
 
     public override int Height => _bitmap.Height;
 
-    public override SKImage? Image => IsDisposed ? null : _image ??= SKImage.FromBitmap(_bitmap);
+    /// <summary>
+    /// The pixels as an image for drawing. It shares the texture's pixels rather than copying
+    /// them (a photo is held once, not twice); the next write to the texture first moves the
+    /// texture onto a copy of its own, so an image taken earlier keeps showing what it showed.
+    /// </summary>
+    public override SKImage? Image
+    {
+        get
+        {
+            if (IsDisposed)
+                return null;
+            if (_image is null)
+            {
+                _bitmap.SetImmutable();
+                _image = SKImage.FromBitmap(_bitmap);
+            }
+            return _image;
+        }
+    }
 
-    /// <summary>The pixels as a bitmap (top row first, as Skia stores them).</summary>
-    public SKBitmap Bitmap => _bitmap;
+    /// <summary>
+    /// The pixels as a bitmap to read or draw into (top row first, as Skia stores them), then
+    /// <see cref="Apply"/>. Valid until the texture is disposed or its <see cref="Image"/> is taken.
+    /// </summary>
+    public SKBitmap Bitmap => Writable();
 
     public SKColor GetPixel(int x, int y) => _bitmap.GetPixel(x, Height - 1 - y);
 
     public void SetPixel(int x, int y, SKColor color)
     {
-        _bitmap.SetPixel(x, Height - 1 - y, color);
+        Writable().SetPixel(x, Height - 1 - y, color);
         Apply();
     }
+
+    // Pixels shared with an image taken earlier are copied before they change.
+    private unsafe SKBitmap Writable()
+    {
+        if (!_bitmap.IsImmutable)
+            return _bitmap;
+        var own = new SKBitmap(_bitmap.Info);
+        ReadBytes.CopyTo(new Span<byte>((void*)own.GetPixels(), own.ByteCount));
+        // The image keeps the shared pixels alive as long as something draws it.
+        _bitmap.Dispose();
+        _bitmap = own;
+        _image = null;
+        return own;
+    }
+
+    private unsafe ReadOnlySpan<byte> ReadBytes => new((void*)_bitmap.GetPixels(), _bitmap.ByteCount);
 
     /// <summary>
     /// The pixel memory itself: 4 bytes a pixel in R, G, B, A order (straight alpha), rows from the
     /// top, <see cref="Width"/> × 4 bytes each. Write to it, then call <see cref="Apply"/>. Valid
     /// until the texture is disposed or replaced.
     /// </summary>
-    public unsafe Span<byte> PixelBytes => new((void*)_bitmap.GetPixels(), _bitmap.ByteCount);
+    public unsafe Span<byte> PixelBytes
+    {
+        get
+        {
+            var bitmap = Writable();
+            return new((void*)bitmap.GetPixels(), bitmap.ByteCount);
+        }
+    }
 
     /// <summary>All pixels, bottom row first, left to right.</summary>
     public SKColor[] GetPixels()
@@ -63,7 +107,7 @@ public sealed class Texture2D : Texture
     {
         if (into.Length != Width * Height)
             throw new ArgumentException($"Expected room for {Width * Height} pixels, got {into.Length}.", nameof(into));
-        ReadOnlySpan<byte> bytes = PixelBytes;
+        var bytes = ReadBytes;
         var w = Width;
         for (var y = 0; y < Height; y++)
         {
@@ -112,7 +156,7 @@ public sealed class Texture2D : Texture
     /// <summary>Copies a rectangle of an image (y up, pixels) into this texture at (destX, destY).</summary>
     public void CopyFrom(SKImage source, int srcX, int srcY, int width, int height, int destX = 0, int destY = 0)
     {
-        using var canvas = new SKCanvas(_bitmap);
+        using var canvas = new SKCanvas(Writable());
         var src = SKRect.Create(srcX, source.Height - srcY - height, width, height);
         var dst = SKRect.Create(destX, Height - destY - height, width, height);
         using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
@@ -222,10 +266,11 @@ public sealed class Texture2D : Texture
         return t;
     }
 
+    // From the pixels themselves: encoding makes no copy of the picture first.
     private byte[] Encode(SKEncodedImageFormat format, int quality)
     {
-        using var image = SKImage.FromBitmap(_bitmap);
-        using var data = image.Encode(format, quality);
+        using var pixmap = _bitmap.PeekPixels();
+        using var data = pixmap.Encode(format, quality) ?? throw new InvalidOperationException($"The picture could not be encoded as {format}.");
         return data.ToArray();
     }
 

@@ -81,6 +81,8 @@ internal static class TexturedMeshPainter
             canvas.DrawImage(copy.Image!, copy.Origin.X, copy.Origin.Y);
             return;
         }
+        // The GPU samples any mapping alike: it needs neither a turned copy nor one in the raster pixel format.
+        var gpu = canvas.Context is not null;
         var groups = new List<(SKMatrix Map, SKPath Path)>();
         try
         {
@@ -100,7 +102,7 @@ internal static class TexturedMeshPainter
             var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
             foreach (var (map, path) in groups)
             {
-                var (source, local) = Upright(image, map);
+                var (source, local) = gpu ? (image, map) : Upright(image, map);
                 using var shader = source.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling, local);
                 using var paint = new SKPaint { Shader = shader, ColorFilter = tint, IsAntialias = false };
                 canvas.DrawPath(path, paint);

@@ -48,6 +48,33 @@ public sealed class Texture2DTests
         Assert.Equal(SKColors.Blue, second.GetPixel(0, 0));
     }
 
+    [Fact]
+    public void The_image_shares_the_pixels_and_an_earlier_image_keeps_its_own_after_a_write()
+    {
+        using var t = Noise(8, 4, withAlpha: false);
+        var pixels = t.Bitmap.GetPixels();
+        var image = t.Image!;
+        var before = Texture2D.FromImage(image).GetPixels();
+
+        Assert.Equal(pixels, image.PeekPixels().GetPixels());   // held once, not copied
+        t.PixelBytes[0] = (byte)(t.PixelBytes[0] ^ 0xFF);
+        t.Apply();
+        t.SetPixel(3, 2, SKColors.Red);
+        t.CopyFrom(image, 0, 0, 1, 1, destX: 7, destY: 3);
+
+        using var earlier = Texture2D.FromImage(image);
+        Assert.Equal(before, earlier.GetPixels());
+        Assert.NotEqual(image.PeekPixels().GetPixels(), t.Bitmap.GetPixels());
+        Assert.Equal(SKColors.Red, t.GetPixel(3, 2));
+        Assert.Equal(before[0], t.GetPixel(7, 3));
+        using var now = Texture2D.FromImage(t.Image!);
+        Assert.Equal(t.GetPixels(), now.GetPixels());
+        // The texture gone, an image taken from it still draws its pixels.
+        t.Dispose();
+        using var after = Texture2D.FromImage(now.Image!);
+        Assert.Equal(SKColors.Red, after.GetPixel(3, 2));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
