@@ -287,25 +287,41 @@ public sealed class AbuseTests
         }
     }
 
-    [Theory]
-    [InlineData(null, "127.0.0.1", true)]
-    [InlineData(null, "localhost", true)]
-    [InlineData(null, "[::1]", true)]
-    [InlineData(null, "evil.example", false)]
-    [InlineData(null, "127.0.0.1.evil.example", false)]
-    [InlineData(null, "", false)]
-    [InlineData("api.clinic.example", "api.clinic.example", true)]
-    [InlineData("api.clinic.example", "127.0.0.1", false)]
-    [InlineData("api.clinic.example;*.yokogao.example", "eu.yokogao.example", true)]
-    public async Task Only_the_configured_host_names_are_answered(string? allowed, string host, bool answered)
+    /// <summary>Asks for an account with a Host header of this name (none when empty) on a server allowing those names.</summary>
+    private static async Task<(string Answer, int Accounts)> ConfirmWithHost(string? allowed, string host)
     {
         await using var server = await ServerFixture.StartAsync(builder => builder.Configuration["AllowedHosts"] = allowed);
         var port = new Uri(server.Server.BaseUrl).Port;
         var hostHeader = host.Length == 0 ? "" : $"{host}:{port}";
 
         var answer = await RawHttp.SendAsync(server.Server.BaseUrl, RawHttp.Post("/api/user/confirm", """{"access_code":"","login_id":"null","ver":"1.0.0"}"""u8.ToArray(), hostHeader));
+        return (answer, server.Server.Database.CountAccounts());
+    }
 
-        Assert.StartsWith(answered ? "HTTP/1.1 200 " : "HTTP/1.1 400 ", answer, StringComparison.Ordinal);
-        Assert.Equal(answered ? 1 : 0, server.Server.Database.CountAccounts());
+    [Theory]
+    [InlineData(null, "127.0.0.1")]
+    [InlineData(null, "localhost")]
+    [InlineData(null, "[::1]")]
+    [InlineData("api.clinic.example", "api.clinic.example")]
+    [InlineData("api.clinic.example;*.yokogao.example", "eu.yokogao.example")]
+    public async Task The_configured_host_names_are_answered(string? allowed, string host)
+    {
+        var (answer, accounts) = await ConfirmWithHost(allowed, host);
+
+        Assert.StartsWith("HTTP/1.1 200 ", answer, StringComparison.Ordinal);
+        Assert.Equal(1, accounts);
+    }
+
+    [Theory]
+    [InlineData(null, "evil.example")]
+    [InlineData(null, "127.0.0.1.evil.example")]
+    [InlineData(null, "")]
+    [InlineData("api.clinic.example", "127.0.0.1")]
+    public async Task Other_host_names_are_refused_and_make_no_account(string? allowed, string host)
+    {
+        var (answer, accounts) = await ConfirmWithHost(allowed, host);
+
+        Assert.StartsWith("HTTP/1.1 400 ", answer, StringComparison.Ordinal);
+        Assert.Equal(0, accounts);
     }
 }

@@ -22,25 +22,43 @@ public sealed class NoticeTests
         Assert.Equal(ApiStatus.Issued, (await server.LoginAsync("null")).Status);
     }
 
-    [Theory]
-    [InlineData("1.0.0", ApiStatus.VersionUp)]
-    [InlineData("1.1.9", ApiStatus.VersionUp)]
-    [InlineData("not-a-version", ApiStatus.VersionUp)]
-    [InlineData("1.2", ApiStatus.Issued)]
-    [InlineData("1.2.0", ApiStatus.Issued)]
-    [InlineData("2.0.1", ApiStatus.Issued)]
-    public async Task Apps_older_than_the_minimum_version_are_asked_to_update(string ver, int status)
+    private static async Task<ServerFixture> WithMinimumVersion()
     {
-        await using var server = await ServerFixture.StartAsync();
-        Assert.Equal(0, server.Operator("version", "set", "--minimum", "1.2.0", "--android", "https://play.example/yokogao",
-            "--ios", "https://apps.example/yokogao", "--window", "新しいバージョンに更新してください。").Code);
-        var reply = await server.LoginAsync("null", ver);
-        Assert.Equal(status, reply.Status);
-        if (status == ApiStatus.VersionUp)
+        var server = await ServerFixture.StartAsync();
+        try
         {
-            Assert.Equal(("https://play.example/yokogao", "https://apps.example/yokogao", "新しいバージョンに更新してください。"),
-                (reply.Field("android_url"), reply.Field("ios_url"), reply.Field("window")));
+            Assert.Equal(0, server.Operator("version", "set", "--minimum", "1.2.0", "--android", "https://play.example/yokogao",
+                "--ios", "https://apps.example/yokogao", "--window", "新しいバージョンに更新してください。").Code);
+            return server;
         }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+    }
+
+    [Theory]
+    [InlineData("1.0.0")]
+    [InlineData("1.1.9")]
+    [InlineData("not-a-version")]
+    public async Task Apps_older_than_the_minimum_version_are_asked_to_update(string ver)
+    {
+        await using var server = await WithMinimumVersion();
+        var reply = await server.LoginAsync("null", ver);
+        Assert.Equal(ApiStatus.VersionUp, reply.Status);
+        Assert.Equal(("https://play.example/yokogao", "https://apps.example/yokogao", "新しいバージョンに更新してください。"),
+            (reply.Field("android_url"), reply.Field("ios_url"), reply.Field("window")));
+    }
+
+    [Theory]
+    [InlineData("1.2")]
+    [InlineData("1.2.0")]
+    [InlineData("2.0.1")]
+    public async Task Apps_at_or_past_the_minimum_version_log_in(string ver)
+    {
+        await using var server = await WithMinimumVersion();
+        Assert.Equal(ApiStatus.Issued, (await server.LoginAsync("null", ver)).Status);
     }
 
     [Fact]

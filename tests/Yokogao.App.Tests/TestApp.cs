@@ -36,25 +36,18 @@ public sealed class TestApp : IDisposable
             LogSink = line => { lock (_log) _log.Add(line); },
             SettingsLockWait = settingsLockWait,
         });
-        Host = new HeadlessHost(App.Runtime, width, height, frameTime, new DateTime(2026, 12, 22, 10, 0, 0));
         // A behaviour, listener, delayed call or routine that throws fails the test at that frame,
         // naming what threw and where, unless the test says it expects it.
-        Runtime.Failed += failure =>
-        {
-            lock (Failures)
-                Failures.Add(failure);
-            if (!_expectFailures)
-                throw new RuntimeFailureException(failure);
-        };
+        Session = new HeadlessSession(App.Runtime, width, height, frameTime, new DateTime(2026, 12, 22, 10, 0, 0));
     }
 
-    private bool _expectFailures;
+    public HeadlessSession Session { get; }
 
     /// <summary>What threw in the frame loop so far.</summary>
-    public List<RuntimeFailure> Failures { get; } = new();
+    public IReadOnlyList<RuntimeFailure> Failures => Session.Failures;
 
     /// <summary>The test means something to throw: failures are recorded in <see cref="Failures"/> and the test goes on.</summary>
-    public void ExpectFailures() => _expectFailures = true;
+    public void ExpectFailures() => Session.ExpectFailures();
 
     public string DataDir { get; }
 
@@ -66,7 +59,7 @@ public sealed class TestApp : IDisposable
 
     public Runtime Runtime => App.Runtime;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => Session.Host;
 
     public List<string> Opened { get; } = new();
 
@@ -83,23 +76,12 @@ public sealed class TestApp : IDisposable
     }
 
     /// <summary>The names of the loaded scenes, bottom first.</summary>
-    public string[] Scenes => Runtime.Scenes.Select(s => s.Name).ToArray();
+    public string[] Scenes => Session.SceneNames;
 
     public T Single<T>() where T : class => Runtime.ComponentsOf<T>().Single();
 
     /// <summary>Runs frames until a condition holds; fails after <paramref name="maxSeconds"/> of virtual time.</summary>
-    public void RunUntil(Func<bool> condition, double maxSeconds = 10)
-    {
-        var frames = (int)(maxSeconds * 60);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition())
-                return;
-            Host.Step();
-        }
-        if (!condition())
-            throw new TimeoutException($"Condition not met within {maxSeconds} s (scenes: {string.Join(", ", Scenes)}).");
-    }
+    public void RunUntil(Func<bool> condition, double maxSeconds = 10) => Session.RunUntil(condition, maxSeconds);
 
     /// <summary>Runs until the named scene is the full scene and its fade-in has finished.</summary>
     public void ArriveAt(string scene)
@@ -127,19 +109,12 @@ public sealed class TestApp : IDisposable
         return id;
     }
 
-    /// <summary>Taps the centre of a shown object.</summary>
-    public void TapObject(string name)
-    {
-        var node = Runtime.FindAll(name).Single();
-        var rect = Yokogao.Platform.Ui.UiGeometry.ScreenRect(node);
-        // In a landscape window the portrait screen lies between bars: tap where the window shows it.
-        var at = Host.ScreenToWindow(new System.Numerics.Vector2(rect.Center.X, Runtime.Input.ScreenHeight - rect.Center.Y));
-        Host.Tap(at.X, at.Y);
-    }
+    /// <summary>Taps the centre of a shown object, where the window shows it.</summary>
+    public void TapObject(string name) => Session.Tap(name);
 
     public void Dispose()
     {
-        Host.Dispose();
+        Session.Dispose();
         App.Dispose();
         if (OwnsDataDir)
         {

@@ -344,8 +344,15 @@ public sealed class HeadlessHost : IDisposable
     /// Where a point of the app's screen (pixels, origin top-left) lies in this host's picture,
     /// which differs from it while the host is turned and the screen stays portrait.
     /// </summary>
-    public Vector2 ScreenToWindow(Vector2 screen) =>
-        (_mapping ?? ScreenMapping.For(Width, Height, Driver.WindowView)).ScreenToWindowPoint(screen);
+    public Vector2 ScreenToWindow(Vector2 screen) => Mapping.ScreenToWindowPoint(screen);
+
+    /// <summary>
+    /// The app's screen in pixels as the last frame gave it to the app (before the first frame,
+    /// as the next will): the host's size, unless a turned host keeps the screen portrait.
+    /// </summary>
+    public (int Width, int Height) ScreenSize => (Mapping.ScreenWidth, Mapping.ScreenHeight);
+
+    private ScreenMapping Mapping => _mapping ?? ScreenMapping.For(Width, Height, Driver.WindowView);
 
     public void Dispose()
     {

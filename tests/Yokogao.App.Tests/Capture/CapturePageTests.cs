@@ -1,16 +1,25 @@
 using Yokogao.App.Capture;
-using Yokogao.App.Scenes;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Capture;
 
 public sealed class CapturePageTests
 {
-    private static void AssertOn(CaptureStage stage, string page, int text)
+    /// <summary>Each page's guide: its heading and message, as the user reads them.</summary>
+    internal static readonly Dictionary<string, (string Heading, string Message)> Guides = new()
+    {
+        ["0"] = ("横顔シミュレーション", "撮影から調整・保存までを順番に案内します。"),
+        ["1"] = ("横顔を撮影します", "顔の右側面が枠いっぱいに写るように構え、シャッターを押してください。"),
+        ["2"] = ("写真を確認します", "ピントが合い、鼻先からあごまで写っていれば次へ進みます。"),
+        ["3"] = ("ポイント設定の前に", "写真と縮尺を確かめてから、ポイントの設定に進みます。"),
+        ["4"] = ("8つのポイントを合わせます", "ポイントを選び、矢印で写真の横顔にぴったり合わせてください。"),
+        ["L"] = ("基準線を 3 cm に合わせます", "赤い線を定規の 3 cm の目盛りにぴったり重ねてください。"),
+    };
+
+    private static void AssertOn(CaptureStage stage, string page)
     {
         Assert.Equal(page, stage.Page);
-        Assert.Equal(CaptureScene.Headings[text], stage.Heading);
-        Assert.Equal(CaptureScene.Messages[text], stage.Message);
+        Assert.Equal(Guides[page], (stage.Heading, stage.Message));
         Assert.False(stage.Capture.Check_Active());
     }
 
@@ -18,37 +27,37 @@ public sealed class CapturePageTests
     public void The_pages_follow_the_controls_and_each_back_step_goes_where_it_should()
     {
         using var stage = new CaptureStage();
-        AssertOn(stage, "0", 7);
+        AssertOn(stage, "0");
         Assert.False(stage.Capture.Camera_View!.ActiveSelf);
 
         stage.ToPhoto();
-        AssertOn(stage, "2", 1);
+        AssertOn(stage, "2");
         Assert.Single(stage.Photos);
 
         // Back from 2 (the retake control) discards the photo.
         stage.Press("RetakeButton");
         stage.Settle();
-        AssertOn(stage, "1", 0);
+        AssertOn(stage, "1");
         Assert.Empty(stage.Photos);
 
         stage.Press("ShutterButton");
         stage.Settle();
         stage.Press("UsePhotoButton");
         stage.Settle();
-        AssertOn(stage, "L", 6);
+        AssertOn(stage, "L");
         stage.Press("GuideDoneButton");
         stage.Settle();
-        AssertOn(stage, "4", 3);
+        AssertOn(stage, "4");
 
         // Back from 4 is always the guide line.
         stage.Back();
         stage.Settle();
-        AssertOn(stage, "L", 6);
+        AssertOn(stage, "L");
 
         // Back from L returns to the camera and keeps the photo.
         stage.Back();
         stage.Settle();
-        AssertOn(stage, "1", 0);
+        AssertOn(stage, "1");
         var kept = Assert.Single(stage.Photos);
 
         stage.Press("ShutterButton");
@@ -57,13 +66,13 @@ public sealed class CapturePageTests
         stage.Settle();
         stage.Press("CheckScaleButton");
         stage.Settle();
-        AssertOn(stage, "3", 2);
+        AssertOn(stage, "3");
         stage.Press("ToLandmarksButton");
         stage.Settle();
-        AssertOn(stage, "4", 3);
+        AssertOn(stage, "4");
         stage.Back();
         stage.Settle();
-        AssertOn(stage, "L", 6);
+        AssertOn(stage, "L");
 
         // Back from 3 (its retake control asks first) discards that photo; the earlier one stays.
         stage.Press("CheckScaleButton");
@@ -72,12 +81,12 @@ public sealed class CapturePageTests
         stage.App.Host.Step();
         stage.Press("YesButton");
         stage.Settle();
-        AssertOn(stage, "1", 0);
+        AssertOn(stage, "1");
         Assert.Equal(new[] { kept }, stage.Photos);
 
         stage.Back();
         stage.Settle();
-        AssertOn(stage, "0", 7);
+        AssertOn(stage, "0");
         Assert.False(stage.Capture.Camera_View!.ActiveSelf);
 
         stage.Back();

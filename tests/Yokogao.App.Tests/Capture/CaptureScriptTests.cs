@@ -1,4 +1,3 @@
-using Yokogao.App.Scenes;
 using Yokogao.App.Tests.Scripting;
 
 namespace Yokogao.App.Tests.Capture;
@@ -19,14 +18,11 @@ public sealed class CaptureScriptTests
         // 2→1, on to 3 and 4, back 4→L (after 3→4), 3→1, 1→0.
         Assert.Equal(new[] { "0", "1", "1", "2", "L", "4", "L", "1", "1", "3", "4", "L", "1", "0" }, pages);
 
-        var index = new Dictionary<string, int> { ["0"] = 7, ["1"] = 0, ["2"] = 1, ["3"] = 2, ["4"] = 3, ["L"] = 6 };
         for (var i = 0; i < lines.Length; i++)
         {
             if (!lines[i].StartsWith("inspect Capture.thisPage", StringComparison.Ordinal) || !lines[i + 1].StartsWith("inspect Capture.Guide_text", StringComparison.Ordinal))
                 continue;
-            var text = index[Value(lines[i])];
-            Assert.Equal(CaptureScene.Headings[text], Value(lines[i + 1]));
-            Assert.Equal(CaptureScene.Messages[text].Replace("\n", "\\n", StringComparison.Ordinal), Value(lines[i + 2]));
+            Assert.Equal(CapturePageTests.Guides[Value(lines[i])], (Value(lines[i + 1]), Value(lines[i + 2])));
         }
 
         // Three photos were taken: the one left behind by going back from L stays, the ones

@@ -100,7 +100,7 @@ public sealed class PhoneCameraTests
         Assert.False(stage.Capture.Check_Active());
         Assert.Empty(Directory.GetFiles(stage.DataDir, "*.jpg"));
         var notice = stage.App.Runtime.FindAll("CameraNotice").Single();
-        Assert.Equal(Phone_Camera.NO_FRAME_MESSAGE, notice.Child("Message").Require<Text>().Content);
+        Assert.Equal("カメラの映像がまだ届いていません。\n映像が映ってからシャッターを押してください。", notice.Child("Message").Require<Text>().Content);
         Assert.True(stage.App.Single<Phone_Camera>().phoneCam!.IsPlaying);
         if (Environment.GetEnvironmentVariable("YOKOGAO_SHOT_OUT") is { } shot)
             stage.App.Host.SaveScreenshot(shot);
@@ -125,7 +125,7 @@ public sealed class PhoneCameraTests
             Assert.Equal("1", stage.Page);
             Assert.False(stage.Capture.Check_Active());
             var notice = stage.App.Runtime.FindAll("CameraNotice").Single();
-            Assert.Equal(Phone_Camera.WRITE_FAILED_MESSAGE, notice.Child("Message").Require<Text>().Content);
+            Assert.Equal("写真を保存できませんでした。\n端末の空き容量と保存先をご確認ください。", notice.Child("Message").Require<Text>().Content);
             Assert.DoesNotContain(Directory.GetFiles(aside), f => f.EndsWith(".jpg", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
         }
         finally

@@ -33,7 +33,7 @@ public sealed class EscapeTests
         Key(app, HostKey.Escape);
         app.Host.Step();
         Assert.Contains("Back_Dialog", app.Scenes);
-        Assert.Equal(BackDialogManager.DiscardsPhoto, DialogMessage(app));
+        Assert.Equal("写真を撮り直します。\nこの写真は削除されます。", DialogMessage(app));
         Key(app, HostKey.Escape);
         app.Host.Step();
         Assert.DoesNotContain("Back_Dialog", app.Scenes);

@@ -60,7 +60,7 @@ public sealed class DetectionPageTests
             var at = OnScreen(drawn[i], w, h);
             Assert.True(Vector2.Distance(shown, at) / mm < 0.5, $"{LandmarkSet.Names[i]} shown at {shown}, drawn at {at}");
         }
-        Assert.Equal(DetectionTexts.LandmarksFound, StatusOf(s, "LandmarkStatus"));
+        Assert.Equal("横顔の輪郭から 8 つのポイントを置きました。確かめて、ずれていれば直してください。", StatusOf(s, "LandmarkStatus"));
         Assert.DoesNotContain(s.App.Runtime.FindAll("UnsureMark"), m => m.ActiveInHierarchy);
     }
 
@@ -101,11 +101,11 @@ public sealed class DetectionPageTests
     public void A_photo_without_ruler_or_face_leaves_the_guide_and_the_template_to_the_user_and_says_why(int w, int h)
     {
         using var s = AtGuideLine(w, h, sample: false);
-        Assert.Equal(DetectionTexts.NoRuler, StatusOf(s, "RulerStatus"));
+        Assert.Equal("写真にミリ目盛りの定規が見つかりませんでした。赤い線を手で 3 cm に合わせてください。", StatusOf(s, "RulerStatus"));
         Assert.Equal(Yokogao.App.Scenes.LandmarkPages.GuideStartSize.X * ProfileLayout.BaseWindow(w, h) / 1080f / 2, s.App.Single<View_Swipe_Guide>().GetWide(), 0.01);
         s.Press("GuideDoneButton");
         s.Settle();
         Assert.Equal(FrameTemplates.Rows[0].Select(p => new Vector3(p, 0)), s.Capture.Wire_Frames.Select(n => n.LocalPosition));
-        Assert.Equal(DetectionTexts.NoFace, StatusOf(s, "LandmarkStatus"));
+        Assert.Equal("横顔の輪郭が見つかりませんでした。テンプレートから合わせてください。", StatusOf(s, "LandmarkStatus"));
     }
 }

@@ -48,7 +48,7 @@ public sealed class DamagedStoreTests : IDisposable
         var menu = app.Single<MenuManager>();
         // The first menu says at once that records can only be viewed, and why.
         Assert.True(menu.Window!.ActiveSelf);
-        Assert.Equal(MenuManager.ReadOnlyTitle, Content(menu.Window, "Card/Title"));
+        Assert.Equal("記録は見ることだけができます", Content(menu.Window, "Card/Title"));
         Assert.StartsWith(app.App.Services.ReadOnlyReason + "。", Content(menu.Window, "Card/Message"));
         Shots.Take(app, "menu-first-read-only");
         menu.GoPhoto();
@@ -98,7 +98,7 @@ public sealed class DamagedStoreTests : IDisposable
 
                 var menu = TryCapture(app);
                 Assert.False(menu.END);
-                Assert.Equal(MenuManager.NotSavableTitle, Content(menu.Window!, "Card/Title"));
+                Assert.Equal("撮影できません", Content(menu.Window!, "Card/Title"));
                 Assert.StartsWith("設定データベースが他のプログラムに使われています。", Content(menu.Window!, "Card/Message"));
             }
             finally
@@ -135,7 +135,7 @@ public sealed class DamagedStoreTests : IDisposable
             var menu = TryCapture(app);
             Assert.False(menu.END);
             Assert.True(menu.Window!.ActiveSelf);
-            Assert.Equal(MenuManager.NotSavableTitle, Content(menu.Window, "Card/Title"));
+            Assert.Equal("撮影できません", Content(menu.Window, "Card/Title"));
             Assert.Contains("記録を見ることだけができます", Content(menu.Window, "Card/Message"));
             Shots.Take(app, "menu-read-only");
         }
@@ -148,7 +148,7 @@ public sealed class DamagedStoreTests : IDisposable
         // Delete: the window says why instead of asking, and offers no way to confirm.
         stage.Tap(stage.Tile(0).Node.Child("Block_BG/deleteButton"));
         var window = stage.App.Runtime.FindAll("DeleteMenu_P").Single();
-        Assert.Equal(Photo_Read.NotDeletableTitle, Content(window, "Card/Title"));
+        Assert.Equal("削除できません", Content(window, "Card/Title"));
         Assert.Equal("データの保存先が読み取り専用です。", Content(window, "Card/Message"));
         Assert.False(window.Find("Card/YesButton")!.ActiveSelf);
         Shots.Take(stage.App, "delete-read-only");

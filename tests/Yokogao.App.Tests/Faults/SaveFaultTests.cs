@@ -112,7 +112,7 @@ public sealed class SaveFaultTests
             menu.GoPhoto();
             Assert.False(menu.END);
             Assert.True(menu.Window!.ActiveSelf);
-            Assert.Equal(MenuManager.NotSavableTitle, menu.Window.Find("Card/Title")!.GetComponent<Yokogao.Platform.Ui.Text>()!.Content);
+            Assert.Equal("撮影できません", menu.Window.Find("Card/Title")!.GetComponent<Yokogao.Platform.Ui.Text>()!.Content);
             Assert.StartsWith("データの保存先の空き容量が足りません（残り ", menu.Window.Find("Card/Message")!.GetComponent<Yokogao.Platform.Ui.Text>()!.Content);
         }
 

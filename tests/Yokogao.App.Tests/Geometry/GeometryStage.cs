@@ -38,13 +38,16 @@ internal sealed class GeometryStage : IDisposable
         };
         var registry = new SceneRegistry().Add(new StageScene(build));
         Runtime = new Runtime(registry, _services, new RuntimeOptions { StartScene = StageScene.SceneName, DevelopmentHost = pointer });
-        Host = new HeadlessHost(Runtime, width, height);
+        // What the frame loop throws fails the test at that frame.
+        Session = new HeadlessSession(Runtime, width, height);
         Host.Step();
     }
 
+    public HeadlessSession Session { get; }
+
     public Runtime Runtime { get; }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => Session.Host;
 
     public T Single<T>() where T : class => Runtime.ComponentsOf<T>().Single();
 
@@ -66,7 +69,7 @@ internal sealed class GeometryStage : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        Session.Dispose();
         _services.Dispose();
         try
         {

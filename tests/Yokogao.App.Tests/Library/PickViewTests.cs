@@ -24,7 +24,7 @@ public sealed class PickViewTests
         Assert.Equal(stage.Names[0], stage.Pick.File_Name);
 
         stage.App.TapObject("DeleteButton");
-        Assert.Equal(Pick_Image.DELETE_PROMPT, stage.Pick.messege_Del!.Content);
+        Assert.Equal("この写真を削除する場合は\n再度ボタンを押して下さい", stage.Pick.messege_Del!.Content);
         stage.App.Host.Run(0.3);
         stage.App.TapObject("DeleteButton");
         Assert.True(File.Exists(PhotoRecord.AfterPath(stage.Names[0])));
@@ -57,7 +57,7 @@ public sealed class PickViewTests
         stage.Tile(0).PickOpen(true);
         stage.App.TapObject("DeleteButton");
         Assert.True(File.Exists(PhotoRecord.AfterPath(stage.Names[0])));
-        Assert.Equal(Pick_Image.DELETE_PROMPT, stage.Pick.messege_Del.Content);
+        Assert.Equal("この写真を削除する場合は\n再度ボタンを押して下さい", stage.Pick.messege_Del.Content);
     }
 
     [Fact]

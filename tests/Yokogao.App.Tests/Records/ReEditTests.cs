@@ -1,7 +1,6 @@
 using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Meshes;
-using Yokogao.App.Scenes;
 using Yokogao.App.Web;
 using Yokogao.Platform.Ui;
 
@@ -31,11 +30,16 @@ public sealed class ReEditTests
         return flow;
     }
 
-    private static void AssertOn(Re_Edit reEdit, string page, int text)
+    private static readonly Dictionary<string, (string Heading, string Message)> Guides = new()
+    {
+        ["1"] = ("口元を再調整します", "保存した調整の続きから、上唇・下唇を 0.1 mm（回転は 0.1°）ずつ動かせます。"),
+        ["2"] = ("調整を保存します", "「保存する」で、この記録の調整後の画像と調整内容を更新します。"),
+    };
+
+    private static void AssertOn(Re_Edit reEdit, string page)
     {
         Assert.Equal(page, reEdit.thisPage);
-        Assert.Equal(ReEditScene.Headings[text], reEdit.Guide_text!.Content);
-        Assert.Equal(ReEditScene.Messages[text], reEdit.Guide_mes!.Content);
+        Assert.Equal(Guides[page], (reEdit.Guide_text!.Content, reEdit.Guide_mes!.Content));
     }
 
     [Fact]
@@ -43,7 +47,7 @@ public sealed class ReEditTests
     {
         using var flow = Open(out var name, actions: "33@812@", baseMm: 0.02f);
         var reEdit = flow.App.Single<Re_Edit>();
-        AssertOn(reEdit, "1", 0);
+        AssertOn(reEdit, "1");
         Assert.Equal(name, reEdit.GetPhotoname());
         Assert.False(reEdit.Camera_View!.ActiveSelf);
         Assert.True(reEdit.Target_Mesh!.ActiveSelf);
@@ -87,12 +91,12 @@ public sealed class ReEditTests
 
         flow.Tap("ToSaveButton");
         flow.Settle();
-        AssertOn(reEdit, "2", 1);
+        AssertOn(reEdit, "2");
         Assert.False(reEdit.Bit_Base!.ActiveSelf);
 
         Confirm(flow);
         flow.Settle();
-        AssertOn(reEdit, "1", 0);
+        AssertOn(reEdit, "1");
         Assert.True(reEdit.Bit_Base!.ActiveSelf);
 
         Confirm(flow);

@@ -99,37 +99,61 @@ public sealed class LoginTests
         Assert.Equal(loginId ?? "(absent)", app.App.Services.Settings.GetString("login_id", "(absent)"));
     }
 
-    [Theory]
-    [InlineData(5000001, "Maintenance")]
-    [InlineData(4000001, "VersionUp")]
-    [InlineData(4020000, "ERROR")]
-    [InlineData(1030000, "ERROR")]
-    [InlineData(1020000, "ERROR")]
-    [InlineData(2000001, "ERROR")]
-    public async Task Diverting_statuses_fade_to_their_notice_with_the_reply_texts(int status, string scene)
+    /// <summary>A login answered with a diverting status: the title keeps no member number and fades to the notice.</summary>
+    private static async Task<(ScriptedApi Api, TestApp App)> DivertedTo(int status, string scene)
     {
-        await using var api = await ScriptedApi.StartAsync();
+        var api = await ScriptedApi.StartAsync();
         api.Answer("/api/user/confirm", Envelope(status, member: 7));
-        using var app = new TestApp(api: api.BaseUrl);
-        app.LoginAnswered();
-        Assert.False(app.Single<Title>().LOAD);
-        Assert.Equal("", app.TextOf("User_ID"));
-        app.ArriveAt(scene);
-
-        switch (scene)
+        var app = new TestApp(api: api.BaseUrl);
+        try
         {
-            case "Maintenance":
-                Assert.Equal(("開始\u300012/24 2:00", "終了\u300012/24 5:00"), (app.TextOf("Time1"), app.TextOf("Time2")));
-                break;
-            case "VersionUp":
-                Assert.Equal("バージョンエラー", app.TextOf("Guide_text"));
-                Assert.Equal("https://store.example/a", app.Single<StoreOpen>().url_android);
-                break;
-            default:
-                Assert.Equal("通信エラー", app.TextOf("Guide_text"));
-                break;
+            app.LoginAnswered();
+            Assert.False(app.Single<Title>().LOAD);
+            Assert.Equal("", app.TextOf("User_ID"));
+            app.ArriveAt(scene);
+            Assert.Equal("サーバーからのお知らせ", app.TextOf("Mes_text"));
+            return (api, app);
         }
-        Assert.Equal("サーバーからのお知らせ", app.TextOf("Mes_text"));
+        catch
+        {
+            app.Dispose();
+            await api.DisposeAsync();
+            throw;
+        }
+    }
+
+    [Fact]
+    public async Task A_maintenance_status_fades_to_the_maintenance_notice_with_its_times()
+    {
+        var (api, app) = await DivertedTo(5000001, "Maintenance");
+        await using (api)
+        using (app)
+            Assert.Equal(("開始\u300012/24 2:00", "終了\u300012/24 5:00"), (app.TextOf("Time1"), app.TextOf("Time2")));
+    }
+
+    [Fact]
+    public async Task A_version_status_fades_to_the_update_notice_with_the_store_address()
+    {
+        var (api, app) = await DivertedTo(4000001, "VersionUp");
+        await using (api)
+        using (app)
+        {
+            Assert.Equal("バージョンエラー", app.TextOf("Guide_text"));
+            Assert.Equal("https://store.example/a", app.Single<StoreOpen>().url_android);
+        }
+    }
+
+    [Theory]
+    [InlineData(4020000)]
+    [InlineData(1030000)]
+    [InlineData(1020000)]
+    [InlineData(2000001)]
+    public async Task Error_statuses_fade_to_the_error_notice(int status)
+    {
+        var (api, app) = await DivertedTo(status, "ERROR");
+        await using (api)
+        using (app)
+            Assert.Equal("通信エラー", app.TextOf("Guide_text"));
     }
 
     [Theory]

@@ -43,23 +43,29 @@ public sealed class MemberDataTests
     [InlineData(4020000, "ERROR")]
     [InlineData(3020000, "ERROR")]
     [InlineData(1030000, "ERROR")]
-    [InlineData(1020000, null)] // diverts the login and the check only
-    [InlineData(2000001, null)]
-    public async Task Diverting_statuses_replace_the_panel_and_the_settings_with_their_notice(int status, string? scene)
+    public async Task Diverting_statuses_replace_the_panel_and_the_settings_with_their_notice(int status, string scene)
     {
         var (api, app) = await PanelWith(status);
         await using (api)
         using (app)
         {
-            if (scene is null)
-            {
-                Assert.Equal(new[] { "Config", "Config_User_Data" }, app.Scenes);
-                Assert.Equal("会員番号：000 000 123 ", app.TextOf("User_ID"));
-                return;
-            }
             app.Host.Step();
             Assert.Equal(new[] { scene }, app.Scenes);
             Assert.Equal("サーバーからのお知らせ", app.TextOf("Mes_text"));
+        }
+    }
+
+    [Theory]
+    [InlineData(1020000)] // diverts the login and the check only
+    [InlineData(2000001)]
+    public async Task Statuses_that_divert_only_the_login_and_the_check_leave_the_panel_with_its_data(int status)
+    {
+        var (api, app) = await PanelWith(status);
+        await using (api)
+        using (app)
+        {
+            Assert.Equal(new[] { "Config", "Config_User_Data" }, app.Scenes);
+            Assert.Equal("会員番号：000 000 123 ", app.TextOf("User_ID"));
         }
     }
 

@@ -13,42 +13,52 @@ public sealed class MenuCheckTests
         return (api, app);
     }
 
+    /// <summary>Taps the capture control, sees nothing happen before the answer, then lets the answer in.</summary>
+    private static void CheckOnce(ScriptedApi api, TestApp app)
+    {
+        var menu = app.Single<MenuManager>();
+        app.TapObject("PhotoButton");
+        Assert.Equal(new[] { "Menu" }, app.Scenes); // nothing before the answer
+        Assert.False(menu.END);
+
+        app.Host.Step(2);
+        var request = Assert.Single(api.Requests);
+        Assert.Equal($$"""{"login_id":"null","ver":"{{app.App.Services.DeviceInfo.AppVersion}}"}""", request.Body);
+        Assert.True(menu.END);
+    }
+
     [Theory]
-    [InlineData(5000001, "Maintenance")]
-    [InlineData(4000001, "VersionUp")]
-    [InlineData(4020000, "ERROR")]
-    [InlineData(1030000, "ERROR")]
-    [InlineData(1020000, "ERROR")]
-    [InlineData(2000001, "Capture")] // a login error, a success to the check
-    [InlineData(3020000, "Capture")] // a member-data error, a success to the check
-    [InlineData(2000000, "Capture")]
-    public async Task The_capture_control_checks_with_the_server_first(int status, string scene)
+    [InlineData(2000001)] // a login error, a success to the check
+    [InlineData(3020000)] // a member-data error, a success to the check
+    [InlineData(2000000)]
+    public async Task The_capture_control_checks_with_the_server_first_and_goes_on_to_the_capture(int status)
     {
         var (api, app) = await MenuWith(status);
         await using (api)
         using (app)
         {
-            var menu = app.Single<MenuManager>();
-            app.TapObject("PhotoButton");
-            Assert.Equal(new[] { "Menu" }, app.Scenes); // nothing before the answer
-            Assert.False(menu.END);
+            CheckOnce(api, app);
+            app.RunUntil(() => app.Scenes[0] == "Capture", 3);
+        }
+    }
 
-            app.Host.Step(2);
-            var request = Assert.Single(api.Requests);
-            Assert.Equal($$"""{"login_id":"null","ver":"{{app.App.Services.DeviceInfo.AppVersion}}"}""", request.Body);
-            Assert.True(menu.END);
-            if (scene == "Capture")
-            {
-                app.RunUntil(() => app.Scenes[0] == "Capture", 3);
-                return;
-            }
+    [Theory]
+    [InlineData(5000001, "Maintenance", "ただいまメンテナンス中です")]
+    [InlineData(4000001, "VersionUp", "バージョンエラー")]
+    [InlineData(4020000, "ERROR", "通信エラー")]
+    [InlineData(1030000, "ERROR", "通信エラー")]
+    [InlineData(1020000, "ERROR", "通信エラー")]
+    public async Task The_capture_control_checks_with_the_server_first_and_a_diverting_answer_shows_its_notice(int status, string scene, string guide)
+    {
+        var (api, app) = await MenuWith(status);
+        await using (api)
+        using (app)
+        {
+            CheckOnce(api, app);
             // Notices load at once, without the fade, with the reply's texts.
             Assert.Equal(new[] { scene }, app.Scenes);
             Assert.Equal("サーバーからのお知らせ", app.TextOf("Mes_text"));
-            if (scene == "ERROR")
-                Assert.Equal("通信エラー", app.TextOf("Guide_text"));
-            if (scene == "VersionUp")
-                Assert.Equal("バージョンエラー", app.TextOf("Guide_text"));
+            Assert.Equal(guide, app.TextOf("Guide_text"));
         }
     }
 

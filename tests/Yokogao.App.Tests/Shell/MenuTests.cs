@@ -4,24 +4,33 @@ namespace Yokogao.App.Tests.Shell;
 
 public sealed class MenuTests
 {
-    [Theory]
-    [InlineData(1300L, true)]
-    [InlineData(1299L, false)]
-    public void The_capture_needs_1300_MB_of_free_storage(long freeMB, bool starts)
+    [Fact]
+    public void With_1300_MB_of_free_storage_the_capture_starts()
     {
-        using var app = new TestApp(freeBytes: freeMB * TestApp.MB, startScene: "Menu");
+        using var app = new TestApp(freeBytes: 1300 * TestApp.MB, startScene: "Menu");
         app.LogIn();
         app.ArriveAt("Menu");
         var menu = app.Single<MenuManager>();
 
         app.TapObject("PhotoButton");
         app.Host.Step(); // the server's answer to the check
-        Assert.Equal(starts, menu.END);
-        Assert.Equal(!starts, menu.Window!.ActiveSelf);
-        if (starts)
-        {
-            app.RunUntil(() => app.Scenes[0] == "Capture", 3);
-        }
+        Assert.True(menu.END);
+        Assert.False(menu.Window!.ActiveSelf);
+        app.RunUntil(() => app.Scenes[0] == "Capture", 3);
+    }
+
+    [Fact]
+    public void With_1299_MB_of_free_storage_the_capture_waits_behind_the_warning()
+    {
+        using var app = new TestApp(freeBytes: 1299 * TestApp.MB, startScene: "Menu");
+        app.LogIn();
+        app.ArriveAt("Menu");
+        var menu = app.Single<MenuManager>();
+
+        app.TapObject("PhotoButton");
+        app.Host.Step(); // the server's answer to the check
+        Assert.False(menu.END);
+        Assert.True(menu.Window!.ActiveSelf);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class FreshInstallLinkTests
         Assert.Contains("OS       : ", shown);
         app.TapObject("CopyButton");
         Assert.Equal(shown, app.App.Services.Clipboard.Text);
-        Assert.Equal(CopyPanel.CopiedNote, panel.copied!.Content);
+        Assert.Equal("コピーしました", panel.copied!.Content);
 
         // Escape closes the panel, the next one returns to the menu.
         app.Host.PressKey(HostKey.Escape);

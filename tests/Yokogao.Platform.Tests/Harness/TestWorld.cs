@@ -2,7 +2,6 @@ using System.Numerics;
 using SkiaSharp;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
-using Yokogao.Platform.Ui;
 
 namespace Yokogao.Platform.Tests.Harness;
 
@@ -28,58 +27,44 @@ internal sealed class TestWorld : IDisposable
         foreach (var s in scenes)
             registry.Add(s);
         Runtime = new Runtime(registry, _platform.Services, new RuntimeOptions { StartScene = scenes[0].Name, DevelopmentHost = developmentHost });
-        Host = new HeadlessHost(Runtime, width, height, frameTime, new DateTime(2026, 1, 5, 9, 0, 0));
         // Whatever the frame loop runs and throws fails the test at that frame, unless the test expects it.
-        Runtime.Failed += failure =>
-        {
-            Failures.Add(failure);
-            if (!_expectFailures)
-                throw new RuntimeFailureException(failure);
-        };
+        Session = new HeadlessSession(Runtime, width, height, frameTime, new DateTime(2026, 1, 5, 9, 0, 0));
     }
 
-    private bool _expectFailures;
+    public HeadlessSession Session { get; }
 
     /// <summary>What threw in the frame loop so far.</summary>
-    public List<RuntimeFailure> Failures { get; } = new();
+    public IReadOnlyList<RuntimeFailure> Failures => Session.Failures;
 
     /// <summary>The test means a behaviour (or listener, call, routine) to throw: record it, do not fail.</summary>
-    public void ExpectFailures() => _expectFailures = true;
+    public void ExpectFailures() => Session.ExpectFailures();
 
     public Runtime Runtime { get; }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => Session.Host;
 
     public List<string> Calls { get; } = new();
 
     public List<string> LogLines => _platform.LogLines;
 
-    public string[] SceneNames => Runtime.Scenes.Select(s => s.Name).ToArray();
+    public string[] SceneNames => Session.SceneNames;
 
-    public Node Single(string nameOrPath) => Runtime.FindAll(nameOrPath, includeHidden: true).Single();
+    public Node Single(string nameOrPath) => Session.Find(nameOrPath, includeHidden: true);
 
     /// <summary>A screen point (origin bottom-left) as the host takes it (origin top-left).</summary>
-    public Vector2 HostPoint(Vector2 screen) => new(screen.X, Host.Height - screen.Y);
+    public Vector2 HostPoint(Vector2 screen) => Session.WindowPoint(screen);
 
     /// <summary>The centre of an interface object, in host coordinates.</summary>
-    public Vector2 HostCentre(Node node) => HostPoint(UiGeometry.ScreenRect(node).Center);
+    public Vector2 HostCentre(Node node) => Session.WindowCentre(node);
 
-    public void TapCentre(Node node)
-    {
-        var p = HostCentre(node);
-        Host.Tap(p.X, p.Y);
-    }
+    public void TapCentre(Node node) => Session.Tap(node);
 
     /// <summary>The pixel at a screen point (origin bottom-left).</summary>
-    public SKColor PixelAtScreen(Vector2 screen)
-    {
-        var p = HostPoint(screen);
-        return Host.PixelAt((int)p.X, (int)p.Y);
-    }
+    public SKColor PixelAtScreen(Vector2 screen) => Session.PixelAtScreen(screen);
 
     public void Dispose()
     {
-        Host.Dispose();
+        Session.Dispose();
         _platform.Dispose();
     }
 }
