@@ -77,6 +77,8 @@ public sealed class PhoneCameraTests
         Assert.Equal("1", stage.Page);
         stage.Press("ShutterButton");
         Assert.Equal("2", stage.Page);
+        // The photo is written beside the frame loop; the next frame has it.
+        stage.App.Host.Step();
 
         var names = stage.Photos.Select(p => Path.GetFileName(p)[..14]).ToArray();
         Assert.Equal(2, names.Length);
