@@ -141,10 +141,12 @@ public sealed class PhoneCameraTests
             stage.App.Host.SaveScreenshot(shot);
     }
 
-    [Fact]
-    public void A_photo_that_cannot_be_written_shows_a_message_stays_on_the_camera_and_leaves_no_file()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void A_photo_that_cannot_be_written_shows_a_message_stays_on_the_camera_and_leaves_no_file(int width, int height)
     {
-        using var stage = new CaptureStage();
+        using var stage = new CaptureStage(width: width, height: height);
         stage.Press("StartButton");
         stage.Settle();
 
