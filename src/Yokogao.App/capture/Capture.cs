@@ -72,6 +72,7 @@ public sealed partial class Capture : Behaviour
 
     private SceneHandOver? _handOver;
     private Texture2D? _photo;
+    private string _retaken = "";
 
     /// <summary>Sets the camera component (both of the scene's references to it).</summary>
     internal void UseCamera(Phone_Camera camera)
@@ -131,15 +132,43 @@ public sealed partial class Capture : Behaviour
     {
         if (Check_Active() || STOP || END)
             return false;
-        // No photo, no step: the camera says on the page why (no picture yet, or the file failed).
-        if (Phone_Camera?.ToConfig() is not { } name)
+        // No photo, no step: the camera says on the page why (no picture yet).
+        if (Phone_Camera?.ToConfig(out var shown, PhotoWritten) is not { } name)
             return false;
         Photoname = name;
         Lock(0, 1);
-        SetPhoto(Photoname);
-        detection?.Begin(Photoname);
+        ShowPhoto(shown);
         Change(Page_1, Page_2, "2", 1);
         return true;
+    }
+
+    /// <summary>
+    /// The photo's file is there (the landmarks are looked for in it), or could not be written:
+    /// then there is no photo, and the camera page is back at once, saying so. A photo retaken
+    /// meanwhile is not kept.
+    /// </summary>
+    private void PhotoWritten(string name, bool written)
+    {
+        if (name != Photoname || name == _retaken)
+        {
+            if (written)
+                Delete(name);
+            return;
+        }
+        if (written)
+        {
+            detection?.Begin(name);
+            return;
+        }
+        Photoname = "";
+        if (thisPage != "2")
+            return;
+        Page_2?.ShowNow(false);
+        Page_1?.ShowNow(true);
+        ClearActive(1);
+        ClearActive(2);
+        BackToCamera();
+        Change(null, null, "1", 0);
     }
 
     public bool SetP2toP1()
@@ -391,14 +420,18 @@ public sealed partial class Capture : Behaviour
     }
 
     /// <summary>Shows the photo just taken in place of the live picture, unmirrored, as it is stored.</summary>
-    private void SetPhoto(string path)
+    /// <summary>Shows the photo just taken in place of the live picture, at once: the page never shows a stale picture.</summary>
+    private void ShowPhoto(Texture2D? photo)
     {
-        // Read at once, as the step waits for the load: the page never shows a stale picture.
-        if (Texture2D.Load(path + "_A.jpg") is { } photo && CameraImage is not null)
+        if (photo is not null && CameraImage is not null)
         {
             _photo?.Dispose();
             _photo = photo;
             CameraImage.Texture = photo;
+        }
+        else
+        {
+            photo?.Dispose();
         }
         Phone_Camera?.SetReverse(false);
     }
@@ -445,9 +478,16 @@ public sealed partial class Capture : Behaviour
     /// <summary>Discards the photo file (the photo name stays until the next photo).</summary>
     private void Clear_A()
     {
+        // A photo still being written is deleted once it is there.
+        _retaken = Photoname;
+        Delete(Photoname);
+    }
+
+    private void Delete(string photoName)
+    {
         try
         {
-            File.Delete(Photoname + "_A.jpg");
+            File.Delete(photoName + "_A.jpg");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using SkiaSharp;
 using System.Globalization;
 using System.Numerics;
 using Yokogao.Platform.Core;
@@ -21,6 +22,10 @@ public sealed class Phone_Camera : Behaviour
     public const string WRITE_FAILED_MESSAGE = "写真を保存できませんでした。\n端末の空き容量と保存先をご確認ください。";
 
     private const string StampFormat = "yyyyMMddHHmmss";
+
+    // Photos taken and still being written: their names are in use already.
+    private readonly HashSet<string> _inFlight = new();
+    private bool _gone;
 
     public Capture? capture;
     public RawImage? View;
@@ -122,11 +127,15 @@ public sealed class Phone_Camera : Behaviour
 
     /// <summary>
     /// Takes the photo: the live picture as it is, as a JPEG at quality 75, written under the next
-    /// free time stamp in the data directory. Gives the photo name, or null when no photo was taken
-    /// (no picture from the camera yet, or the file could not be written), saying why on the page.
+    /// free time stamp in the data directory. Gives the photo name at once, with the picture to
+    /// show meanwhile (the caller's to dispose), or null when no photo was taken (no picture from
+    /// the camera yet), saying why on the page. The JPEG is encoded and written on a worker, the
+    /// record marked as being written until it is there; then <paramref name="written"/> gets the
+    /// name and whether the file is there (if not, the page says so and there is no photo).
     /// </summary>
-    public string? ToConfig()
+    public string? ToConfig(out Texture2D? shown, Action<string, bool> written)
     {
+        shown = null;
         if (phoneCam?.Image is not { } frame)
             return null;
         var w = phoneCam.Width;
@@ -139,36 +148,63 @@ public sealed class Phone_Camera : Behaviour
             return null;
         }
 
-        byte[] jpeg;
-        tex = new Texture2D(w, h);
-        try
-        {
-            tex.CopyFrom(frame, 0, 0, w, h);
-            tex.Apply();
-            jpeg = tex.EncodeToJpeg(75);
-        }
-        finally
-        {
-            tex.Dispose();
-            tex = null;
-        }
+        // Two copies of the frame: one to show at once, one the worker encodes (and releases).
+        var picture = Copy(frame, w, h);
+        var toEncode = Copy(frame, w, h);
 
         var directory = Runtime.Services.Directories.DataDirectory;
         var stamp = FreeStamp(directory, Time.WallClock);
-        try
+        var name = directory + "/" + stamp;
+        var path = Path.Combine(directory, stamp + "_A.jpg");
+        _inFlight.Add(stamp);
+        PhotoRecordStore.BeginWriting(name);
+        Runtime.Dispatcher.Run(() =>
         {
-            // Written aside and renamed, so a failed write leaves no half file behind.
-            AtomicFile.WriteAllBytes(Path.Combine(directory, stamp + "_A.jpg"), jpeg);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            try
+            {
+                // Written aside and renamed, so a failed write leaves no half file behind.
+                AtomicFile.WriteAllBytes(path, toEncode.EncodeToJpeg(75));
+                return (string?)null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e.Message;
+            }
+            finally
+            {
+                toEncode.Dispose();
+                PhotoRecordStore.EndWriting(name);
+            }
+        }, error =>
         {
-            ShowNotice(WRITE_FAILED_MESSAGE);
-            Runtime.LogError(nameof(Phone_Camera), "写真を書き込めませんでした: " + e.Message);
-            return null;
-        }
+            _inFlight.Remove(stamp);
+            if (error is not null && !_gone)
+            {
+                ShowNotice(WRITE_FAILED_MESSAGE);
+                Runtime.LogError(nameof(Phone_Camera), "写真を書き込めませんでした: " + error);
+            }
+            written(name, error is null);
+        });
         time = stamp;
         HideNotice();
-        return directory + "/" + stamp;
+        shown = picture;
+        return name;
+    }
+
+    private static Texture2D Copy(SKImage frame, int w, int h)
+    {
+        var copy = new Texture2D(w, h);
+        try
+        {
+            copy.CopyFrom(frame, 0, 0, w, h);
+            copy.Apply();
+            return copy;
+        }
+        catch
+        {
+            copy.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -195,7 +231,7 @@ public sealed class Phone_Camera : Behaviour
             if (File.Exists(name + suffix) || Directory.Exists(name + suffix))
                 return true;
         }
-        return Runtime.Services.Settings.HasKey(directory + "/" + stamp);
+        return _inFlight.Contains(stamp) || Runtime.Services.Settings.HasKey(directory + "/" + stamp);
     }
 
     /// <summary>Hides the page's message (leaving page 1, or a photo taken).</summary>
@@ -209,5 +245,9 @@ public sealed class Phone_Camera : Behaviour
         (NoticePanel ?? Notice.Node).SetActive(true);
     }
 
-    protected override void OnDestroyed() => phoneCam?.Dispose();
+    protected override void OnDestroyed()
+    {
+        _gone = true;
+        phoneCam?.Dispose();
+    }
 }

@@ -219,39 +219,34 @@ internal static class RecordSaving
     private static Task<RecordWrite> OnWorker(Runtime runtime, string photoName, string logCategory, Func<RecordWrite> write)
     {
         PhotoRecordStore.BeginWriting(photoName);
-        var expected = runtime.Dispatcher.Expect();
-        var dispatcher = runtime.Dispatcher;
         var store = PhotoRecordStore.Of(runtime);
-        var task = Task.Run(() =>
+        var stamp = PhotoRecord.Stamp(photoName);
+        var task = runtime.Dispatcher.Run(() =>
         {
-            RecordWrite result;
             try
             {
                 store.MarkSaving(photoName);
-                result = write();
+                var result = write();
                 // A complete record (a re-save, failed or not) needs no mark: its photo is never tidied.
                 if (result.Written || store.IsComplete(photoName))
                     store.UnmarkSaving(photoName);
+                return result;
             }
             catch (Exception e)
             {
                 // Not even encoded: nothing kept, a retry renders again.
-                result = new RecordWrite(null, Unwrap(e));
+                return new RecordWrite(null, Unwrap(e));
             }
             finally
             {
                 PhotoRecordStore.EndWriting(photoName);
             }
-            var stamp = PhotoRecord.Stamp(photoName);
-            dispatcher.Post(() =>
-            {
-                if (result.Error is null)
-                    runtime.LogInfo(logCategory, "record written: " + stamp);
-                else
-                    runtime.LogError(logCategory, $"record {stamp} not written: {result.Error}");
-            });
-            expected.Dispose();
-            return result;
+        }, result =>
+        {
+            if (result.Error is null)
+                runtime.LogInfo(logCategory, "record written: " + stamp);
+            else
+                runtime.LogError(logCategory, $"record {stamp} not written: {result.Error}");
         });
         var pending = Pending.GetOrCreateValue(runtime);
         pending.TryAdd(task, 0);

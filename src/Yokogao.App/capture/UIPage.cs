@@ -58,6 +58,15 @@ public class UIPage : Behaviour
         return true;
     }
 
+    /// <summary>Shows or hides the page at once, ending a fade that is under way.</summary>
+    public void ShowNow(bool shown)
+    {
+        IN = OUT = false;
+        alpha = shown ? 1 : 0;
+        ApplyAlpha();
+        Node.SetActive(shown);
+    }
+
     /// <summary>Marks button <paramref name="num"/> as the chosen one: white, the others grey.</summary>
     public void SetButtonColor(int num)
     {

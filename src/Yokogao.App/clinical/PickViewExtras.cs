@@ -63,8 +63,9 @@ public sealed class PickViewExtras : Behaviour
     }
 
     /// <summary>
-    /// Writes the report of the shown record (the report control). The record is read here; the
-    /// drawing and writing (about half a second) run beside the frame loop, so the view stays live.
+    /// Writes the report of the shown record (the report control). The record's label, readings
+    /// and log are read here; decoding its pictures, drawing and writing (about half a second)
+    /// run beside the frame loop, so the view stays live.
     /// </summary>
     public void Report()
     {
@@ -74,29 +75,20 @@ public sealed class PickViewExtras : Behaviour
         var photoName = PhotoRecord.NameFromPath(_shownName);
         var content = RecordReport.Read(store, photoName, Runtime.Clock.WallClock);
         var folder = store.DataDirectory;
-        var dispatcher = Runtime.Services.Dispatcher;
-        var expected = dispatcher.Expect();
         _writing = true;
         Say("レポートを作成しています…", MessageSeconds * 10);
-        Task.Run(() =>
+        Runtime.Services.Dispatcher.Run(() =>
         {
-            (string Png, string Pdf)? written = null;
-            ExceptionDispatchInfo? failure = null;
+            var withPictures = RecordReport.WithPictures(content);
             try
             {
-                written = RecordReport.InBundledFont().Export(content, folder);
-            }
-            catch (Exception e)
-            {
-                failure = ExceptionDispatchInfo.Capture(e);
+                return RecordReport.InBundledFont().Export(withPictures, folder);
             }
             finally
             {
-                content.Dispose();
+                withPictures.Dispose();
             }
-            dispatcher.Post(() => Written(written, failure, folder));
-            expected.Dispose();
-        });
+        }, written => Written(written, null, folder), e => Written(null, ExceptionDispatchInfo.Capture(e), folder));
     }
 
     private void Written((string Png, string Pdf)? written, ExceptionDispatchInfo? failure, string folder)

@@ -60,7 +60,10 @@ internal sealed class RecordReport
         }
     }
 
-    /// <summary>Reads a record from the store: its label, its pictures, its readings from the landmarks, the log and Base_mm.</summary>
+    /// <summary>
+    /// Reads a record from the store: its label, its readings from the landmarks, the log and
+    /// Base_mm. The pictures are left out: <see cref="WithPictures"/> decodes them (off the frame thread).
+    /// </summary>
     public static Content Read(PhotoRecordStore store, string photoName, DateTime madeAt)
     {
         var label = store.Label(photoName);
@@ -68,8 +71,26 @@ internal sealed class RecordReport
         var actions = store.Actions(photoName);
         var (before, after) = edit is null ? (ProfileReading.None, ProfileReading.None) : ProfileReadouts.FromRecord(edit.Landmarks, actions, edit.BaseMm);
         return new Content(photoName, label[0] ?? LabelValue.Unset, label[1] ?? LabelValue.Unset, label[2] ?? LabelValue.Unset,
-            PhotoRecord.TakenAt(photoName), madeAt, before, after, StepCounts(actions),
-            Decode(PhotoRecord.BeforePath(photoName)), Decode(PhotoRecord.AfterPath(photoName)), Decode(PhotoRecord.LinePath(photoName)));
+            PhotoRecord.TakenAt(photoName), madeAt, before, after, StepCounts(actions), null, null, null);
+    }
+
+    /// <summary>The content with the record's three pictures decoded (missing or unreadable ones stay null).</summary>
+    public static Content WithPictures(Content content)
+    {
+        var name = content.PhotoName;
+        SKBitmap? before = null, after = null;
+        try
+        {
+            before = Decode(PhotoRecord.BeforePath(name));
+            after = Decode(PhotoRecord.AfterPath(name));
+            return content with { BeforePhoto = before, AfterPicture = after, LineLayer = Decode(PhotoRecord.LinePath(name)) };
+        }
+        catch
+        {
+            before?.Dispose();
+            after?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Writes both files into "exports" beside the records; returns their paths (PNG, PDF).</summary>

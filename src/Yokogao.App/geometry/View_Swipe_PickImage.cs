@@ -51,13 +51,6 @@ public sealed class View_Swipe_PickImage : Behaviour
     public Node? To_Befor_Button;
     public Node? Close_Button;
 
-    public View_Swipe_PickImage()
-    {
-        // Fixed when the component is made; a turn of the screen later does not change it.
-        if (Runtime.CurrentOrNull is { } runtime)
-            sideBorder = 0.35f * runtime.Input.ScreenWidth;
-    }
-
     /// <summary>0 (not zoomed) to 1; the page shown is drawn at scale 1 + Zoom.</summary>
     public float GetZoom() => Zoom;
 
@@ -84,6 +77,7 @@ public sealed class View_Swipe_PickImage : Behaviour
     protected override void Start()
     {
         BaseRect ??= Node;
+        // Fixed when the view starts; a turn of the screen later does not change it.
         if (sideBorder == 0)
             sideBorder = 0.35f * UserInput.ScreenWidth;
     }

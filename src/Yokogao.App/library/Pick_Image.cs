@@ -110,7 +110,7 @@ public sealed class Pick_Image : Behaviour
 
     private ImageRequest LoadNow(string path, Photo_View? view)
     {
-        var request = RecordPictures.Load(path, RecordPictures.ShownSize(view, MAX_SHOWN_SCALE));
+        var request = RecordPictures.Load(Runtime.Dispatcher, path, RecordPictures.ShownSize(view, MAX_SHOWN_SCALE));
         request.Wait(TimeSpan.FromSeconds(30));
         return request;
     }

@@ -1,4 +1,5 @@
 using Yokogao.App.Capture;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Library;
@@ -7,8 +8,8 @@ namespace Yokogao.App.Library;
 internal static class RecordPictures
 {
     /// <summary>Starts decoding a picture file to fit a box of pixels (0 on a side: no limit).</summary>
-    public static ImageRequest Load(string path, (int Width, int Height) box) =>
-        ImageRequest.Load(new Uri(Path.GetFullPath(path)).AbsoluteUri, box.Width, box.Height);
+    public static ImageRequest Load(FrameDispatcher dispatcher, string path, (int Width, int Height) box) =>
+        ImageRequest.Load(new Uri(Path.GetFullPath(path)).AbsoluteUri, box.Width, box.Height, dispatcher);
 
     /// <summary>
     /// A holder's size in screen pixels when its object is drawn at <paramref name="scale"/>

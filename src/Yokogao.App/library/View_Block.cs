@@ -49,10 +49,10 @@ public sealed class View_Block : Behaviour
         var generation = ++_generation;
         IsLoading = true;
         filename = name;
-        var before = RecordPictures.Load(PhotoRecord.BeforePath(name), ShownSize(Befor));
-        var after = RecordPictures.Load(PhotoRecord.AfterPath(name), ShownSize(After));
+        var before = RecordPictures.Load(Runtime.Dispatcher, PhotoRecord.BeforePath(name), ShownSize(Befor));
+        var after = RecordPictures.Load(Runtime.Dispatcher, PhotoRecord.AfterPath(name), ShownSize(After));
         Use_Line_tex = File.Exists(PhotoRecord.LinePath(name));
-        request3 = Use_Line_tex ? RecordPictures.Load(PhotoRecord.LinePath(name), ShownSize(Line_View_Befor?.GetComponent<Photo_View>())) : null;
+        request3 = Use_Line_tex ? RecordPictures.Load(Runtime.Dispatcher, PhotoRecord.LinePath(name), ShownSize(Line_View_Befor?.GetComponent<Photo_View>())) : null;
 
         while (!before.IsDone)
             yield return null;

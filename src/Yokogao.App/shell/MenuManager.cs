@@ -68,7 +68,7 @@ public sealed class MenuManager : ApiSender
             ShowNotice(NotSavableTitle, Capture.RecordSpace.CaptureRefusedText(problem));
             return;
         }
-        if (Storage_Check.GetFreeDiscSpaceMB() < REQUIRED_STORAGE_MB && !EMPTY_STORAGE)
+        if (Storage_Check.FreeMB(Runtime) < REQUIRED_STORAGE_MB && !EMPTY_STORAGE)
         {
             EMPTY_STORAGE = true;
             ShowNotice(null, null);

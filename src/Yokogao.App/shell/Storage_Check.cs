@@ -9,11 +9,12 @@ public sealed class Storage_Check : Behaviour
 {
     public Text? storage;
 
-    public static long GetFreeDiscSpaceMB() => GetAvailableStorageByteMB();
+    public long GetFreeDiscSpaceMB() => FreeMB(Runtime);
 
-    private static long GetAvailableStorageByteMB()
+    /// <summary>The free storage, in whole mebibytes, of the cache directory of <paramref name="runtime"/>'s app.</summary>
+    public static long FreeMB(Runtime runtime)
     {
-        var services = Runtime.Current.Services;
+        var services = runtime.Services;
         return ToWholeMB(services.FreeStorage.AvailableBytes(services.Directories.CacheDirectory));
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 
 namespace Yokogao.Platform.Core;
 
@@ -12,10 +13,13 @@ namespace Yokogao.Platform.Core;
 /// logged and the rest still runs.
 /// </para>
 /// <para>
-/// Background work whose answer the frame should wait for in a headless run (a request in
-/// flight) takes an <see cref="Expect"/> token and disposes it after posting its result; a
-/// headless host then holds its virtual clock until the result is in (see
-/// <see cref="WaitForExpected"/>). A window host never waits.
+/// Work for a worker whose answer comes back to the frame goes through
+/// <see cref="Run{T}(Func{T}, Action{T}, Action{Exception}?)"/>: the work runs on a pool thread,
+/// its answer is handed to the frame thread at the start of a later frame, in order, and a
+/// headless host holds its virtual clock meanwhile. Lower down, background work that posts its
+/// own result takes an <see cref="Expect"/> token and disposes it after posting; a headless host
+/// then holds its virtual clock until the result is in (see <see cref="WaitForExpected"/>). A
+/// window host never waits.
 /// </para>
 /// </summary>
 public sealed class FrameDispatcher
@@ -33,6 +37,59 @@ public sealed class FrameDispatcher
             _queue.Enqueue(work);
             Monitor.PulseAll(_gate);
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker, then <paramref name="then"/> with its result on
+    /// the frame thread at the start of a later frame (answers in the order they come in). The
+    /// run counts as expected work until <paramref name="then"/> has run, so a headless host does
+    /// not move its clock on without it. When the work throws, <paramref name="failed"/> gets the
+    /// exception on the frame thread; without one it is rethrown there and reported as any failure
+    /// of posted work. The task is the work's own (done when the work is, before
+    /// <paramref name="then"/>), for callers that must wait for it, as an app that is closing.
+    /// </summary>
+    public Task<T> Run<T>(Func<T> work, Action<T> then, Action<Exception>? failed = null)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        return Run(() => Task.FromResult(work()), then, failed);
+    }
+
+    /// <summary>
+    /// As <see cref="Run{T}(Func{T}, Action{T}, Action{Exception}?)"/>, for work that is itself
+    /// asynchronous (a request): its continuations stay on pool threads.
+    /// </summary>
+    public Task<T> Run<T>(Func<Task<T>> work, Action<T> then, Action<Exception>? failed = null)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(then);
+        var expected = (Expectation)Expect();
+        var task = Task.Run(work);
+        task.ContinueWith(t =>
+        {
+            Action answer;
+            if (t.IsCompletedSuccessfully)
+            {
+                var result = t.Result;
+                answer = () => then(result);
+            }
+            else
+            {
+                var error = t.Exception is { InnerExceptions.Count: 1 } single ? single.InnerExceptions[0] : (Exception?)t.Exception ?? new TaskCanceledException(t);
+                answer = failed is null ? () => ExceptionDispatchInfo.Throw(error) : () => failed(error);
+            }
+            PostExpected(() =>
+            {
+                try
+                {
+                    answer();
+                }
+                finally
+                {
+                    expected.Dispose();
+                }
+            }, expected);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return task;
     }
 
     /// <summary>Work posted and not yet run.</summary>
@@ -57,7 +114,7 @@ public sealed class FrameDispatcher
         return token;
     }
 
-    /// <summary>Whether some background work has announced a result that has not been posted yet.</summary>
+    /// <summary>Whether some background work has announced a result that has not been posted (or, for <c>Run</c>, not run) yet.</summary>
     public bool HasExpected
     {
         get
@@ -78,12 +135,15 @@ public sealed class FrameDispatcher
         {
             while (true)
             {
-                if (_expected.Count == 0)
+                if (_expected.TrueForAll(e => e.Posted))
                     return true;
                 var now = Stopwatch.GetTimestamp();
                 var longest = TimeSpan.Zero;
                 foreach (var e in _expected)
                 {
+                    // An answer in the queue runs in the coming frame: nothing to wait for.
+                    if (e.Posted)
+                        continue;
                     var left = limit - Stopwatch.GetElapsedTime(e.Since, now);
                     if (left > longest)
                         longest = left;
@@ -117,6 +177,16 @@ public sealed class FrameDispatcher
         }
     }
 
+    private void PostExpected(Action work, Expectation token)
+    {
+        lock (_gate)
+        {
+            _queue.Enqueue(work);
+            token.Posted = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
     private void End(Expectation token)
     {
         lock (_gate)
@@ -131,6 +201,9 @@ public sealed class FrameDispatcher
         private int _ended;
 
         public long Since { get; } = since;
+
+        /// <summary>Its answer is in the queue (set under the dispatcher's lock).</summary>
+        public bool Posted { get; set; }
 
         public void Dispose()
         {

@@ -15,8 +15,6 @@ namespace Yokogao.Platform.Core;
 /// </summary>
 public sealed class Runtime : IFrameDriver
 {
-    [ThreadStatic] private static Runtime? _current;
-
     private readonly SceneRegistry _registry;
     private readonly RuntimeOptions _options;
     private readonly List<Scene> _scenes = new();
@@ -41,11 +39,6 @@ public sealed class Runtime : IFrameDriver
         _renderer = new SceneRenderer(this);
         DevelopmentHost = options.DevelopmentHost;
     }
-
-    /// <summary>The runtime whose frame is running on this thread (for class-level operations).</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime is running on this thread.");
-
-    public static Runtime? CurrentOrNull => _current;
 
     public PlatformServices Services { get; }
 
@@ -113,9 +106,6 @@ public sealed class Runtime : IFrameDriver
     }
 
     public void RequestExit() => ExitRequested = true;
-
-    /// <summary>Makes this runtime the current one on this thread (hosts do this before running frames).</summary>
-    public void MakeCurrent() => _current = this;
 
     // ---------------------------------------------------------------- scenes
 
@@ -285,7 +275,6 @@ public sealed class Runtime : IFrameDriver
 
     public void RunFrame(HostInput input, float deltaSeconds, DateTime wallClock)
     {
-        MakeCurrent();
         Clock.FrameCount++;
         Clock.DeltaTime = deltaSeconds;
         Clock.Time += deltaSeconds;
@@ -346,7 +335,6 @@ public sealed class Runtime : IFrameDriver
     /// <summary>Draws the frame onto the host's own surface (the whole frame).</summary>
     public void Render(SKCanvas canvas, int width, int height)
     {
-        MakeCurrent();
         RefreshCanvases();
         _renderer.Render(canvas, width, height);
         // A surface that keeps its pixels has not seen the changes drawn here.
@@ -357,7 +345,6 @@ public sealed class Runtime : IFrameDriver
     /// <summary>Draws the frame onto a surface that keeps its pixels: only what changed since the frame last drawn there.</summary>
     public void Render(SKCanvas canvas, int width, int height, object target)
     {
-        MakeCurrent();
         RefreshCanvases();
         _renderer.RenderRetained(canvas, width, height, target, _wholeFrame);
         Drawn();
@@ -449,7 +436,6 @@ public sealed class Runtime : IFrameDriver
         var info = new SKImageInfo(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight), SKImageInfo.PlatformColorType, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         // Not the host's picture: what the host last showed stays as it was.
-        MakeCurrent();
         RefreshCanvases();
         _renderer.Render(surface.Canvas, info.Width, info.Height);
         return surface.Snapshot();

@@ -39,12 +39,11 @@ public sealed class HttpService(FrameDispatcher dispatcher) : IHttpService
     public HttpRequest Send(HttpCall call)
     {
         var request = new HttpRequest(call);
-        var expected = dispatcher.Expect();
-        _ = Run(request, expected);
+        dispatcher.Run(() => Run(request), result => request.Complete(result.Code, result.Text, result.Error, result.Read));
         return request;
     }
 
-    private async Task Run(HttpRequest request, IDisposable expected)
+    private static async Task<(int Code, string Text, string? Error, HttpRequest.ReadResult? Read)> Run(HttpRequest request)
     {
         var call = request.Call;
         (int Code, string Text, string? Error) result;
@@ -100,8 +99,7 @@ public sealed class HttpService(FrameDispatcher dispatcher) : IHttpService
         {
             linked?.Dispose();
         }
-        dispatcher.Post(() => request.Complete(result.Code, result.Text, result.Error, read));
-        expected.Dispose();
+        return (result.Code, result.Text, result.Error, read);
     }
 
     /// <summary>The answer's text, or null when it is larger than <see cref="MaxAnswerBytes"/> (read no further than that).</summary>

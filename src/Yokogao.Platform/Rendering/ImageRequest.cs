@@ -1,3 +1,5 @@
+using Yokogao.Platform.Core;
+
 namespace Yokogao.Platform.Rendering;
 
 /// <summary>An image file being decoded in the background; poll <see cref="IsDone"/> once per frame.</summary>
@@ -19,14 +21,16 @@ public sealed class ImageRequest
     /// Starts loading a local image by "file://" address (or a plain path). Other schemes are
     /// refused: the app loads only its own files this way.
     /// </summary>
-    public static ImageRequest Load(string address) => Load(address, 0, 0);
+    public static ImageRequest Load(string address, FrameDispatcher? dispatcher = null) => Load(address, 0, 0, dispatcher);
 
     /// <summary>
     /// Starts loading a local image scaled down to fit <paramref name="maxWidth"/> ×
     /// <paramref name="maxHeight"/> pixels (0 on a side leaves that side free), decoded at that
-    /// size rather than decoded whole and shrunk, so a thumbnail costs what it shows.
+    /// size rather than decoded whole and shrunk, so a thumbnail costs what it shows. Given the
+    /// frame's dispatcher, a host on a virtual clock waits for the decode as for any background
+    /// result, so a picture is not "seconds" late in its time; a window never waits.
     /// </summary>
-    public static ImageRequest Load(string address, int maxWidth, int maxHeight)
+    public static ImageRequest Load(string address, int maxWidth, int maxHeight, FrameDispatcher? dispatcher = null)
     {
         string path;
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile)
@@ -35,11 +39,11 @@ public sealed class ImageRequest
             path = address;
         else
             return new ImageRequest(Task.FromResult<Texture2D?>(null));
-        var task = Task.Run(() => Texture2D.Load(path, maxWidth, maxHeight));
-        // A host on a virtual clock waits for the decode as for any background result, so a
-        // picture is not "seconds" late in its time; a window never waits.
-        if (Core.Runtime.CurrentOrNull?.Dispatcher.Expect() is { } expected)
-            task.ContinueWith(_ => expected.Dispose(), TaskScheduler.Default);
+        // The request is polled (and may be waited for), so it is done when the decode is; the
+        // frame takes the texture, or the failure, from it and is handed nothing itself.
+        var task = dispatcher is null
+            ? Task.Run(() => Texture2D.Load(path, maxWidth, maxHeight))
+            : dispatcher.Run(() => Texture2D.Load(path, maxWidth, maxHeight), _ => { }, _ => { });
         return new ImageRequest(task);
     }
 

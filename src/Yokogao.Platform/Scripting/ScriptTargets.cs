@@ -91,7 +91,6 @@ internal sealed class ScriptTargets(Runtime runtime)
         object? result;
         try
         {
-            runtime.MakeCurrent();
             result = chosen.Invoke(chosen.IsStatic ? null : target, arguments);
         }
         catch (TargetInvocationException e) when (e.InnerException is { } inner)
@@ -111,7 +110,6 @@ internal sealed class ScriptTargets(Runtime runtime)
         {
             try
             {
-                runtime.MakeCurrent();
                 if (type.GetField(name, here) is { } field)
                     return ScriptValues.Format(field.GetValue(field.IsStatic ? null : target));
                 if (type.GetProperties(here).FirstOrDefault(p => p.Name == name && p.GetIndexParameters().Length == 0 && p.GetMethod is not null) is { } property)

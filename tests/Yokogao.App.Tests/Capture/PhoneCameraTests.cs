@@ -25,6 +25,39 @@ public sealed class PhoneCameraTests
         Assert.IsNotType<Yokogao.Platform.Device.LiveCameraTexture>(stage.Capture.CameraImage.Texture);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void The_photo_shows_at_once_and_its_landmarks_are_looked_for_once_its_file_is_there(int width, int height)
+    {
+        using var stage = new CaptureStage(() => CaptureStage.Still(777, 555), width: width, height: height);
+        var detection = stage.App.Single<Yokogao.App.Detection.CaptureDetection>();
+        stage.Press("StartButton");
+        stage.Settle();
+
+        stage.Press("ShutterButton");
+        var name = stage.Capture.Photoname;
+        Assert.StartsWith(stage.DataDir + "/", name);
+        Assert.Equal("2", stage.Page);
+        var shown = stage.Capture.CameraImage!.Texture!;
+        Assert.IsNotType<Yokogao.Platform.Device.LiveCameraTexture>(shown);
+        Assert.Equal((777, 555), (shown.Width, shown.Height));
+        // Written beside the frame loop: no landmarks are looked for in a file that may not be there yet.
+        Assert.NotEqual(name, detection.Photo);
+
+        stage.App.Host.Step();
+        Assert.True(File.Exists(name + "_A.jpg"));
+        Assert.False(Yokogao.App.Capture.PhotoRecordStore.IsBeingWritten(name));
+        Assert.Equal(name, detection.Photo);
+        Assert.Equal([name + "_A.jpg"], stage.Photos);
+
+        stage.Settle();
+        var rect = Yokogao.Platform.Ui.UiGeometry.ScreenRect(stage.Capture.CameraImage.Node);
+        var at = stage.App.Host.ScreenToWindow(new System.Numerics.Vector2(rect.Center.X, stage.App.Runtime.Input.ScreenHeight - rect.Center.Y));
+        var pixel = stage.App.Host.PixelAt((int)at.X, (int)at.Y);
+        Assert.True(Math.Abs(pixel.Red - 0x80) + Math.Abs(pixel.Green - 0x60) + Math.Abs(pixel.Blue - 0x40) < 30, $"the photo shows at the centre: {pixel}");
+    }
+
     [Fact]
     public void A_mirroring_camera_is_shown_flipped_live_but_its_photo_is_not()
     {
@@ -77,6 +110,8 @@ public sealed class PhoneCameraTests
         Assert.Equal("1", stage.Page);
         stage.Press("ShutterButton");
         Assert.Equal("2", stage.Page);
+        // The photo is written beside the frame loop; the next frame has it.
+        stage.App.Host.Step();
 
         var names = stage.Photos.Select(p => Path.GetFileName(p)[..14]).ToArray();
         Assert.Equal(2, names.Length);
@@ -106,10 +141,12 @@ public sealed class PhoneCameraTests
             stage.App.Host.SaveScreenshot(shot);
     }
 
-    [Fact]
-    public void A_photo_that_cannot_be_written_shows_a_message_stays_on_the_camera_and_leaves_no_file()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void A_photo_that_cannot_be_written_shows_a_message_stays_on_the_camera_and_leaves_no_file(int width, int height)
     {
-        using var stage = new CaptureStage();
+        using var stage = new CaptureStage(width: width, height: height);
         stage.Press("StartButton");
         stage.Settle();
 
