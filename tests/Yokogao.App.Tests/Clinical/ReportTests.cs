@@ -50,7 +50,8 @@ public sealed class ReportTests
         var stamp = PhotoRecord.Stamp(photoName);
         var png = Path.Combine(exports, stamp + ".png");
         var pdf = Path.Combine(exports, stamp + ".pdf");
-        stage.App.RunUntil(() => File.Exists(pdf) && extras.message!.ActiveSelf, 20);
+        // The files are in place a moment before the frame loop hears of it and says so.
+        stage.App.RunUntil(() => File.Exists(pdf) && extras.message!.ActiveSelf && extras.messageText!.Content.Contains(exports, StringComparison.Ordinal), 20);
         Assert.True(File.Exists(png) && File.Exists(pdf));
         Assert.True(extras.message!.ActiveSelf);
         Assert.Contains(exports, extras.messageText!.Content);
