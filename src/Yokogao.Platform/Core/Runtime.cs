@@ -329,7 +329,6 @@ public sealed class Runtime : IFrameDriver
         }
 
         Scheduler.RunDue();
-        Sprite.PackUnused();
     }
 
     /// <summary>Draws the frame onto the host's own surface (the whole frame).</summary>
