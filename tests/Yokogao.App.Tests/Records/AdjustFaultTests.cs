@@ -45,10 +45,7 @@ public sealed class AdjustFaultTests
     public void Going_back_in_the_re_edit_shows_the_reference_line_again()
     {
         using var flow = new RecordFlow(540, 960, startScene: "Menu");
-        using var photo = RecordStoreTests.Picture(1290, 1120, new SKColor(0xC0, 0x90, 0x70));
-        using var after = RecordStoreTests.Picture(1120, 1290, SKColors.Gray);
-        var name = flow.Store.WriteRecord(new DateTime(2024, 5, 1, 13, 45, 22), photo, after, null, "佐藤 花子", "さとう はなこ", "7",
-            new EditValue(Re_Edit.FallbackLandmarks, [0, 0, 0, 0], 0.006f), "");
+        var name = WriteRecord(flow, 0.006f);
         flow.App.Runtime.Services.Settings.SetString(PhotoRecord.EditTargetKey, name);
         flow.App.Runtime.LoadScene("Re_Edit");
         flow.App.ArriveAt("Re_Edit");
@@ -67,10 +64,7 @@ public sealed class AdjustFaultTests
     public void A_record_without_a_scale_is_adjusted_on_the_standard_one_and_the_page_says_so(string? edit)
     {
         using var flow = new RecordFlow(540, 960, startScene: "Menu");
-        using var photo = RecordStoreTests.Picture(1290, 1120, new SKColor(0xC0, 0x90, 0x70));
-        using var after = RecordStoreTests.Picture(1120, 1290, SKColors.Gray);
-        var name = flow.Store.WriteRecord(new DateTime(2024, 5, 1, 13, 45, 22), photo, after, null, "佐藤 花子", "さとう はなこ", "7",
-            new EditValue(Re_Edit.FallbackLandmarks, [0, 0, 0, 0], 0.02f), "");
+        var name = WriteRecord(flow, 0.02f);
         if (edit is null)
             flow.App.Runtime.Services.Settings.DeleteKey(PhotoRecord.EditKey(name));
         else
@@ -166,6 +160,15 @@ public sealed class AdjustFaultTests
         stage.App.Host.FingerUp(0);
         stage.App.Host.Step(3);
         Assert.Equal(held, bar.GetWide());
+    }
+
+    /// <summary>A record of a plain photo on the standard landmarks, unadjusted, at this scale.</summary>
+    private static string WriteRecord(RecordFlow flow, float baseMm)
+    {
+        using var photo = RecordStoreTests.Picture(1290, 1120, new SKColor(0xC0, 0x90, 0x70));
+        using var after = RecordStoreTests.Picture(1120, 1290, SKColors.Gray);
+        return flow.Store.WriteRecord(new DateTime(2024, 5, 1, 13, 45, 22), photo, after, null, "佐藤 花子", "さとう はなこ", "7",
+            new EditValue(Re_Edit.FallbackLandmarks, [0, 0, 0, 0], baseMm), "");
     }
 
     private static (float X, float Y) Centre(RecordFlow flow, string name)
