@@ -8,7 +8,7 @@
 #   bench/api-load.sh [--rounds N] [--seconds S] [--slices K] [--connections C] [--instances "1 2"]
 #                     [--load-cores 0-3] [--app-cores "4-6 7-9"] [--db-cores 10-14]
 #                     [--only sqlite|postgres] [--no-build] [--warmup S]
-#                     [--api PATH/Yokogao.Api.dll] [--before PATH/Yokogao.Api.dll]
+#                     [--api PATH/Yokogao.Api.Host.dll] [--before PATH/Yokogao.Api.Host.dll]
 #                     [--db-options ";Maximum Pool Size=16"]
 #
 # The request is the app's login check of a known account (POST /api/user/confirm without an
@@ -37,7 +37,7 @@ app_cores="4-6 7-9"
 db_cores=10-14
 only=""
 build=1
-api_dll=src/Yokogao.Api/bin/Release/net10.0/Yokogao.Api.dll
+api_dll=src/Yokogao.Api.Host/bin/Release/net10.0/Yokogao.Api.Host.dll
 before_dll=""
 db_options=""
 while [ $# -gt 0 ]; do
@@ -68,7 +68,7 @@ most=$(tr ' ' '\n' <<<"$instances" | sort -n | tail -1)
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if [ "$build" -eq 1 ]; then
-  dotnet build -c Release -v q -nologo src/Yokogao.Api >/dev/null
+  dotnet build -c Release -v q -nologo src/Yokogao.Api.Host >/dev/null
   dotnet build -c Release -v q -nologo bench/Yokogao.BareEndpoint >/dev/null
 fi
 bare_dll=bench/Yokogao.BareEndpoint/bin/Release/net10.0/Yokogao.BareEndpoint.dll

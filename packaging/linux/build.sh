@@ -12,8 +12,8 @@ publish="$out/publish/linux-x64"
 
 rm -rf "$publish"
 dotnet publish "$root/src/Yokogao.App" -p:PublishProfile=linux-x64 -p:PublishDir="$publish/" -nologo -v q
-# What only a developer needs: debug symbols, the server's own launcher (the app runs it inside).
-rm -f "$publish"/*.pdb "$publish/Yokogao.Api"
+# What only a developer needs: the debug symbols.
+rm -f "$publish"/*.pdb
 chmod -R u=rwX,go=rX "$publish"
 
 work=$(mktemp -d)

@@ -39,7 +39,7 @@ public sealed partial class ChildServer : IDisposable
             start.ArgumentList.Add($"--nofile={n}:{n}");
             start.ArgumentList.Add("dotnet");
         }
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Yokogao.Api.dll"), "--urls", "http://127.0.0.1:0", "--database", database })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Yokogao.Api.Host.dll"), "--urls", "http://127.0.0.1:0", "--database", database })
             start.ArgumentList.Add(arg);
         foreach (var arg in args ?? [])
             start.ArgumentList.Add(arg);
