@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.Platform.Device;
 
 namespace Yokogao.Bench;

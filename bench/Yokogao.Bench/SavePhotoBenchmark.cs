@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using SkiaSharp;
 using Yokogao.App;
 using Yokogao.App.Capture;
+using Yokogao.App.Records;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Yokogao.App.Capture;
 using Yokogao.App.Library;
+using Yokogao.App.Records;
 using Yokogao.Platform.Storage;
 
 namespace Yokogao.Bench;

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
-using Yokogao.App.Capture;
 using Yokogao.App.Library;
+using Yokogao.App.Records;
 using Yokogao.Platform.Storage;
 
 namespace Yokogao.App;

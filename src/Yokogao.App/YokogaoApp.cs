@@ -33,7 +33,7 @@ public sealed class YokogaoApp : IDisposable
     public AppOptions Options { get; }
 
     /// <summary>The folder the app's bundled assets are read from.</summary>
-    public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string AssetsDirectory => Ui.AppAssets.Directory;
 
     /// <exception cref="DataDirectoryInUseException">Another running app has the data directory (it is told on the log and the console).</exception>
     public static YokogaoApp Create(AppOptions options)
@@ -71,7 +71,7 @@ public sealed class YokogaoApp : IDisposable
 
         var cameras = new CameraSources(loggerFactory.CreateLogger("Camera"))
         {
-            UprightAspect = Capture.ProfileLayout.PhotoSize.X / Capture.ProfileLayout.PhotoSize.Y,
+            UprightAspect = Geometry.ProfileLayout.PhotoSize.X / Geometry.ProfileLayout.PhotoSize.Y,
             SamplePicture = () => Capture.SampleProfilePicture.Draw(fonts.Regular),
         };
         if (options.CameraSource is { } chosen)
@@ -152,7 +152,7 @@ public sealed class YokogaoApp : IDisposable
     {
         try
         {
-            var moved = new Capture.PhotoRecordStore(directories.DataDirectory, services.Settings).MigrateKeys();
+            var moved = new Records.PhotoRecordStore(directories.DataDirectory, services.Settings).MigrateKeys();
             if (moved > 0)
                 log.LogInformation("moved {Count} record keys to the relative form", moved);
         }

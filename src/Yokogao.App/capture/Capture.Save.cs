@@ -1,4 +1,5 @@
 using System.Collections;
+using Yokogao.App.Records;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Capture;

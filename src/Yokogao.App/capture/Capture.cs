@@ -40,7 +40,7 @@ public sealed partial class Capture : Behaviour
     public Yokogao.App.Detection.CaptureDetection? detection;
 
     /// <summary>Puts the landmark handles on what the reading found, on entering page 4.</summary>
-    public Yokogao.App.Detection.LandmarkAutoPlacement? autoLandmarks;
+    public LandmarkAutoPlacement? autoLandmarks;
     public TextData? textData;
     public Button? Question0;
     public Button? Question1;

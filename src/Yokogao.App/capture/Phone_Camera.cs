@@ -1,6 +1,7 @@
 using SkiaSharp;
 using System.Globalization;
 using System.Numerics;
+using Yokogao.App.Records;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Rendering;

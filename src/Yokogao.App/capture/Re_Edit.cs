@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Yokogao.App.Meshes;
+using Yokogao.App.Records;
 using Yokogao.App.Shell;
 using Yokogao.App.Web;
 using Yokogao.Platform.Core;

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Meshes;
-using Yokogao.App.Shell;
+using Yokogao.App.Records;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 

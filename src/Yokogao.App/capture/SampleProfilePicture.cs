@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
-using Yokogao.App.Scenes;
+using Yokogao.App.Geometry;
+using Yokogao.App.Ui;
 
 namespace Yokogao.App.Capture;
 

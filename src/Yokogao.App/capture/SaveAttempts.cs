@@ -1,3 +1,4 @@
+using Yokogao.App.Records;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

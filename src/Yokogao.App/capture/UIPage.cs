@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Yokogao.App.Geometry;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 
@@ -8,7 +9,7 @@ namespace Yokogao.App.Capture;
 /// One page of the capture procedure: fades its page in or out and tells the controller when the
 /// fade is over, which releases the page's lock.
 /// </summary>
-public class UIPage : Behaviour
+public class UIPage : Behaviour, ITemplateButtons
 {
     private static readonly SKColor TextGrey = new(51, 51, 51);
 

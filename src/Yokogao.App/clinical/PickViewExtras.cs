@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
-using Yokogao.App.Capture;
 using Yokogao.App.Library;
+using Yokogao.App.Records;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

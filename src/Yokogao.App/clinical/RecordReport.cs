@@ -1,7 +1,7 @@
 using System.Globalization;
 using SkiaSharp;
-using Yokogao.App.Capture;
-using Yokogao.App.Scenes;
+using Yokogao.App.Records;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Storage;
 
 namespace Yokogao.App.Clinical;
@@ -44,8 +44,8 @@ internal sealed class RecordReport
 
     /// <summary>A report in the bundled font, its character map made fit for the PDF's text.</summary>
     public static RecordReport InBundledFont() => new(
-        ReportFonts.Load(Path.Combine(YokogaoApp.AssetsDirectory, "fonts", "NotoSansJP-Regular.ttf")),
-        ReportFonts.Load(Path.Combine(YokogaoApp.AssetsDirectory, "fonts", "NotoSansJP-Bold.ttf")));
+        ReportFonts.Load(Path.Combine(AppAssets.Directory, "fonts", "NotoSansJP-Regular.ttf")),
+        ReportFonts.Load(Path.Combine(AppAssets.Directory, "fonts", "NotoSansJP-Bold.ttf")));
 
     /// <summary>What one report shows.</summary>
     public sealed record Content(string PhotoName, string Name, string Reading, string Number, DateTime? TakenAt, DateTime MadeAt,

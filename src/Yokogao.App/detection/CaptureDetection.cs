@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.Platform.Core;
 
 namespace Yokogao.App.Detection;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Yokogao.App.Capture;
 using Yokogao.Platform.Core;
 
 namespace Yokogao.App.Geometry;
@@ -10,7 +9,7 @@ namespace Yokogao.App.Geometry;
 /// </summary>
 public sealed class Frame_Point_Data : Behaviour
 {
-    public UIPage? UIPage;
+    public ITemplateButtons? UIPage;
     public Node[] rectTransforms = [];
     private readonly Vector3[,] points = new Vector3[FrameTemplates.Count, 8];
     private readonly Vector3[] usePoint = new Vector3[8];

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Yokogao.App.Capture;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

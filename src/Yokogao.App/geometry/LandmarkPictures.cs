@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
-using Yokogao.App.Scenes;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Geometry;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Yokogao.App.Capture;
+using Yokogao.App.Records;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
-using Yokogao.App.Capture;
+using Yokogao.App.Records;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;

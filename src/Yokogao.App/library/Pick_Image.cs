@@ -1,4 +1,5 @@
 using Yokogao.App.Capture;
+using Yokogao.App.Records;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;

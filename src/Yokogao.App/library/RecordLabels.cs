@@ -1,5 +1,5 @@
 using System.Globalization;
-using Yokogao.App.Capture;
+using Yokogao.App.Records;
 
 namespace Yokogao.App.Library;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Geometry;
+using Yokogao.App.Records;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Rendering;
 
@@ -92,7 +93,7 @@ internal static class SampleRecords
     /// <summary>A landmark (panel units) in a picture's pixels, by way of the photo area it lies in.</summary>
     private static SKPoint InArea(Vector2 panel, SKRect area)
     {
-        var mesh = Capture.ProfileLayout.PanelToMesh(panel) + new Vector2(Capture.ProfileLayout.ProfileMeshOrigin.X, Capture.ProfileLayout.ProfileMeshOrigin.Y);
+        var mesh = Geometry.ProfileLayout.PanelToMesh(panel) + new Vector2(Geometry.ProfileLayout.ProfileMeshOrigin.X, Geometry.ProfileLayout.ProfileMeshOrigin.Y);
         var (centre, size) = RecordFrame.PhotoAreaInWorld;
         return new SKPoint(area.Left + (mesh.X - (centre.X - size.X / 2)) / size.X * area.Width,
             area.Top + (centre.Y + size.Y / 2 - mesh.Y) / size.Y * area.Height);

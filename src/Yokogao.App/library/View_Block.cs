@@ -1,5 +1,5 @@
 using System.Collections;
-using Yokogao.App.Capture;
+using Yokogao.App.Records;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Shell;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

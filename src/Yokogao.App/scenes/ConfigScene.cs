@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Server;
+using Yokogao.App.Ui;
 using Yokogao.App.Web;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
@@ -90,7 +91,7 @@ internal sealed class ConfigScene : SceneDescription
         return overlay;
     }
 
-    /// <summary>What could not be opened, with a control that copies it (see <see cref="Web.CopyPanel"/>).</summary>
+    /// <summary>What could not be opened, with a control that copies it (see <see cref="Ui.CopyPanel"/>).</summary>
     private static CopyPanel CopyPanel(Node canvas)
     {
         var overlay = Kit.Fill(Kit.Panel(canvas, "CopyPanel", Theme.Scrim).Node);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using SkiaSharp;
+using Yokogao.App.Capture;
 using Yokogao.App.Detection;
 using Yokogao.App.Geometry;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Geometry;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;

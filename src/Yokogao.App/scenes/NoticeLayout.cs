@@ -1,4 +1,5 @@
 using System.Numerics;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

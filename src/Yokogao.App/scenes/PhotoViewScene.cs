@@ -3,6 +3,7 @@ using SkiaSharp;
 using Yokogao.App.Geometry;
 using Yokogao.App.Library;
 using Yokogao.App.Shell;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Clinical;
 using Yokogao.App.Library;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Records;
+using Yokogao.App.Ui;
 using Yokogao.App.Web;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using SkiaSharp;
-using Yokogao.App.Capture;
 using Yokogao.App.Clinical;
+using Yokogao.App.Geometry;
 using Yokogao.App.Meshes;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

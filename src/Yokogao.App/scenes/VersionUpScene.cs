@@ -1,5 +1,6 @@
 using System.Numerics;
 using Yokogao.App.Server;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 
 namespace Yokogao.App.Scenes;

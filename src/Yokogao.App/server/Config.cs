@@ -14,7 +14,7 @@ public sealed class Config : Behaviour
     public bool END;
 
     /// <summary>The panel that shows an address nothing could open; the back key closes it first.</summary>
-    public Web.CopyPanel? copyPanel;
+    public Ui.CopyPanel? copyPanel;
 
     protected override void Update()
     {

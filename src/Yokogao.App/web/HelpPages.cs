@@ -1,3 +1,4 @@
+using Yokogao.App.Ui;
 namespace Yokogao.App.Web;
 
 /// <summary>
@@ -39,7 +40,7 @@ public static class HelpPages
     };
 
     /// <summary>The folder the pages are read from.</summary>
-    public static string Directory => Path.Combine(YokogaoApp.AssetsDirectory, "help");
+    public static string Directory => Path.Combine(AppAssets.Directory, "help");
 
     /// <summary>The "file://" address of a packaged page (spaces and non-ASCII characters escaped).</summary>
     public static string Address(string fileName) => new Uri(Path.Combine(Directory, fileName)).AbsoluteUri;

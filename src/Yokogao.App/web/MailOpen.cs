@@ -1,4 +1,5 @@
 using Yokogao.App.Server;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 
 namespace Yokogao.App.Web;

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Records;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Capture;
@@ -47,7 +48,7 @@ public sealed class PhoneCameraTests
 
         stage.App.Host.Step();
         Assert.True(File.Exists(name + "_A.jpg"));
-        Assert.False(Yokogao.App.Capture.PhotoRecordStore.IsBeingWritten(name));
+        Assert.False(Yokogao.App.Records.PhotoRecordStore.IsBeingWritten(name));
         Assert.Equal(name, detection.Photo);
         Assert.Equal([name + "_A.jpg"], stage.Photos);
 

@@ -1,4 +1,5 @@
 using Yokogao.App.Capture;
+using Yokogao.App.Records;
 
 namespace Yokogao.App.Tests.Capture;
 

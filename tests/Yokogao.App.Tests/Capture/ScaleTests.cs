@@ -1,4 +1,5 @@
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.App.Meshes;
 
 namespace Yokogao.App.Tests.Capture;

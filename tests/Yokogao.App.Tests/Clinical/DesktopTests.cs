@@ -1,6 +1,6 @@
 using SkiaSharp;
 using Yokogao.App.Desktop;
-using Yokogao.App.Shell;
+using Yokogao.App.Server;
 using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 

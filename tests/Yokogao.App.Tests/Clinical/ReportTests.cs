@@ -2,6 +2,7 @@ using SkiaSharp;
 using UglyToad.PdfPig;
 using Yokogao.App.Capture;
 using Yokogao.App.Clinical;
+using Yokogao.App.Records;
 using Yokogao.App.Tests.Library;
 using Yokogao.App.Tests.Records;
 using Yokogao.Platform.Rendering;

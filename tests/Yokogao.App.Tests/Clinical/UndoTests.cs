@@ -2,6 +2,7 @@ using System.Numerics;
 using Yokogao.App.Capture;
 using Yokogao.App.Clinical;
 using Yokogao.App.Meshes;
+using Yokogao.App.Records;
 using Yokogao.App.Tests.Records;
 using CaptureController = Yokogao.App.Capture.Capture;
 

@@ -1,3 +1,4 @@
+using Yokogao.App.Records;
 using Yokogao.App.Tests.Capture;
 using Yokogao.Platform.Hosting;
 
@@ -64,6 +65,6 @@ public sealed class SaveFormKeysTests
         app.RunUntil(() => stage.Capture.END, 5);
         var photo = stage.Capture.Photoname;
         app.ArriveAt("Menu");
-        Assert.Equal("佐藤太@未設定@12", app.App.Services.Settings.GetString(Yokogao.App.Capture.PhotoRecord.LabelKey(photo)));
+        Assert.Equal("佐藤太@未設定@12", app.App.Services.Settings.GetString(Yokogao.App.Records.PhotoRecord.LabelKey(photo)));
     }
 }

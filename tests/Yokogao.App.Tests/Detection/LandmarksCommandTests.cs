@@ -2,6 +2,7 @@ using System.Text.Json;
 using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Detection;
+using Yokogao.App.Geometry;
 using Yokogao.Platform.Device;
 
 namespace Yokogao.App.Tests.Detection;

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Yokogao.App.Capture;
 using Yokogao.App.Library;
+using Yokogao.App.Records;
+using Yokogao.App.Server;
 using Yokogao.App.Shell;
 using Yokogao.App.Tests.Library;
 using Yokogao.Platform.Storage;

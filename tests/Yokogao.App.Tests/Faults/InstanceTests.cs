@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Yokogao.App.Capture;
+using Yokogao.App.Records;
 using Yokogao.App.Tests.Records;
 using Yokogao.Platform.Storage;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Yokogao.App.Capture;
+using Yokogao.App.Records;
 using Yokogao.App.Tests.Library;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Storage;

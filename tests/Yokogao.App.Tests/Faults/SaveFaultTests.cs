@@ -1,4 +1,6 @@
 using Yokogao.App.Capture;
+using Yokogao.App.Records;
+using Yokogao.App.Server;
 using Yokogao.App.Shell;
 using Yokogao.App.Tests.Records;
 using Yokogao.Platform.Device;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Yokogao.App.Geometry;
 using Yokogao.App.Scenes;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

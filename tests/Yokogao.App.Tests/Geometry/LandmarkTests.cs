@@ -3,6 +3,7 @@ using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Geometry;
 using Yokogao.App.Scenes;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Yokogao.App.Capture;
 using Yokogao.App.Geometry;
 using Yokogao.App.Library;
+using Yokogao.App.Records;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Input;
 using Yokogao.Platform.Ui;

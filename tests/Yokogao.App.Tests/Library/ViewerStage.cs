@@ -1,6 +1,7 @@
 using System.Numerics;
 using Yokogao.App.Capture;
 using Yokogao.App.Library;
+using Yokogao.App.Records;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Library;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.App.Meshes;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Ui;
 using CaptureController = Yokogao.App.Capture.Capture;
@@ -67,7 +69,7 @@ public sealed class CaptureAlignmentTests
         // Not an empty area twice: the photo is there, and a pixel's shift would show.
         using (var blank = new SKBitmap(w, h))
         {
-            blank.Erase(Scenes.Theme.Background);
+            blank.Erase(Ui.Theme.Background);
             Assert.InRange(ScreenGeometryTests.PhotoDifference(page5, blank, photo), 0.5, 1);
         }
         using (var shifted = new SKBitmap(w, h))

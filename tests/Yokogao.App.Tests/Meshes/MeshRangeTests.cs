@@ -1,8 +1,10 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.App.Meshes;
 using Yokogao.App.Scenes;
+using Yokogao.App.Ui;
 
 namespace Yokogao.App.Tests.Meshes;
 

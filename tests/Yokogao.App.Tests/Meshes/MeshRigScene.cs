@@ -1,5 +1,6 @@
 using System.Numerics;
 using Yokogao.App.Scenes;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 

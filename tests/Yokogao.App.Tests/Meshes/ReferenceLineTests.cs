@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.App.Meshes;
 using Yokogao.App.Scenes;
 using Yokogao.Platform.Rendering;

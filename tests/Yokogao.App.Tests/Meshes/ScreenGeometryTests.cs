@@ -1,6 +1,8 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
+using Yokogao.App.Ui;
 
 namespace Yokogao.App.Tests.Meshes;
 
@@ -47,10 +49,10 @@ public sealed class ScreenGeometryTests
         var photoLeft = w / 2f - 2.8f * visible / 6.48f;
         var photoRight = w / 2f + 2.8f * visible / 6.48f;
         var row = h / 2;
-        Assert.Equal(Scenes.Theme.Background, bitmap.GetPixel((int)MathF.Floor(photoLeft) - 1, row));
+        Assert.Equal(Ui.Theme.Background, bitmap.GetPixel((int)MathF.Floor(photoLeft) - 1, row));
         Assert.Equal(SyntheticProfile.Skin, bitmap.GetPixel((int)MathF.Ceiling(photoLeft) + 1, row));
         Assert.Equal(SyntheticProfile.Paper, bitmap.GetPixel((int)MathF.Ceiling(photoRight) - 2, row));
-        Assert.Equal(Scenes.Theme.Background, bitmap.GetPixel((int)MathF.Ceiling(photoRight) + 1, row));
+        Assert.Equal(Ui.Theme.Background, bitmap.GetPixel((int)MathF.Ceiling(photoRight) + 1, row));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Tests.Meshes;

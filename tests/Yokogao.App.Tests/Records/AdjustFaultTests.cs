@@ -2,6 +2,7 @@ using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Library;
 using Yokogao.App.Meshes;
+using Yokogao.App.Records;
 using Yokogao.App.Scenes;
 using Yokogao.Platform.Ui;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Yokogao.App.Capture;
 using Xunit.Abstractions;
+using Yokogao.App.Records;
 using Yokogao.Platform.Storage;
 
 namespace Yokogao.App.Tests.Records;

@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Meshes;
+using Yokogao.App.Records;
 using Yokogao.App.Web;
 using Yokogao.Platform.Ui;
 

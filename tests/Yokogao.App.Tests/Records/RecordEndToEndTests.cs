@@ -2,7 +2,9 @@ using System.Globalization;
 using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Meshes;
+using Yokogao.App.Records;
 using Yokogao.App.Scenes;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Tests.Records;

@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Records;
 
 namespace Yokogao.App.Tests.Records;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
+using Yokogao.App.Records;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Records;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Storage;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.App.Library;
+using Yokogao.App.Records;
 using Yokogao.App.Tests.Library;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;

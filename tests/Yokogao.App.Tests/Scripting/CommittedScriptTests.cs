@@ -1,5 +1,6 @@
 using Yokogao.App.Capture;
 using Yokogao.App.Library;
+using Yokogao.App.Records;
 using Yokogao.Platform.Storage;
 using Microsoft.Extensions.Logging.Abstractions;
 

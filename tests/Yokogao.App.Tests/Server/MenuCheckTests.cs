@@ -1,3 +1,4 @@
+using Yokogao.App.Server;
 using Yokogao.App.Shell;
 
 namespace Yokogao.App.Tests.Server;

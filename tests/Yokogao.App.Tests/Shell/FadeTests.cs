@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Yokogao.App.Server;
 using Yokogao.App.Shell;
 
 namespace Yokogao.App.Tests.Shell;

@@ -1,4 +1,4 @@
-using Yokogao.App.Shell;
+using Yokogao.App.Server;
 
 namespace Yokogao.App.Tests.Shell;
 

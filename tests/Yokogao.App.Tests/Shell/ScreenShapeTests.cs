@@ -1,4 +1,5 @@
 using Yokogao.App.Capture;
+using Yokogao.App.Geometry;
 using Yokogao.App.Meshes;
 using Yokogao.App.Tests.Capture;
 using Yokogao.Platform.Ui;

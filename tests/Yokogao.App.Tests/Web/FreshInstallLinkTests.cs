@@ -1,5 +1,5 @@
 using System.ComponentModel;
-using Yokogao.App.Web;
+using Yokogao.App.Ui;
 using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Tests.Web;

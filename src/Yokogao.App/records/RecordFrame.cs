@@ -1,7 +1,8 @@
 using System.Numerics;
 using SkiaSharp;
+using Yokogao.App.Geometry;
 
-namespace Yokogao.App.Capture;
+namespace Yokogao.App.Records;
 
 /// <summary>
 /// How a record's three pictures map onto each other and onto the photo area, whatever window

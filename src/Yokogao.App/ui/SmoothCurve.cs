@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Yokogao.App.Scenes;
+namespace Yokogao.App.Ui;
 
 /// <summary>Smooth outlines for the pictures the app draws itself (profiles, lips, ears).</summary>
 internal static class SmoothCurve

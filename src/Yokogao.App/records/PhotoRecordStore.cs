@@ -3,7 +3,7 @@ using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Storage;
 
-namespace Yokogao.App.Capture;
+namespace Yokogao.App.Records;
 
 /// <summary>
 /// Photo records on disk and in the settings store: writing, finding, listing and deleting.

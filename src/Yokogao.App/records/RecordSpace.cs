@@ -2,7 +2,7 @@ using System.Globalization;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Storage;
 
-namespace Yokogao.App.Capture;
+namespace Yokogao.App.Records;
 
 /// <summary>
 /// Whether a record can be written into the data directory now, and, when it cannot, why and

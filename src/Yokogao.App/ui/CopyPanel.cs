@@ -1,7 +1,7 @@
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 
-namespace Yokogao.App.Web;
+namespace Yokogao.App.Ui;
 
 /// <summary>
 /// Shown when the system has nothing to open an address with (no mail program or browser

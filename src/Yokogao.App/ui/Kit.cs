@@ -4,7 +4,7 @@ using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 
-namespace Yokogao.App.Scenes;
+namespace Yokogao.App.Ui;
 
 /// <summary>Small builders that keep scene descriptions short and readable.</summary>
 internal static class Kit

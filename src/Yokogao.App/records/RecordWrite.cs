@@ -1,4 +1,4 @@
-namespace Yokogao.App.Capture;
+namespace Yokogao.App.Records;
 
 /// <summary>How writing a record went.</summary>
 /// <param name="Content">What was ready to be written (the encoded pictures and the strings), kept for another try; null when not even that was made.</param>

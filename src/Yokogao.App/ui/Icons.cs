@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Yokogao.App.Scenes;
+namespace Yokogao.App.Ui;
 
 /// <summary>The app's icons as SVG path data in a 24 × 24 box.</summary>
 internal static class Icons

@@ -1,6 +1,6 @@
 using Yokogao.Platform.Ui;
 
-namespace Yokogao.App.Capture;
+namespace Yokogao.App.Records;
 
 /// <summary>
 /// The label value of a record: the client's name, its reading and the number, joined by "@",

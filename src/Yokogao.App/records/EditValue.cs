@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Yokogao.App.Capture;
+namespace Yokogao.App.Records;
 
 /// <summary>
 /// The edit value of a record: x and y of the eight landmarks (panel units, as the mesh was

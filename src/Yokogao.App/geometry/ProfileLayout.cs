@@ -1,7 +1,7 @@
 using System.Numerics;
 using Yokogao.Platform.Ui;
 
-namespace Yokogao.App.Capture;
+namespace Yokogao.App.Geometry;
 
 /// <summary>
 /// Where the profile sits on screen. The main camera of pages 5 and 6 (and of the re-edit scene)

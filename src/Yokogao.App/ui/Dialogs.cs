@@ -4,7 +4,7 @@ using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 
-namespace Yokogao.App.Scenes;
+namespace Yokogao.App.Ui;
 
 /// <summary>The parts every modal panel shares: a dimmed screen and a centred card.</summary>
 internal static class Dialogs

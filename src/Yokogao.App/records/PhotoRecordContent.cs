@@ -1,4 +1,4 @@
-namespace Yokogao.App.Capture;
+namespace Yokogao.App.Records;
 
 /// <summary>What saving writes into a record besides the before image: encoded pictures and the three strings.</summary>
 /// <param name="AfterJpeg">"_B.jpg": the after image, JPEG.</param>

@@ -1,7 +1,7 @@
-using Yokogao.App.Server;
+using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 
-namespace Yokogao.App.Shell;
+namespace Yokogao.App.Server;
 
 /// <summary>
 /// The menu's controller: its controls lead to the capture (after the storage check), the record
@@ -62,10 +62,10 @@ public sealed class MenuManager : ApiSender
         if (STOP || END)
             return;
         // No capture that could not be saved: a data directory that is read-only or (nearly) full refuses it every time.
-        if (Capture.RecordSpace.Check(Runtime.Services) is { } problem)
+        if (Records.RecordSpace.Check(Runtime.Services) is { } problem)
         {
             Runtime.LogWarning(nameof(MenuManager), "capture refused: " + problem.Reason);
-            ShowNotice(NotSavableTitle, Capture.RecordSpace.CaptureRefusedText(problem));
+            ShowNotice(NotSavableTitle, Records.RecordSpace.CaptureRefusedText(problem));
             return;
         }
         if (Storage_Check.FreeMB(Runtime) < REQUIRED_STORAGE_MB && !EMPTY_STORAGE)
@@ -116,7 +116,7 @@ public sealed class MenuManager : ApiSender
         base.Start();
         var services = Runtime.Services;
         if (services.ReadOnlyReason is { } reason && Told.TryAdd(services, new object()))
-            ShowNotice(ReadOnlyTitle, reason + "。\n撮影と削除はできません。" + Capture.RecordSpace.ReadOnlyAdvice(services));
+            ShowNotice(ReadOnlyTitle, reason + "。\n撮影と削除はできません。" + Records.RecordSpace.ReadOnlyAdvice(services));
     }
 
     private string? _storageTitle;

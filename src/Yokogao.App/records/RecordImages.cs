@@ -1,7 +1,7 @@
 using SkiaSharp;
 using Yokogao.Platform.Rendering;
 
-namespace Yokogao.App.Capture;
+namespace Yokogao.App.Records;
 
 /// <summary>How a record's pictures are encoded: JPEG 75 without alpha, PNG with it.</summary>
 internal static class RecordImages

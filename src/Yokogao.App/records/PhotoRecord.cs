@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Yokogao.App.Capture;
+namespace Yokogao.App.Records;
 
 /// <summary>
 /// Names of a photo record. The photo name is the data directory + "/" + a 14-digit local time

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Yokogao.App.Scenes;
+namespace Yokogao.App.Ui;
 
 /// <summary>The app's colours and sizes, in one place so every scene looks of a piece.</summary>
 internal static class Theme

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Yokogao.App.Meshes;
+using Yokogao.App.Geometry;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 
-namespace Yokogao.App.Capture;
+namespace Yokogao.App.Meshes;
 
 /// <summary>
 /// Tells the user what the guide line made of the photo: how wide the subject is across the

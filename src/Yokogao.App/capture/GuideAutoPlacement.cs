@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Yokogao.App.Capture;
+using Yokogao.App.Detection;
 using Yokogao.App.Geometry;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 
-namespace Yokogao.App.Detection;
+namespace Yokogao.App.Capture;
 
 /// <summary>
 /// Page "L": lays the guide line on 3 cm of the ruler found in the photo, once the reading is in,
@@ -14,7 +14,7 @@ namespace Yokogao.App.Detection;
 /// </summary>
 public sealed class GuideAutoPlacement : Behaviour
 {
-    public Capture.Capture? capture;
+    public Capture? capture;
     public CaptureDetection? detection;
     public View_Swipe_Guide? guide;
 

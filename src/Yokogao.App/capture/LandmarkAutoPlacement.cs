@@ -1,9 +1,10 @@
 using System.Numerics;
+using Yokogao.App.Detection;
 using Yokogao.App.Geometry;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 
-namespace Yokogao.App.Detection;
+namespace Yokogao.App.Capture;
 
 /// <summary>
 /// Page 4: puts the eight handles where the profile's edge puts them once the photo has been read,
@@ -13,7 +14,7 @@ namespace Yokogao.App.Detection;
 /// </summary>
 public sealed class LandmarkAutoPlacement : Behaviour
 {
-    public Capture.Capture? capture;
+    public Capture? capture;
     public CaptureDetection? detection;
     public Frame_Point_Data? templates;
     public Point_Mover? mover;
