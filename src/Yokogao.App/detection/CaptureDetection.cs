@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using SkiaSharp;
-using Yokogao.App.Capture;
 using Yokogao.App.Geometry;
 using Yokogao.Platform.Core;
 

@@ -1,4 +1,3 @@
-using Yokogao.App.Capture;
 using Yokogao.App.Records;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;

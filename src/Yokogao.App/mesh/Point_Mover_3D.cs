@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Yokogao.App.Capture;
 using Yokogao.App.Geometry;
 using Yokogao.App.Records;
 using Yokogao.Platform.Core;

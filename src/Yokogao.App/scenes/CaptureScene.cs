@@ -4,7 +4,6 @@ using Yokogao.App.Capture;
 using Yokogao.App.Geometry;
 using Yokogao.App.Meshes;
 using Yokogao.App.Records;
-using Yokogao.App.Shell;
 using Yokogao.App.Ui;
 using Yokogao.App.Web;
 using Yokogao.Platform.Core;
