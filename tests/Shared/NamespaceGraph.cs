@@ -307,7 +307,9 @@ internal sealed class NamespaceGraph
                         il.Offset += 8;
                         break;
                     case OperandType.InlineSwitch:
-                        il.Offset += 4 * il.ReadInt32();
+                        // The count first: "Offset += 4 * ReadInt32()" would read Offset before the count moved it.
+                        var targets = il.ReadInt32();
+                        il.Offset += 4 * targets;
                         break;
                     case OperandType.InlineField:
                     case OperandType.InlineMethod:
