@@ -20,8 +20,9 @@
 # N instances, N wrk processes run at once, each on its share of the load cores with C
 # connections to its own instance; their requests per second add up and the worst 99th
 # percentile of the N is taken (the median over the slices is shown). --before adds the same
-# figures for another build of the server (an older commit's) to each round; --db-options is
-# appended to the servers' PostgreSQL connection string.
+# figures for another build of the server (an older commit's; before src/Yokogao.Api.Host the
+# program was src/Yokogao.Api's own Yokogao.Api.dll) to each round; --db-options is appended to
+# the servers' PostgreSQL connection string.
 # Needs wrk (apt-get install wrk), curl and PostgreSQL (apt-get install postgresql).
 set -euo pipefail
 cd "$(dirname "$0")/.."
