@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Yokogao.App.Meshes;
 using Yokogao.App.Shell;
-using Yokogao.App.Web;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
@@ -41,7 +40,12 @@ public sealed class Re_Edit : Behaviour
     public Material? Photo_mat_Base;
     public Point_Mover_3D? Point_Mover_3D;
 
-    public string htmlFilePass = "";
+    /// <summary>The help page opened last over the re-edit.</summary>
+    public string htmlFilePass
+    {
+        get => _scaffold.HelpAddress;
+        set => _scaffold.HelpAddress = value;
+    }
     public bool STOP = true;
     public bool END;
     public string thisPage = "0";
@@ -54,8 +58,10 @@ public sealed class Re_Edit : Behaviour
     public float under;
 
     private Texture2D? _photo;
-    private Scene? _dialog;
-    private SceneHandOver? _handOver;
+    private ProcedureScaffold? _scaffoldField;
+
+    /// <summary>The help page, the back dialog and the save, as the capture has them.</summary>
+    private ProcedureScaffold _scaffold => _scaffoldField ??= new ProcedureScaffold(this, BackStep);
 
     protected override void Start()
     {
@@ -97,7 +103,7 @@ public sealed class Re_Edit : Behaviour
     {
         _photo?.Dispose();
         _photo = null;
-        _handOver?.Disarm();
+        _scaffoldField?.Release();
     }
 
     /// <summary>Builds the profile mesh on the record's landmarks and photo.</summary>
@@ -140,10 +146,10 @@ public sealed class Re_Edit : Behaviour
 
     public void SetP2toP1()
     {
-        if (Check_Active() || _save.Busy)
+        if (Check_Active() || _scaffold.Save.Busy)
             return;
         // Back to the adjustment: what a failed re-save kept no longer holds.
-        _save.Forget(Save_mes);
+        _scaffold.Save.Forget(Save_mes);
         Bit_Base?.SetActive(true);
         Page_2?.Set_OUT();
         Page_1?.Set_IN();
@@ -162,7 +168,7 @@ public sealed class Re_Edit : Behaviour
 
     public void BackPhoto_View()
     {
-        if (STOP || END || _save.Busy)
+        if (STOP || END || _scaffold.Save.Busy)
             return;
         fade?.Fade_Start("Photo_View");
         END = true;
@@ -172,24 +178,21 @@ public sealed class Re_Edit : Behaviour
     {
         if (STOP || END)
             return;
-        ArmHandOver();
-        Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
+        _scaffold.OpenBackDialog();
     }
 
     public void GoHelp(string URL)
     {
         if (STOP || END)
             return;
-        htmlFilePass = URL;
-        ArmHandOver();
-        Runtime.LoadScene(HelpHandOver.SceneName, SceneLoadMode.Additive);
+        _scaffold.OpenHelp(URL);
     }
 
     public string GetPhotoname() => Photoname;
 
     public void Update_Photo()
     {
-        if (STOP || END || _save.Busy)
+        if (STOP || END || _scaffold.Save.Busy)
             return;
         StartRoutine(Save_Photo());
     }
@@ -197,26 +200,15 @@ public sealed class Re_Edit : Behaviour
     /// <summary>The save page's message: why a re-save failed and what to do (on a card hidden while empty).</summary>
     public Text? Save_mes;
 
-    private readonly SaveAttempts _save = new();
-
     /// <summary>What the save page says now (empty, "保存しています…", or why a save failed).</summary>
-    internal string SaveMessage => _save.Message;
+    internal string SaveMessage => _scaffold.Save.Message;
 
     /// <summary>
     /// The re-save: a new after image, the edit value and the action log; the label value and
     /// line layer stay. The page waits for the files and goes back to the viewer once they are on
     /// disk; a re-save that fails stays, says why, and leaves the record as it was.
     /// </summary>
-    public IEnumerator Save_Photo()
-    {
-        var writing = SaveRecord();
-        if (writing is null)
-            yield break;
-        while (!writing.IsCompleted)
-            yield return null;
-        if (_save.Finish(Runtime, Save_mes, writing.Result))
-            LeaveForViewer();
-    }
+    public IEnumerator Save_Photo() => _scaffold.Saving(SaveRecord, () => Save_mes, LeaveForViewer);
 
     /// <summary>Starts the re-save; gives the writing, or null when nothing is being written (refused, or nothing to save).</summary>
     internal Task<RecordWrite>? SaveRecord()
@@ -227,7 +219,7 @@ public sealed class Re_Edit : Behaviour
             LeaveForViewer();
             return null;
         }
-        return _save.Start(Runtime, Save_mes, Photoname, label: null,
+        return _scaffold.Save.Start(Runtime, Save_mes, Photoname, label: null,
             () => RecordSaving.Save(main, photo, _photo, maker, mover, Photoname, label: null, Log, nameof(Re_Edit)), nameof(Re_Edit));
     }
 
@@ -248,21 +240,7 @@ public sealed class Re_Edit : Behaviour
             Guide_mes.Content = textData.Getmes(i);
     }
 
-    private void ArmHandOver() => (_handOver ??= new SceneHandOver(HandOver)).Arm(Runtime);
-
-    private void HandOver(Scene scene, SceneLoadMode mode)
-    {
-        Log("/////" + scene.Name);
-        Log("/////" + mode);
-        if (HelpHandOver.PassAddress(scene, htmlFilePass))
-            return;
-        if (scene.Name == "Back_Dialog")
-        {
-            _dialog = scene;
-            DialogButton("YesButton")?.OnClick.AddListener(BackStep);
-        }
-    }
-
+    /// <summary>The back step of the page shown (the back dialog's yes).</summary>
     private void BackStep()
     {
         switch (thisPage)
@@ -274,10 +252,5 @@ public sealed class Re_Edit : Behaviour
                 SetP2toP1();
                 break;
         }
-        DialogButton("button_Close")?.OnClick.Invoke();
-        DialogButton("YesButton")?.OnClick.RemoveAllListeners();
     }
-
-    private Button? DialogButton(string name) =>
-        _dialog?.AllNodes().FirstOrDefault(n => n.Name == name)?.GetComponent<Button>();
 }
