@@ -44,30 +44,32 @@ public sealed class CaptureDetection : Behaviour
         Result = null;
         IsWorking = true;
         _clock = Stopwatch.StartNew();
-        var dispatcher = Runtime.Services.Dispatcher;
-        var expected = dispatcher.Expect();
         var path = photoName + "_A.jpg";
-        Task.Run(() =>
+        Runtime.Services.Dispatcher.Run(() => Read(path), read => Deliver(generation, read.Result, read.Size),
+            // A reading that broke finds nothing: the pages say there is no ruler and no face.
+            e =>
+            {
+                if (!IsDestroyed)
+                    Runtime.LogError(nameof(CaptureDetection), "写真を読み取れませんでした: " + e.Message);
+                Deliver(generation, null, Vector2.Zero);
+            });
+    }
+
+    /// <summary>The reading itself, on a worker: nothing found when the photo cannot be decoded.</summary>
+    private static (PhotoDetection? Result, Vector2 Size) Read(string path)
+    {
+        try
         {
-            PhotoDetection? result = null;
-            var size = Vector2.Zero;
-            try
-            {
-                using var bitmap = SKBitmap.Decode(path);
-                if (bitmap is not null)
-                {
-                    var image = PixelImage.FromBitmap(bitmap, cameraOrder: true);
-                    size = new Vector2(image.Width, image.Height);
-                    result = PhotoDetector.Detect(image);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                result = null;
-            }
-            dispatcher.Post(() => Deliver(generation, result, size));
-            expected.Dispose();
-        });
+            using var bitmap = SKBitmap.Decode(path);
+            if (bitmap is null)
+                return (null, Vector2.Zero);
+            var image = PixelImage.FromBitmap(bitmap, cameraOrder: true);
+            return (PhotoDetector.Detect(image), new Vector2(image.Width, image.Height));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return (null, Vector2.Zero);
+        }
     }
 
     private void Deliver(int generation, PhotoDetection? result, Vector2 size)
