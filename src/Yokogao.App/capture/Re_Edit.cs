@@ -106,13 +106,73 @@ public sealed class Re_Edit : Behaviour
         _scaffoldField?.Release();
     }
 
-    /// <summary>Builds the profile mesh on the record's landmarks and photo.</summary>
+    /// <summary>What the photo area says when the record's photo cannot be read.</summary>
+    public const string PhotoUnreadable = "この記録の写真を読み込めません。\nファイルが見つからないか、壊れています。";
+
+    /// <summary>Shown in the photo area until the mesh is built: "loading", or why it cannot be.</summary>
+    public Text? Loading;
+
+    /// <summary>Decodes the record's photo; on a worker (a test may make it slow).</summary>
+    internal Func<string, Texture2D?> DecodePhoto = Texture2D.Load;
+
+    /// <summary>The record's photo is being decoded.</summary>
+    public bool IsLoading { get; private set; }
+
+    /// <summary>The record's photo could not be read: no mesh, and the back step leaves.</summary>
+    public bool PhotoMissing { get; private set; }
+
+    /// <summary>
+    /// Decodes the record's photo on a worker (the photo area says it is loading meanwhile), then
+    /// builds the profile mesh on it and the record's landmarks; a photo that cannot be read is
+    /// said so in the photo area, and nothing is built to adjust or save.
+    /// </summary>
     public void SetEditData()
     {
+        if (Photoname.Length == 0)
+        {
+            Build(null);
+            return;
+        }
+        IsLoading = true;
+        var path = PhotoRecord.BeforePath(Photoname);
+        var decode = DecodePhoto;
+        Runtime.Services.Dispatcher.Run(() => decode(path), photo =>
+        {
+            IsLoading = false;
+            if (IsDestroyed)
+                photo?.Dispose();
+            else if (photo is null)
+                Unreadable("not an image");
+            else
+                Build(photo);
+        }, e =>
+        {
+            IsLoading = false;
+            if (!IsDestroyed)
+                Unreadable(e.Message);
+        });
+    }
+
+    private void Unreadable(string why)
+    {
+        Runtime.LogWarning(nameof(Re_Edit), "photo of " + PhotoRecord.Stamp(Photoname) + " not read: " + why);
+        PhotoMissing = true;
+        if (Loading is not null)
+        {
+            Loading.Content = PhotoUnreadable;
+            Loading.LineSpacing = 1.3f;
+            if (Loading.Node.Layout is { } layout)
+                layout.SizeDelta = new System.Numerics.Vector2(720, 140);
+        }
+        Page_1?.ShowNow(false);
+    }
+
+    /// <summary>Builds the profile mesh on the record's landmarks and photo (one decode serves both meshes: they show the same photo).</summary>
+    private void Build(Texture2D? photo)
+    {
         Mesh_Maker?.Set_reset();
-        // One decode serves both meshes: they show the same photo.
         _photo?.Dispose();
-        _photo = Photoname.Length == 0 ? null : Texture2D.Load(PhotoRecord.BeforePath(Photoname));
+        _photo = photo;
         if (Photo_mat is not null)
         {
             Photo_mat.MainTexture = _photo;
@@ -245,6 +305,7 @@ public sealed class Re_Edit : Behaviour
     {
         switch (thisPage)
         {
+            case "0" when PhotoMissing:
             case "1":
                 BackPhoto_View();
                 break;
