@@ -239,21 +239,81 @@ public sealed partial class Capture : Behaviour
         Point_Mover_3D?.Reset_pos(0);
     }
 
+    /// <summary>What the adjustment page's guide says while the photo is read again, and when it cannot be.</summary>
+    public const string PhotoLoadingText = "写真を読み込んでいます…";
+    public const string PhotoUnreadableText = "写真を読み込めませんでした。戻って撮り直してください。";
+
+    /// <summary>Decodes the photo file when the picture taken is no longer there; on a worker (a test may make it slow).</summary>
+    internal Func<string, Texture2D?> DecodePhoto = Texture2D.Load;
+
+    /// <summary>The photo is being read again for the mesh.</summary>
+    public bool PhotoLoading { get; private set; }
+
+    private int _photoReads;
+
     /// <summary>
     /// The photo as the main texture of the photo material: the picture the photo element shows,
-    /// decoded once when the photo was taken (read again only if that failed).
+    /// decoded once when the photo was taken. Only if that is gone is the file read again, on a
+    /// worker; the mesh waits untextured for it meanwhile and the page says so.
     /// </summary>
     private Material? Make_Material(string path)
     {
         if (Photo_mat is null)
             return null;
-        if (_photo is null || _photo.IsDisposed)
+        _photoReads++;
+        if (_photo is { IsDisposed: false })
         {
-            _photo = Texture2D.Load(path + "_A.jpg");
-        }
-        if (_photo is not null)
+            PhotoLoading = false;
             Photo_mat.MainTexture = _photo;
+            return Photo_mat;
+        }
+        // No picture of an earlier photo in its place meanwhile.
+        Photo_mat.MainTexture = null;
+        PhotoLoading = true;
+        var read = _photoReads;
+        var decode = DecodePhoto;
+        var file = path + "_A.jpg";
+        Runtime.Services.Dispatcher.Run(() => decode(file), photo => PhotoRead(read, path, photo, null), e => PhotoRead(read, path, null, e.Message));
         return Photo_mat;
+    }
+
+    /// <summary>The photo read again: on the meshes, or the page says it could not be read.</summary>
+    private void PhotoRead(int read, string path, Texture2D? photo, string? error)
+    {
+        if (IsDestroyed || read != _photoReads || path != Photoname)
+        {
+            photo?.Dispose();
+            return;
+        }
+        PhotoLoading = false;
+        if (photo is null)
+        {
+            Runtime.LogWarning(nameof(Capture), "photo not read for the mesh: " + (error ?? "not an image"));
+            ShowPhotoState(this);
+            return;
+        }
+        _photo?.Dispose();
+        _photo = photo;
+        if (Photo_mat is not null)
+        {
+            Photo_mat.MainTexture = photo;
+            Mesh_Maker?.Set_Material(Photo_mat);
+            Mesh_Maker_Base?.Set_Material(Photo_mat);
+        }
+        ShowPhotoState(this);
+    }
+
+    /// <summary>On the adjustment page, its guide message, or what holds up the photo in its place.</summary>
+    private static void ShowPhotoState(Capture c)
+    {
+        if (c.thisPage != "5" || c.Guide_mes is null)
+            return;
+        if (c.PhotoLoading)
+            c.Guide_mes.Content = PhotoLoadingText;
+        else if (c.Photo_mat is { MainTexture: null })
+            c.Guide_mes.Content = PhotoUnreadableText;
+        else if (c.textData is not null)
+            c.Guide_mes.Content = c.textData.Getmes(PageIndex("5"));
     }
 
     /// <summary>Discards the photo file (the photo name stays until the next photo).</summary>

@@ -86,10 +86,10 @@ public sealed partial class Capture
         new("3", CaptureAction.ToLandmarks, "4", Gate.Idle, PlaceOnTemplate, ResetSample),
         new("4", CaptureAction.Back, "L", Gate.Idle),
         new("4", CaptureAction.ToConfirm, "3", Gate.Idle),
-        new("4", CaptureAction.ToMesh, "5", Gate.Idle, BuildMesh, c => c.Tutorial("Tutorial5", c.Question5)),
+        new("4", CaptureAction.ToMesh, "5", Gate.Idle, BuildMesh, c => c.Tutorial("Tutorial5", c.Question5)) { After = ShowPhotoState },
         new("5", CaptureAction.Back, "4", Gate.Idle, TakeDownMesh),
         new("5", CaptureAction.ToSave, "6", Gate.Idle, HideMarkers),
-        new("6", CaptureAction.Back, "5", Gate.NotSaving, ForgetFailedSave, ShowMarkers),
+        new("6", CaptureAction.Back, "5", Gate.NotSaving, ForgetFailedSave, ShowMarkers) { After = ShowPhotoState },
     ];
 
     /// <summary>
