@@ -157,6 +157,10 @@ public sealed class Re_Edit : Behaviour
     {
         Runtime.LogWarning(nameof(Re_Edit), "photo of " + PhotoRecord.Stamp(Photoname) + " not read: " + why);
         PhotoMissing = true;
+        if (Guide_text is not null)
+            Guide_text.Content = "記録を開けません";
+        if (Guide_mes is not null)
+            Guide_mes.Content = "左上の「＜」で記録の一覧に戻ります。";
         if (Loading is not null)
         {
             Loading.Content = PhotoUnreadable;
