@@ -78,7 +78,7 @@ public sealed partial class Capture : Behaviour
     private ProcedureScaffold? _scaffoldField;
 
     /// <summary>The help page, the back dialog and the save, as the re-edit has them.</summary>
-    private ProcedureScaffold _scaffold => _scaffoldField ??= new ProcedureScaffold(this, BackStep, DialogOpened);
+    private ProcedureScaffold _scaffold => _scaffoldField ??= new ProcedureScaffold(this, () => !STOP && !END, BackStep, DialogOpened);
     private Texture2D? _photo;
     private string _retaken = "";
 
@@ -151,28 +151,13 @@ public sealed partial class Capture : Behaviour
     }
 
     /// <summary>Asks whether to go back; a yes runs the back step of the page shown.</summary>
-    public void CallBackDiaLog()
-    {
-        if (STOP || END)
-            return;
-        _scaffold.OpenBackDialog();
-    }
+    public void CallBackDiaLog() => _scaffold.OpenBackDialog();
 
     /// <summary>Opens a help page over the procedure.</summary>
-    public void GoHelp(string URL)
-    {
-        if (STOP || END)
-            return;
-        _scaffold.OpenHelp(URL);
-    }
+    public void GoHelp(string URL) => _scaffold.OpenHelp(URL);
 
     /// <summary>The save control: writes the record, then back to the menu.</summary>
-    public void GoMenu()
-    {
-        if (STOP || END || _scaffold.Save.Busy)
-            return;
-        StartRoutine(Save_Photo());
-    }
+    public void GoMenu() => _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForMenu);
 
     /// <summary>Back to the menu without saving.</summary>
     public void BackMenu()

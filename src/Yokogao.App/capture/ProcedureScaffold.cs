@@ -16,17 +16,20 @@ internal sealed class ProcedureScaffold
     public const string BackDialogScene = "Back_Dialog";
 
     private readonly Behaviour _owner;
+    private readonly Func<bool> _live;
     private readonly Action _backStep;
     private readonly Action<Scene>? _dialogOpened;
     private readonly SceneHandOver _handOver;
     private Scene? _dialog;
 
     /// <param name="owner">The controller (its runtime and log).</param>
+    /// <param name="live">Whether the controller takes controls now (neither arriving nor leaving).</param>
     /// <param name="backStep">The back step of the page shown, run by the dialog's yes.</param>
     /// <param name="dialogOpened">What else the controller tells the dialog as it opens.</param>
-    public ProcedureScaffold(Behaviour owner, Action backStep, Action<Scene>? dialogOpened = null)
+    public ProcedureScaffold(Behaviour owner, Func<bool> live, Action backStep, Action<Scene>? dialogOpened = null)
     {
         _owner = owner;
+        _live = live;
         _backStep = backStep;
         _dialogOpened = dialogOpened;
         _handOver = new SceneHandOver(OnSceneLoaded);
@@ -43,6 +46,8 @@ internal sealed class ProcedureScaffold
     /// <summary>Opens the help page <paramref name="address"/> over the procedure.</summary>
     public void OpenHelp(string address)
     {
+        if (!_live())
+            return;
         HelpAddress = address;
         _handOver.Arm(Runtime);
         Runtime.LoadScene(HelpHandOver.SceneName, SceneLoadMode.Additive);
@@ -51,8 +56,18 @@ internal sealed class ProcedureScaffold
     /// <summary>Asks whether to go back; a yes runs the back step of the page shown.</summary>
     public void OpenBackDialog()
     {
+        if (!_live())
+            return;
         _handOver.Arm(Runtime);
         Runtime.LoadScene(BackDialogScene, SceneLoadMode.Additive);
+    }
+
+    /// <summary>The save control: starts <see cref="Saving"/> unless a save is under way (or the controller takes no controls now).</summary>
+    public void StartSave(Func<Task<RecordWrite>?> start, Func<Text?> message, Action leave)
+    {
+        if (!_live() || Save.Busy)
+            return;
+        _owner.StartRoutine(Saving(start, message, leave));
     }
 
     /// <summary>

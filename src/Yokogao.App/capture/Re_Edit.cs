@@ -61,7 +61,7 @@ public sealed class Re_Edit : Behaviour
     private ProcedureScaffold? _scaffoldField;
 
     /// <summary>The help page, the back dialog and the save, as the capture has them.</summary>
-    private ProcedureScaffold _scaffold => _scaffoldField ??= new ProcedureScaffold(this, BackStep);
+    private ProcedureScaffold _scaffold => _scaffoldField ??= new ProcedureScaffold(this, () => !STOP && !END, BackStep);
 
     protected override void Start()
     {
@@ -238,28 +238,16 @@ public sealed class Re_Edit : Behaviour
         END = true;
     }
 
-    public void CallBackDiaLog()
-    {
-        if (STOP || END)
-            return;
-        _scaffold.OpenBackDialog();
-    }
+    /// <summary>Asks whether to go back; a yes runs the back step of the page shown.</summary>
+    public void CallBackDiaLog() => _scaffold.OpenBackDialog();
 
-    public void GoHelp(string URL)
-    {
-        if (STOP || END)
-            return;
-        _scaffold.OpenHelp(URL);
-    }
+    /// <summary>Opens a help page over the re-edit.</summary>
+    public void GoHelp(string URL) => _scaffold.OpenHelp(URL);
 
     public string GetPhotoname() => Photoname;
 
-    public void Update_Photo()
-    {
-        if (STOP || END || _scaffold.Save.Busy)
-            return;
-        StartRoutine(Save_Photo());
-    }
+    /// <summary>The save control: re-saves the record, then back to the viewer.</summary>
+    public void Update_Photo() => _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForViewer);
 
     /// <summary>The save page's message: why a re-save failed and what to do (on a card hidden while empty).</summary>
     public Text? Save_mes;
