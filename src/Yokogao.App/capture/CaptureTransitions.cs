@@ -163,6 +163,9 @@ public sealed partial class Capture
 
     private static int PageIndex(string key) => Array.IndexOf(PageKeys, key);
 
+    /// <summary>The number of page <paramref name="key"/>: its fade, when over, releases lock number − 1.</summary>
+    internal static int PageNumber(string key) => PageIndex(key) + 1;
+
     private UIPage? PageOf(string key) => key switch
     {
         "0" => Page_0,
