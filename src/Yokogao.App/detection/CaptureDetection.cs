@@ -46,7 +46,7 @@ public sealed class CaptureDetection : Behaviour
         _clock = Stopwatch.StartNew();
         var path = photoName + "_A.jpg";
         Runtime.Services.Dispatcher.Run(() => Read(path), read => Deliver(generation, read.Result, read.Size),
-            // A reading that broke finds nothing: the pages say there is no ruler and no face.
+            // A reading that broke finds nothing: the pages say the photo could not be read.
             e =>
             {
                 if (!IsDestroyed)
@@ -55,7 +55,7 @@ public sealed class CaptureDetection : Behaviour
             });
     }
 
-    /// <summary>The reading itself, on a worker: nothing found when the photo cannot be decoded.</summary>
+    /// <summary>The reading itself, on a worker: no result when the photo cannot be decoded.</summary>
     private static (PhotoDetection? Result, Vector2 Size) Read(string path)
     {
         try
@@ -77,7 +77,7 @@ public sealed class CaptureDetection : Behaviour
         if (generation != _generation || IsDestroyed)
             return;
         IsWorking = false;
-        Result = result ?? new PhotoDetection(null, DetectionTexts.NoRuler, null, DetectionTexts.NoFace);
+        Result = result ?? new PhotoDetection(null, DetectionTexts.PhotoUnreadableRuler, null, DetectionTexts.PhotoUnreadableFace);
         UprightSize = size;
         Finished++;
         var r = Result;
