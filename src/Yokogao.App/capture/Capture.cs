@@ -8,9 +8,10 @@ using Yokogao.Platform.Ui;
 namespace Yokogao.App.Capture;
 
 /// <summary>
-/// The capture procedure's controller: the current page and every step between pages, the
-/// guide texts, each tutorial once, the help page, the back dialog and the back step per page.
-/// Each page change fades two pages; while any page fades no other step starts.
+/// The capture procedure's controller: the current page and every step between pages (the table
+/// in CaptureTransitions.cs), the guide texts, each tutorial once, the help page, the back dialog
+/// and the back step per page (with the re-edit, through <see cref="ProcedureScaffold"/>). Each
+/// page change fades two pages; while any page fades no other step starts.
 /// </summary>
 public sealed partial class Capture : Behaviour
 {
@@ -80,6 +81,9 @@ public sealed partial class Capture : Behaviour
     /// <summary>The help page, the back dialog and the save, as the re-edit has them.</summary>
     private ProcedureScaffold _scaffold => _scaffoldField ??= new ProcedureScaffold(this, () => !STOP && !END, BackStep, DialogOpened);
     private Texture2D? _photo;
+
+    /// <summary>The picture of the photo just taken, between the shutter and its page.</summary>
+    private Texture2D? _taken;
     private string _retaken = "";
 
     /// <summary>Sets the camera component (both of the scene's references to it).</summary>

@@ -1,5 +1,3 @@
-using Yokogao.Platform.Rendering;
-
 namespace Yokogao.App.Capture;
 
 /// <summary>What a control of the capture procedure asks for; the page shown decides where it leads.</summary>
@@ -282,6 +280,4 @@ public sealed partial class Capture
 
     /// <summary>Back to the adjustment: what a failed save kept no longer holds.</summary>
     private static void ForgetFailedSave(Capture c) => c._scaffold.Save.Forget(c.Save_mes);
-
-    private Texture2D? _taken;
 }
