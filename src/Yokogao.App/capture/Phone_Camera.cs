@@ -1,6 +1,7 @@
 using SkiaSharp;
 using System.Globalization;
 using System.Numerics;
+using Yokogao.App.Desktop;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Rendering;
@@ -65,7 +66,7 @@ public sealed class Phone_Camera : Behaviour
         CHECKED = true;
     }
 
-    private readonly Yokogao.App.Desktop.DroppedPhotoCheck _dropped = new();
+    private readonly DroppedPhotoCheck _dropped = new();
 
     // On the desktop a photo dropped on the window while the live picture shows becomes the camera;
     // it is checked on a worker, the page saying so meanwhile, and saying so when it is no picture.
@@ -73,8 +74,8 @@ public sealed class Phone_Camera : Behaviour
     {
         if (capture?.thisPage != "1")
             return;
-        if (_dropped.Check(this, TakePhotoFile, files => ShowNotice(Yokogao.App.Desktop.DroppedPhotoCheck.RefusedText(files))))
-            ShowNotice(Yokogao.App.Desktop.DroppedPhotoCheck.CheckingText);
+        if (_dropped.Check(this, TakePhotoFile, files => ShowNotice(DroppedPhotoCheck.RefusedText(files))))
+            ShowNotice(DroppedPhotoCheck.CheckingText);
     }
 
     private void TakePhotoFile(string path)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.Platform.Rendering;
 using CaptureController = Yokogao.App.Capture.Capture;
 
 namespace Yokogao.App.Tests.Capture;
@@ -58,7 +59,7 @@ public sealed class MeshHandOverTests
         capture.DecodePhoto = path =>
         {
             decoding.Wait(TimeSpan.FromSeconds(60));
-            return readable ? Yokogao.Platform.Rendering.Texture2D.Load(path) : null;
+            return readable ? Texture2D.Load(path) : null;
         };
         stage.App.Host.BackgroundHoldLimit = TimeSpan.FromMilliseconds(5);
         var frame = stage.App.Host.Frame;

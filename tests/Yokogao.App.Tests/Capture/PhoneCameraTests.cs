@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Yokogao.App.Capture;
+using Yokogao.App.Desktop;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Capture;
@@ -214,7 +215,7 @@ public sealed class PhoneCameraTests
 
         var notice = stage.App.Runtime.FindAll("CameraNotice").Single();
         Assert.True(notice.ActiveInHierarchy);
-        Assert.Equal(Yokogao.App.Desktop.DroppedPhotoCheck.RefusedText("notes.txt"), notice.Child("Message").Require<Text>().Content);
+        Assert.Equal(DroppedPhotoCheck.RefusedText("notes.txt"), notice.Child("Message").Require<Text>().Content);
         Assert.Null(stage.App.App.Services.CameraPhoto);
         Assert.Equal(live, stage.App.Single<Phone_Camera>().phoneCam!.SourceDescription);
         Assert.Equal("1", stage.Page);

@@ -2,6 +2,7 @@ using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Meshes;
 using Yokogao.App.Web;
+using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Records;
@@ -148,7 +149,7 @@ public sealed class ReEditTests
         reEdit.DecodePhoto = path =>
         {
             decoding.Wait(TimeSpan.FromSeconds(60));
-            return Yokogao.Platform.Rendering.Texture2D.Load(path);
+            return Texture2D.Load(path);
         };
         // The host holds its clock only briefly for the decode: frames go on as in a window.
         flow.App.Host.BackgroundHoldLimit = TimeSpan.FromMilliseconds(5);
