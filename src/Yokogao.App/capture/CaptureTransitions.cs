@@ -1,3 +1,5 @@
+using Yokogao.Platform.Ui;
+
 namespace Yokogao.App.Capture;
 
 /// <summary>What a control of the capture procedure asks for; the page shown decides where it leads.</summary>
@@ -70,13 +72,13 @@ public sealed partial class Capture
     /// <summary>Every step between the pages of the procedure (the back step of page 0 leaves for the menu instead).</summary>
     private static readonly Transition[] Transitions =
     [
-        new("0", CaptureAction.Start, "1", Gate.Live, OpenCamera, c => c.Tutorial("Tutorial1", c.Question1)),
+        new("0", CaptureAction.Start, "1", Gate.Live, OpenCamera, TutorialOnce("Tutorial1", c => c.Question1)),
         new("1", CaptureAction.Back, "0", Gate.Live, CloseCamera),
         new("1", CaptureAction.Shoot, "2", Gate.Live, ShowTakenPhoto) { Prepare = TakePhoto },
         new("2", CaptureAction.Back, "1", Gate.Idle, BackToCamera) { After = DiscardPhoto },
         new("2", CaptureAction.Confirm, "3", Gate.Idle),
-        new("2", CaptureAction.UsePhoto, "L", Gate.Idle, c => c.Tutorial("TutorialL", c.QuestionL)),
-        new("L", CaptureAction.GuideDone, "4", Gate.Idle, FirstTemplate, PlaceOnTemplate, FixScale, c => c.Tutorial("Tutorial4", c.Question4)),
+        new("2", CaptureAction.UsePhoto, "L", Gate.Idle, TutorialOnce("TutorialL", c => c.QuestionL)),
+        new("L", CaptureAction.GuideDone, "4", Gate.Idle, FirstTemplate, PlaceOnTemplate, FixScale, TutorialOnce("Tutorial4", c => c.Question4)),
         new("L", CaptureAction.CheckScale, "3", Gate.Idle, FixScale),
         // The photo stays on disk: going back from the guide line keeps it.
         new("L", CaptureAction.Back, "1", Gate.Idle, BackToCamera, FixScale),
@@ -84,7 +86,7 @@ public sealed partial class Capture
         new("3", CaptureAction.ToLandmarks, "4", Gate.Idle, PlaceOnTemplate, ResetSample),
         new("4", CaptureAction.Back, "L", Gate.Idle),
         new("4", CaptureAction.ToConfirm, "3", Gate.Idle),
-        new("4", CaptureAction.ToMesh, "5", Gate.Idle, BuildMesh, c => c.Tutorial("Tutorial5", c.Question5)) { After = ShowPhotoState },
+        new("4", CaptureAction.ToMesh, "5", Gate.Idle, BuildMesh, TutorialOnce("Tutorial5", c => c.Question5)) { After = ShowPhotoState },
         new("5", CaptureAction.Back, "4", Gate.Idle, TakeDownMesh),
         new("5", CaptureAction.ToSave, "6", Gate.Idle, HideMarkers),
         new("6", CaptureAction.Back, "5", Gate.NotSaving, ForgetFailedSave, ShowMarkers) { After = ShowPhotoState },
@@ -200,6 +202,9 @@ public sealed partial class Capture
     }
 
     // ------------------------------------------------------------------ the steps' effects
+
+    /// <summary>The page's tutorial, opened by itself the first time the page is entered.</summary>
+    private static Action<Capture> TutorialOnce(string key, Func<Capture, Button?> help) => c => c.Tutorial(key, help(c));
 
     /// <summary>The live picture in the photo area, the camera running.</summary>
     private static void OpenCamera(Capture c)
