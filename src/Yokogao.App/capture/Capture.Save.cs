@@ -9,10 +9,8 @@ public sealed partial class Capture
     /// <summary>The save page's message: why a save failed and what to do (on a card hidden while empty).</summary>
     public Text? Save_mes;
 
-    private readonly SaveAttempts _save = new();
-
     /// <summary>What the save page says now (empty, "保存しています…", or why a save failed).</summary>
-    internal string SaveMessage => _save.Message;
+    internal string SaveMessage => _scaffold.Save.Message;
 
     /// <summary>
     /// Saves the record and goes back to the menu: the after image and the line layer rendered by
@@ -20,15 +18,7 @@ public sealed partial class Capture
     /// encoded and written on worker threads; the page waits for them, and goes to the menu only
     /// once the record is on disk. A save that fails stays on the page and says why.
     /// </summary>
-    public IEnumerator Save_Photo()
-    {
-        var writing = SaveRecord();
-        if (writing is null)
-            yield break;
-        while (!writing.IsCompleted)
-            yield return null;
-        SaveFinished(writing.Result);
-    }
+    public IEnumerator Save_Photo() => _scaffold.Saving(SaveRecord, () => Save_mes, LeaveForMenu);
 
     /// <summary>Starts the save; gives the writing, or null when nothing is being written (refused, or nothing to save).</summary>
     internal Task<RecordWrite>? SaveRecord()
@@ -41,14 +31,8 @@ public sealed partial class Capture
             return null;
         }
         var label = LabelValue.Build(Name?.Text ?? "", Name_yomi?.Text ?? "", No?.Text ?? "");
-        return _save.Start(Runtime, Save_mes, Photoname, label,
+        return _scaffold.Save.Start(Runtime, Save_mes, Photoname, label,
             () => RecordSaving.Save(main, photo, Photo_mat?.MainTexture, maker, mover, Photoname, label, Log, nameof(Capture)), nameof(Capture));
-    }
-
-    private void SaveFinished(RecordWrite result)
-    {
-        if (_save.Finish(Runtime, Save_mes, result))
-            LeaveForMenu();
     }
 
     private void LeaveForMenu()

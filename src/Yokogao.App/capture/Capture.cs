@@ -8,9 +8,10 @@ using Yokogao.Platform.Ui;
 namespace Yokogao.App.Capture;
 
 /// <summary>
-/// The capture procedure's controller: the current page and every step between pages, the
-/// guide texts, each tutorial once, the help page, the back dialog and the back step per page.
-/// Each page change fades two pages; while any page fades no other step starts.
+/// The capture procedure's controller: the current page and every step between pages (the table
+/// in CaptureTransitions.cs), the guide texts, each tutorial once, the help page, the back dialog
+/// and the back step per page (with the re-edit, through <see cref="ProcedureScaffold"/>). Each
+/// page change fades two pages; while any page fades no other step starts.
 /// </summary>
 public sealed partial class Capture : Behaviour
 {
@@ -63,15 +64,26 @@ public sealed partial class Capture : Behaviour
     public Sample_Image? sample_Image;
     public RawImage? CameraImage;
 
-    public string htmlFilePass = "";
+    /// <summary>The help page opened last over the procedure.</summary>
+    public string htmlFilePass
+    {
+        get => _scaffold.HelpAddress;
+        set => _scaffold.HelpAddress = value;
+    }
     public bool STOP = true;
     public bool END;
     public string thisPage = "0";
     public string Photoname = "";
     public bool[] Active_P = new bool[8];
 
-    private SceneHandOver? _handOver;
+    private ProcedureScaffold? _scaffoldField;
+
+    /// <summary>The help page, the back dialog and the save, as the re-edit has them.</summary>
+    private ProcedureScaffold _scaffold => _scaffoldField ??= new ProcedureScaffold(this, () => !STOP && !END, BackStep, DialogOpened);
     private Texture2D? _photo;
+
+    /// <summary>The picture of the photo just taken, between the shutter and its page.</summary>
+    private Texture2D? _taken;
     private string _retaken = "";
 
     /// <summary>Sets the camera component (both of the scene's references to it).</summary>
@@ -104,44 +116,6 @@ public sealed partial class Capture : Behaviour
 
     public void ClearActive(int num) => Active_P[num - 1] = false;
 
-    // ------------------------------------------------------------------ transitions
-
-    public void SetP0toP1()
-    {
-        if (Check_Active() || STOP || END)
-            return;
-        Lock(7, 0);
-        Camera_View?.SetActive(true);
-        Phone_Camera?.start();
-        Tutorial("Tutorial1", Question1);
-        Change(Page_0, Page_1, "1", 0);
-    }
-
-    public void SetP1toP0()
-    {
-        if (Check_Active() || STOP || END)
-            return;
-        Lock(7, 0);
-        Camera_View?.SetActive(false);
-        Phone_Camera?.stop();
-        Phone_Camera?.HideNotice();
-        Change(Page_1, Page_0, "0", 7);
-    }
-
-    public bool SetP1toP2()
-    {
-        if (Check_Active() || STOP || END)
-            return false;
-        // No photo, no step: the camera says on the page why (no picture yet).
-        if (Phone_Camera?.ToConfig(out var shown, PhotoWritten) is not { } name)
-            return false;
-        Photoname = name;
-        Lock(0, 1);
-        ShowPhoto(shown);
-        Change(Page_1, Page_2, "2", 1);
-        return true;
-    }
-
     /// <summary>
     /// The photo's file is there (the landmarks are looked for in it), or could not be written:
     /// then there is no photo, and the camera page is back at once, saying so. A photo retaken
@@ -167,152 +141,9 @@ public sealed partial class Capture : Behaviour
         Page_1?.ShowNow(true);
         ClearActive(1);
         ClearActive(2);
-        BackToCamera();
-        Change(null, null, "1", 0);
+        BackToCamera(this);
+        Change(null, null, "1");
     }
-
-    public bool SetP2toP1()
-    {
-        if (Check_Active())
-            return false;
-        Lock(0, 1);
-        BackToCamera();
-        Change(Page_2, Page_1, "1", 0);
-        Clear_A();
-        return true;
-    }
-
-    public void SetP2toP3()
-    {
-        if (Check_Active())
-            return;
-        Lock(1, 2);
-        Change(Page_2, Page_3, "3", 2);
-    }
-
-    public void SetP2toPL()
-    {
-        if (Check_Active())
-            return;
-        Lock(1, 6);
-        Tutorial("TutorialL", QuestionL);
-        Change(Page_2, Page_L, "L", 6);
-    }
-
-    public void SetPLtoP4()
-    {
-        if (Check_Active())
-            return;
-        Lock(6, 3);
-        // From the guide line the first template is current again; every entry starts on the template.
-        frame_Point_Data?.ResetTemplates();
-        PlaceOnTemplate();
-        FixScale();
-        Tutorial("Tutorial4", Question4);
-        Change(Page_L, Page_4, "4", 3);
-    }
-
-    public void SetPLtoP3()
-    {
-        if (Check_Active())
-            return;
-        Lock(6, 2);
-        FixScale();
-        Change(Page_L, Page_3, "3", 2);
-    }
-
-    public void SetPLtoP1()
-    {
-        if (Check_Active())
-            return;
-        Lock(6, 0);
-        BackToCamera();
-        FixScale();
-        // The photo stays on disk: going back from the guide line keeps it.
-        Change(Page_L, Page_1, "1", 0);
-    }
-
-    public bool SetP3toP1()
-    {
-        if (Check_Active())
-            return false;
-        Lock(0, 2);
-        BackToCamera();
-        Change(Page_3, Page_1, "1", 0);
-        Clear_A();
-        return true;
-    }
-
-    public void SetP3toP4()
-    {
-        if (Check_Active())
-            return;
-        Lock(2, 3);
-        PlaceOnTemplate();
-        sample_Image?.reset();
-        Change(Page_3, Page_4, "4", 3);
-    }
-
-    public void SetP4toPL()
-    {
-        if (Check_Active())
-            return;
-        Lock(3, 6);
-        Change(Page_4, Page_L, "L", 6);
-    }
-
-    public void SetP4toP3()
-    {
-        if (Check_Active())
-            return;
-        Lock(2, 3);
-        Change(Page_4, Page_3, "3", 2);
-    }
-
-    public void SetP4toP5()
-    {
-        if (Check_Active())
-            return;
-        Lock(3, 4);
-        BuildMesh();
-        Tutorial("Tutorial5", Question5);
-        Change(Page_4, Page_5, "5", 4);
-    }
-
-    public void SetP5toP4()
-    {
-        if (Check_Active())
-            return;
-        Lock(3, 4);
-        Camera_View?.SetActive(true);
-        Target_Mesh?.SetActive(false);
-        Mesh_Maker?.bit_break();
-        Change(Page_5, Page_4, "4", 3);
-    }
-
-    public void SetP5toP6()
-    {
-        if (Check_Active())
-            return;
-        Lock(4, 5);
-        Bit_Base?.SetActive(false);
-        Change(Page_5, Page_6, "6", 5);
-    }
-
-    public void SetP6toP5()
-    {
-        if (Check_Active() || _save.Busy)
-            return;
-        // Back to the adjustment: what a failed save kept no longer holds.
-        _save.Forget(Save_mes);
-        Lock(4, 5);
-        Bit_Base?.SetActive(true);
-        Change(Page_6, Page_5, "5", 4);
-    }
-
-    public bool SetP2toP1bool() => !Check_Active();
-
-    public bool SetP3toP1bool() => !Check_Active();
 
     // ------------------------------------------------------------------ dialogs, help, leaving
 
@@ -324,31 +155,13 @@ public sealed partial class Capture : Behaviour
     }
 
     /// <summary>Asks whether to go back; a yes runs the back step of the page shown.</summary>
-    public void CallBackDiaLog()
-    {
-        if (STOP || END)
-            return;
-        HandOver();
-        Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
-    }
+    public void CallBackDiaLog() => _scaffold.OpenBackDialog();
 
     /// <summary>Opens a help page over the procedure.</summary>
-    public void GoHelp(string URL)
-    {
-        if (STOP || END)
-            return;
-        htmlFilePass = URL;
-        HandOver();
-        Runtime.LoadScene("WebView", SceneLoadMode.Additive);
-    }
+    public void GoHelp(string URL) => _scaffold.OpenHelp(URL);
 
     /// <summary>The save control: writes the record, then back to the menu.</summary>
-    public void GoMenu()
-    {
-        if (STOP || END || _save.Busy)
-            return;
-        StartRoutine(Save_Photo());
-    }
+    public void GoMenu() => _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForMenu);
 
     /// <summary>Back to the menu without saving.</summary>
     public void BackMenu()
@@ -360,48 +173,6 @@ public sealed partial class Capture : Behaviour
     }
 
     // ------------------------------------------------------------------ steps
-
-    private void Lock(int a, int b)
-    {
-        Active_P[a] = true;
-        Active_P[b] = true;
-    }
-
-    private void Change(UIPage? from, UIPage? to, string page, int text)
-    {
-        from?.Set_OUT();
-        to?.Set_IN();
-        thisPage = page;
-        Log("page " + page);
-        if (textData is null)
-            return;
-        if (Guide_text is not null)
-            Guide_text.Content = textData.GetTop(text);
-        if (Guide_mes is not null)
-            Guide_mes.Content = textData.Getmes(text);
-    }
-
-    /// <summary>The handles on the current template, landmark 0 selected, those places kept for the reset.</summary>
-    private void PlaceOnTemplate()
-    {
-        Point_Mover?.point_Reset();
-        Use_Frame_Data?.Set_Data();
-        Point_Mover?.SetResetPositions();
-        autoLandmarks?.Enter();
-    }
-
-    /// <summary>Leaving the guide line fixes the millimetre step from its width.</summary>
-    private void FixScale()
-    {
-        if (oneLine is not null)
-            Point_Mover_3D?.SetBase_mm(oneLine.GetWide());
-    }
-
-    private void BackToCamera()
-    {
-        phoneCam?.phoneCam?.Play();
-        phoneCam?.SetCameraImage();
-    }
 
     /// <summary>Opens a page's tutorial by itself the first time the page is entered.</summary>
     private void Tutorial(string key, Button? help)
@@ -419,7 +190,6 @@ public sealed partial class Capture : Behaviour
         Runtime.Services.Settings.SetInt("Tutorial0", 1);
     }
 
-    /// <summary>Shows the photo just taken in place of the live picture, unmirrored, as it is stored.</summary>
     /// <summary>Shows the photo just taken in place of the live picture, at once: the page never shows a stale picture.</summary>
     private void ShowPhoto(Texture2D? photo)
     {
@@ -458,21 +228,81 @@ public sealed partial class Capture : Behaviour
         Point_Mover_3D?.Reset_pos(0);
     }
 
+    /// <summary>What the adjustment page's guide says while the photo is read again, and when it cannot be.</summary>
+    public const string PhotoLoadingText = "写真を読み込んでいます…";
+    public const string PhotoUnreadableText = "写真を読み込めませんでした。戻って撮り直してください。";
+
+    /// <summary>Decodes the photo file when the picture taken is no longer there; on a worker (a test may make it slow).</summary>
+    internal Func<string, Texture2D?> DecodePhoto = Texture2D.Load;
+
+    /// <summary>The photo is being read again for the mesh.</summary>
+    public bool PhotoLoading { get; private set; }
+
+    private int _photoReads;
+
     /// <summary>
     /// The photo as the main texture of the photo material: the picture the photo element shows,
-    /// decoded once when the photo was taken (read again only if that failed).
+    /// decoded once when the photo was taken. Only if that is gone is the file read again, on a
+    /// worker; the mesh waits untextured for it meanwhile and the page says so.
     /// </summary>
     private Material? Make_Material(string path)
     {
         if (Photo_mat is null)
             return null;
-        if (_photo is null || _photo.IsDisposed)
+        _photoReads++;
+        if (_photo is { IsDisposed: false })
         {
-            _photo = Texture2D.Load(path + "_A.jpg");
-        }
-        if (_photo is not null)
+            PhotoLoading = false;
             Photo_mat.MainTexture = _photo;
+            return Photo_mat;
+        }
+        // No picture of an earlier photo in its place meanwhile.
+        Photo_mat.MainTexture = null;
+        PhotoLoading = true;
+        var read = _photoReads;
+        var decode = DecodePhoto;
+        var file = path + "_A.jpg";
+        Runtime.Services.Dispatcher.Run(() => decode(file), photo => PhotoRead(read, path, photo, null), e => PhotoRead(read, path, null, e.Message));
         return Photo_mat;
+    }
+
+    /// <summary>The photo read again: on the meshes, or the page says it could not be read.</summary>
+    private void PhotoRead(int read, string path, Texture2D? photo, string? error)
+    {
+        if (IsDestroyed || read != _photoReads || path != Photoname)
+        {
+            photo?.Dispose();
+            return;
+        }
+        PhotoLoading = false;
+        if (photo is null)
+        {
+            Runtime.LogWarning(nameof(Capture), "photo not read for the mesh: " + (error ?? "not an image"));
+            ShowPhotoState(this);
+            return;
+        }
+        _photo?.Dispose();
+        _photo = photo;
+        if (Photo_mat is not null)
+        {
+            Photo_mat.MainTexture = photo;
+            Mesh_Maker?.Set_Material(Photo_mat);
+            Mesh_Maker_Base?.Set_Material(Photo_mat);
+        }
+        ShowPhotoState(this);
+    }
+
+    /// <summary>On the adjustment page, its guide message, or what holds up the photo in its place.</summary>
+    private static void ShowPhotoState(Capture c)
+    {
+        if (c.thisPage != "5" || c.Guide_mes is null)
+            return;
+        if (c.PhotoLoading)
+            c.Guide_mes.Content = PhotoLoadingText;
+        else if (c.Photo_mat is { MainTexture: null })
+            c.Guide_mes.Content = PhotoUnreadableText;
+        else if (c.textData is not null)
+            c.Guide_mes.Content = c.textData.Getmes(PageIndex("5"));
     }
 
     /// <summary>Discards the photo file (the photo name stays until the next photo).</summary>
@@ -495,62 +325,17 @@ public sealed partial class Capture : Behaviour
         }
     }
 
-    private void HandOver() => (_handOver ??= new SceneHandOver(OnSceneLoaded)).Arm(Runtime);
-
-    private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    /// <summary>The photo check and the confirmation go back to the camera and delete the photo: the dialog says so.</summary>
+    private void DialogOpened(Scene scene)
     {
-        Log("/////" + scene.Name);
-        Log("/////" + mode);
-        if (scene.Name == "WebView")
-            Web.HelpHandOver.PassAddress(scene, htmlFilePass);
-        else if (scene.Name == "Back_Dialog")
-        {
-            FindIn(scene, "YesButton")?.GetComponent<Button>()?.OnClick.AddListener(BackStep);
-            // The photo check and the confirmation go back to the camera and delete the photo.
-            if (thisPage is "2" or "3" && scene.AllNodes().Select(n => n.GetComponent<BackDialogManager>()).FirstOrDefault(m => m is not null) is { Message: { } message })
-                message.Content = BackDialogManager.DiscardsPhoto;
-        }
-    }
-
-    private static Node? FindIn(Scene scene, string name) => scene.AllNodes().FirstOrDefault(n => n.Name == name);
-
-    /// <summary>The back step of the page shown, then the dialog closes.</summary>
-    private void BackStep()
-    {
-        switch (thisPage)
-        {
-            case "0":
-                BackMenu();
-                break;
-            case "1":
-                SetP1toP0();
-                break;
-            case "2":
-                SetP2toP1();
-                break;
-            case "3":
-                SetP3toP1();
-                break;
-            case "L":
-                SetPLtoP1();
-                break;
-            case "4":
-                SetP4toPL();
-                break;
-            case "5":
-                SetP5toP4();
-                break;
-            case "6":
-                SetP6toP5();
-                break;
-        }
-        Runtime.Find("button_Close")?.GetComponent<Button>()?.Click();
-        Runtime.Find("YesButton")?.GetComponent<Button>()?.OnClick.RemoveAllListeners();
+        if (thisPage is "2" or "3" && scene.AllNodes().Select(n => n.GetComponent<BackDialogManager>()).FirstOrDefault(m => m is not null) is { Message: { } message })
+            message.Content = BackDialogManager.DiscardsPhoto;
     }
 
     protected override void OnDestroyed()
     {
-        _handOver?.Disarm();
+        _scaffoldField?.Release();
         _photo?.Dispose();
+        _taken?.Dispose();
     }
 }

@@ -2,6 +2,7 @@ using SkiaSharp;
 using System.Globalization;
 using System.Numerics;
 using Yokogao.App.Records;
+using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Rendering;
@@ -66,20 +67,25 @@ public sealed class Phone_Camera : Behaviour
         CHECKED = true;
     }
 
-    // On the desktop a photo dropped on the window while the live picture shows becomes the camera.
+    private readonly DroppedPhotoCheck _dropped = new();
+
+    // On the desktop a photo dropped on the window while the live picture shows becomes the camera;
+    // it is checked on a worker, the page saying so meanwhile, and saying so when it is no picture.
     private void TakeDroppedPhoto()
     {
         if (capture?.thisPage != "1")
             return;
-        foreach (var path in Runtime.Input.DroppedFiles)
-        {
-            if (Texture2D.Load(path) is not { } probe)
-                continue;
-            probe.Dispose();
-            Log("写真をカメラとして使います: " + path);
-            Runtime.Services.CameraPhoto = path;
-            HideNotice();
-        }
+        if (_dropped.Check(this, TakePhotoFile, files => ShowNotice(DroppedPhotoCheck.RefusedText(files))))
+            ShowNotice(DroppedPhotoCheck.CheckingText);
+    }
+
+    private void TakePhotoFile(string path)
+    {
+        HideNotice();
+        if (capture?.thisPage != "1")
+            return;
+        Log("写真をカメラとして使います: " + path);
+        Runtime.Services.CameraPhoto = path;
     }
 
     /// <summary>The shutter.</summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 using Yokogao.App.Meshes;
 using Yokogao.App.Records;
 using Yokogao.App.Shell;
-using Yokogao.App.Web;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
@@ -42,7 +41,12 @@ public sealed class Re_Edit : Behaviour
     public Material? Photo_mat_Base;
     public Point_Mover_3D? Point_Mover_3D;
 
-    public string htmlFilePass = "";
+    /// <summary>The help page opened last over the re-edit.</summary>
+    public string htmlFilePass
+    {
+        get => _scaffold.HelpAddress;
+        set => _scaffold.HelpAddress = value;
+    }
     public bool STOP = true;
     public bool END;
     public string thisPage = "0";
@@ -55,8 +59,10 @@ public sealed class Re_Edit : Behaviour
     public float under;
 
     private Texture2D? _photo;
-    private Scene? _dialog;
-    private SceneHandOver? _handOver;
+    private ProcedureScaffold? _scaffoldField;
+
+    /// <summary>The help page, the back dialog and the save, as the capture has them.</summary>
+    private ProcedureScaffold _scaffold => _scaffoldField ??= new ProcedureScaffold(this, () => !STOP && !END, BackStep);
 
     protected override void Start()
     {
@@ -98,16 +104,80 @@ public sealed class Re_Edit : Behaviour
     {
         _photo?.Dispose();
         _photo = null;
-        _handOver?.Disarm();
+        _scaffoldField?.Release();
     }
 
-    /// <summary>Builds the profile mesh on the record's landmarks and photo.</summary>
+    /// <summary>What the photo area says when the record's photo cannot be read.</summary>
+    public const string PhotoUnreadable = "この記録の写真を読み込めません。\nファイルが見つからないか、壊れています。";
+
+    /// <summary>Shown in the photo area until the mesh is built: "loading", or why it cannot be.</summary>
+    public Text? Loading;
+
+    /// <summary>Decodes the record's photo; on a worker (a test may make it slow).</summary>
+    internal Func<string, Texture2D?> DecodePhoto = Texture2D.Load;
+
+    /// <summary>The record's photo is being decoded.</summary>
+    public bool IsLoading { get; private set; }
+
+    /// <summary>The record's photo could not be read: no mesh, and the back step leaves.</summary>
+    public bool PhotoMissing { get; private set; }
+
+    /// <summary>
+    /// Decodes the record's photo on a worker (the photo area says it is loading meanwhile), then
+    /// builds the profile mesh on it and the record's landmarks; a photo that cannot be read is
+    /// said so in the photo area, and nothing is built to adjust or save.
+    /// </summary>
     public void SetEditData()
     {
+        if (Photoname.Length == 0)
+        {
+            Build(null);
+            return;
+        }
+        IsLoading = true;
+        var path = PhotoRecord.BeforePath(Photoname);
+        var decode = DecodePhoto;
+        Runtime.Services.Dispatcher.Run(() => decode(path), photo =>
+        {
+            IsLoading = false;
+            if (IsDestroyed)
+                photo?.Dispose();
+            else if (photo is null)
+                Unreadable("not an image");
+            else
+                Build(photo);
+        }, e =>
+        {
+            IsLoading = false;
+            if (!IsDestroyed)
+                Unreadable(e.Message);
+        });
+    }
+
+    private void Unreadable(string why)
+    {
+        Runtime.LogWarning(nameof(Re_Edit), "photo of " + PhotoRecord.Stamp(Photoname) + " not read: " + why);
+        PhotoMissing = true;
+        if (Guide_text is not null)
+            Guide_text.Content = "記録を開けません";
+        if (Guide_mes is not null)
+            Guide_mes.Content = "左上の「＜」で記録の一覧に戻ります。";
+        if (Loading is not null)
+        {
+            Loading.Content = PhotoUnreadable;
+            Loading.LineSpacing = 1.3f;
+            if (Loading.Node.Layout is { } layout)
+                layout.SizeDelta = new System.Numerics.Vector2(720, 140);
+        }
+        Page_1?.ShowNow(false);
+    }
+
+    /// <summary>Builds the profile mesh on the record's landmarks and photo (one decode serves both meshes: they show the same photo).</summary>
+    private void Build(Texture2D? photo)
+    {
         Mesh_Maker?.Set_reset();
-        // One decode serves both meshes: they show the same photo.
         _photo?.Dispose();
-        _photo = Photoname.Length == 0 ? null : Texture2D.Load(PhotoRecord.BeforePath(Photoname));
+        _photo = photo;
         if (Photo_mat is not null)
         {
             Photo_mat.MainTexture = _photo;
@@ -141,10 +211,10 @@ public sealed class Re_Edit : Behaviour
 
     public void SetP2toP1()
     {
-        if (Check_Active() || _save.Busy)
+        if (Check_Active() || _scaffold.Save.Busy)
             return;
         // Back to the adjustment: what a failed re-save kept no longer holds.
-        _save.Forget(Save_mes);
+        _scaffold.Save.Forget(Save_mes);
         Bit_Base?.SetActive(true);
         Page_2?.Set_OUT();
         Page_1?.Set_IN();
@@ -163,61 +233,35 @@ public sealed class Re_Edit : Behaviour
 
     public void BackPhoto_View()
     {
-        if (STOP || END || _save.Busy)
+        if (STOP || END || _scaffold.Save.Busy)
             return;
         fade?.Fade_Start("Photo_View");
         END = true;
     }
 
-    public void CallBackDiaLog()
-    {
-        if (STOP || END)
-            return;
-        ArmHandOver();
-        Runtime.LoadScene("Back_Dialog", SceneLoadMode.Additive);
-    }
+    /// <summary>Asks whether to go back; a yes runs the back step of the page shown.</summary>
+    public void CallBackDiaLog() => _scaffold.OpenBackDialog();
 
-    public void GoHelp(string URL)
-    {
-        if (STOP || END)
-            return;
-        htmlFilePass = URL;
-        ArmHandOver();
-        Runtime.LoadScene(HelpHandOver.SceneName, SceneLoadMode.Additive);
-    }
+    /// <summary>Opens a help page over the re-edit.</summary>
+    public void GoHelp(string URL) => _scaffold.OpenHelp(URL);
 
     public string GetPhotoname() => Photoname;
 
-    public void Update_Photo()
-    {
-        if (STOP || END || _save.Busy)
-            return;
-        StartRoutine(Save_Photo());
-    }
+    /// <summary>The save control: re-saves the record, then back to the viewer.</summary>
+    public void Update_Photo() => _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForViewer);
 
     /// <summary>The save page's message: why a re-save failed and what to do (on a card hidden while empty).</summary>
     public Text? Save_mes;
 
-    private readonly SaveAttempts _save = new();
-
     /// <summary>What the save page says now (empty, "保存しています…", or why a save failed).</summary>
-    internal string SaveMessage => _save.Message;
+    internal string SaveMessage => _scaffold.Save.Message;
 
     /// <summary>
     /// The re-save: a new after image, the edit value and the action log; the label value and
     /// line layer stay. The page waits for the files and goes back to the viewer once they are on
     /// disk; a re-save that fails stays, says why, and leaves the record as it was.
     /// </summary>
-    public IEnumerator Save_Photo()
-    {
-        var writing = SaveRecord();
-        if (writing is null)
-            yield break;
-        while (!writing.IsCompleted)
-            yield return null;
-        if (_save.Finish(Runtime, Save_mes, writing.Result))
-            LeaveForViewer();
-    }
+    public IEnumerator Save_Photo() => _scaffold.Saving(SaveRecord, () => Save_mes, LeaveForViewer);
 
     /// <summary>Starts the re-save; gives the writing, or null when nothing is being written (refused, or nothing to save).</summary>
     internal Task<RecordWrite>? SaveRecord()
@@ -228,7 +272,7 @@ public sealed class Re_Edit : Behaviour
             LeaveForViewer();
             return null;
         }
-        return _save.Start(Runtime, Save_mes, Photoname, label: null,
+        return _scaffold.Save.Start(Runtime, Save_mes, Photoname, label: null,
             () => RecordSaving.Save(main, photo, _photo, maker, mover, Photoname, label: null, Log, nameof(Re_Edit)), nameof(Re_Edit));
     }
 
@@ -249,25 +293,12 @@ public sealed class Re_Edit : Behaviour
             Guide_mes.Content = textData.Getmes(i);
     }
 
-    private void ArmHandOver() => (_handOver ??= new SceneHandOver(HandOver)).Arm(Runtime);
-
-    private void HandOver(Scene scene, SceneLoadMode mode)
-    {
-        Log("/////" + scene.Name);
-        Log("/////" + mode);
-        if (HelpHandOver.PassAddress(scene, htmlFilePass))
-            return;
-        if (scene.Name == "Back_Dialog")
-        {
-            _dialog = scene;
-            DialogButton("YesButton")?.OnClick.AddListener(BackStep);
-        }
-    }
-
+    /// <summary>The back step of the page shown (the back dialog's yes).</summary>
     private void BackStep()
     {
         switch (thisPage)
         {
+            case "0" when PhotoMissing:
             case "1":
                 BackPhoto_View();
                 break;
@@ -275,10 +306,5 @@ public sealed class Re_Edit : Behaviour
                 SetP2toP1();
                 break;
         }
-        DialogButton("button_Close")?.OnClick.Invoke();
-        DialogButton("YesButton")?.OnClick.RemoveAllListeners();
     }
-
-    private Button? DialogButton(string name) =>
-        _dialog?.AllNodes().FirstOrDefault(n => n.Name == name)?.GetComponent<Button>();
 }

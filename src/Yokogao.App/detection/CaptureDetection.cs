@@ -44,30 +44,32 @@ public sealed class CaptureDetection : Behaviour
         Result = null;
         IsWorking = true;
         _clock = Stopwatch.StartNew();
-        var dispatcher = Runtime.Services.Dispatcher;
-        var expected = dispatcher.Expect();
         var path = photoName + "_A.jpg";
-        Task.Run(() =>
+        Runtime.Services.Dispatcher.Run(() => Read(path), read => Deliver(generation, read.Result, read.Size),
+            // A reading that broke finds nothing: the pages say the photo could not be read.
+            e =>
+            {
+                if (!IsDestroyed)
+                    Runtime.LogError(nameof(CaptureDetection), "写真を読み取れませんでした: " + e.Message);
+                Deliver(generation, null, Vector2.Zero);
+            });
+    }
+
+    /// <summary>The reading itself, on a worker: no result when the photo cannot be decoded.</summary>
+    private static (PhotoDetection? Result, Vector2 Size) Read(string path)
+    {
+        try
         {
-            PhotoDetection? result = null;
-            var size = Vector2.Zero;
-            try
-            {
-                using var bitmap = SKBitmap.Decode(path);
-                if (bitmap is not null)
-                {
-                    var image = PixelImage.FromBitmap(bitmap, cameraOrder: true);
-                    size = new Vector2(image.Width, image.Height);
-                    result = PhotoDetector.Detect(image);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                result = null;
-            }
-            dispatcher.Post(() => Deliver(generation, result, size));
-            expected.Dispose();
-        });
+            using var bitmap = SKBitmap.Decode(path);
+            if (bitmap is null)
+                return (null, Vector2.Zero);
+            var image = PixelImage.FromBitmap(bitmap, cameraOrder: true);
+            return (PhotoDetector.Detect(image), new Vector2(image.Width, image.Height));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return (null, Vector2.Zero);
+        }
     }
 
     private void Deliver(int generation, PhotoDetection? result, Vector2 size)
@@ -75,7 +77,7 @@ public sealed class CaptureDetection : Behaviour
         if (generation != _generation || IsDestroyed)
             return;
         IsWorking = false;
-        Result = result ?? new PhotoDetection(null, DetectionTexts.NoRuler, null, DetectionTexts.NoFace);
+        Result = result ?? new PhotoDetection(null, DetectionTexts.PhotoUnreadableRuler, null, DetectionTexts.PhotoUnreadableFace);
         UprightSize = size;
         Finished++;
         var r = Result;

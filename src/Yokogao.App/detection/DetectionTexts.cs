@@ -15,5 +15,7 @@ internal static class DetectionTexts
     public const string Working = "写真から読み取っています…";
     public const string LandmarksFound = "横顔の輪郭から 8 つのポイントを置きました。確かめて、ずれていれば直してください。";
     public const string LandmarksUnsureFormat = "自信の低いポイント（{0}）に印を付けました。よく確かめてください。";
+    public const string PhotoUnreadableRuler = "写真を読み込めず、定規を探せませんでした。赤い線を手で 3 cm に合わせてください。";
+    public const string PhotoUnreadableFace = "写真を読み込めず、横顔の輪郭を探せませんでした。テンプレートから合わせてください。";
     public const string UnreadableFormat = "画像を読み込めません: {0}";
 }

@@ -21,10 +21,14 @@ public sealed class Photo_View : Component
     /// <summary>Shown in place of a picture that could not be decoded.</summary>
     public Node? Placeholder;
 
+    /// <summary>Shown while the picture is being decoded.</summary>
+    public Node? Loading;
+
     public void Set_Texture(Texture? texture)
     {
         Show(texture);
         Placeholder?.SetActive(false);
+        Loading?.SetActive(false);
     }
 
     /// <summary>No picture: the record's file is missing, cut short or not an image.</summary>
@@ -32,6 +36,15 @@ public sealed class Photo_View : Component
     {
         Show(null);
         Placeholder?.SetActive(true);
+        Loading?.SetActive(false);
+    }
+
+    /// <summary>No picture yet: it is being decoded, and the holder says so.</summary>
+    public void Set_Loading()
+    {
+        Show(null);
+        Placeholder?.SetActive(false);
+        Loading?.SetActive(true);
     }
 
     /// <summary>Drops the picture without marking it unreadable (it was released).</summary>
@@ -39,6 +52,7 @@ public sealed class Photo_View : Component
     {
         Show(null);
         Placeholder?.SetActive(false);
+        Loading?.SetActive(false);
     }
 
     // Without a picture nothing is drawn: what lies under the holder (its frame) shows.

@@ -38,24 +38,68 @@ public sealed class Pick_Image : Behaviour
     public ImageRequest? request3;
     public bool Use_Line_tex;
 
-    /// <summary>Shows a record; its pictures are in place when this returns.</summary>
+    private int _generation;
+    private int _decoding;
+
+    /// <summary>The shown record's pictures are still being decoded.</summary>
+    public bool IsLoading => _decoding > 0;
+
+    /// <summary>
+    /// Shows a record: its pictures are decoded on workers, each holder saying so meanwhile, and
+    /// each is shown as it arrives (an unreadable one as such); a record left before its pictures
+    /// came drops them.
+    /// </summary>
     public void SetImage(string name)
     {
         ReleasePictures();
+        var generation = _generation;
         File_Name = name;
-        Beffore_Handle = RecordPictures.Show(Befor, LoadNow(PhotoRecord.BeforePath(name), Befor));
-        After_handle = RecordPictures.Show(After, LoadNow(PhotoRecord.AfterPath(name), After));
-
         Use_Line_tex = File.Exists(PhotoRecord.LinePath(name));
         var befor = Line_View_Befor?.GetComponent<Photo_View>();
         var after = Line_View_After?.GetComponent<Photo_View>();
+        Befor?.Set_Loading();
+        After?.Set_Loading();
+        Decode(generation, PhotoRecord.BeforePath(name), Befor, texture => Beffore_Handle = RecordPictures.Show(Befor, texture));
+        Decode(generation, PhotoRecord.AfterPath(name), After, texture => After_handle = RecordPictures.Show(After, texture));
         if (Use_Line_tex)
         {
-            request3 = LoadNow(PhotoRecord.LinePath(name), befor);
-            Line_handle = request3.Texture;
+            // One line picture serves both overlays; a line layer that cannot be read is left out.
+            Decode(generation, PhotoRecord.LinePath(name), befor, texture =>
+            {
+                Line_handle = texture;
+                befor?.Set_Texture(texture);
+                after?.Set_Texture(texture);
+            });
         }
-        befor?.Set_Texture(Line_handle);
-        after?.Set_Texture(Line_handle);
+        else
+        {
+            befor?.Set_Texture(null);
+            after?.Set_Texture(null);
+        }
+    }
+
+    /// <summary>Decodes a picture for a holder at the size it can be shown, and gives it (null if there is none) on the frame thread.</summary>
+    private void Decode(int generation, string path, Photo_View? view, Action<Texture2D?> show)
+    {
+        var (width, height) = RecordPictures.ShownSize(view, MAX_SHOWN_SCALE);
+        _decoding++;
+        Runtime.Services.Dispatcher.Run(() => Texture2D.Load(path, width, height), texture =>
+        {
+            if (generation != _generation || IsDestroyed)
+            {
+                texture?.Dispose();
+                return;
+            }
+            _decoding--;
+            show(texture);
+        }, e =>
+        {
+            if (generation != _generation || IsDestroyed)
+                return;
+            _decoding--;
+            Runtime.LogWarning(nameof(Pick_Image), "picture not decoded: " + Path.GetFileName(path) + ": " + e.Message);
+            show(null);
+        });
     }
 
     public void Delete_Photo()
@@ -108,15 +152,11 @@ public sealed class Pick_Image : Behaviour
             DEL_STANBY = true;
     }
 
-    private ImageRequest LoadNow(string path, Photo_View? view)
-    {
-        var request = RecordPictures.Load(Runtime.Dispatcher, path, RecordPictures.ShownSize(view, MAX_SHOWN_SCALE));
-        request.Wait(TimeSpan.FromSeconds(30));
-        return request;
-    }
-
     private void ReleasePictures()
     {
+        // Pictures still being decoded are for a record no longer shown.
+        _generation++;
+        _decoding = 0;
         Beffore_Handle?.Dispose();
         After_handle?.Dispose();
         Line_handle?.Dispose();

@@ -24,9 +24,11 @@ internal static class RecordPictures
     }
 
     /// <summary>Shows a finished load in a holder, or the holder's placeholder when it gave no picture.</summary>
-    public static Texture2D? Show(Photo_View? view, ImageRequest request)
+    public static Texture2D? Show(Photo_View? view, ImageRequest request) => Show(view, request.Texture);
+
+    /// <summary>Shows a decoded picture in a holder, or the holder's placeholder when there is none (or it is cut short).</summary>
+    public static Texture2D? Show(Photo_View? view, Texture2D? texture)
     {
-        var texture = request.Texture;
         // A file cut short decodes with a blank part; show it as unreadable rather than half a picture.
         if (texture is { IsPartial: true })
         {

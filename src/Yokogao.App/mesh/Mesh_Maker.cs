@@ -15,16 +15,10 @@ namespace Yokogao.App.Meshes;
 /// </summary>
 public sealed class Mesh_Maker : Behaviour
 {
-    public const float SIZE_3D_X = 5.6f;
-    public const float SIZE_3D_Y = 6.45f;
-    public const int SIZE_2D_X = 750;
-    public const int SIZE_2D_Y = 925;
-
-    /// <summary>Mesh y of panel y 0: the landmark panel's origin in the mesh's frame.</summary>
-    private const float PanelOriginY = 1.07f;
-
-    /// <summary>Mesh y that the texture's centre line runs through (1.35 in the base mesh's frame).</summary>
-    private const float TextureCentreY = 1.4f;
+    public const float SIZE_3D_X = ProfileGrid.MeshWidth;
+    public const float SIZE_3D_Y = ProfileGrid.MeshHeight;
+    public const int SIZE_2D_X = ProfileGrid.PanelWidth;
+    public const int SIZE_2D_Y = ProfileGrid.PanelHeight;
 
     private static readonly SKColor Grey = new(0x80, 0x80, 0x80, 0xFF);
 
@@ -152,8 +146,7 @@ public sealed class Mesh_Maker : Behaviour
     /// <summary>The built (undeformed) landmark of column-2 vertex 19 + <paramref name="No"/>, in panel units.</summary>
     public Vector3 Get_Vertex(int No)
     {
-        var v = vertexListBackup[19 + No];
-        return new Vector3(v.X / (SIZE_3D_X / 2) * (SIZE_2D_X / 2f), (v.Y - PanelOriginY) / (SIZE_3D_Y / 2) * (SIZE_2D_Y / 2f), 0);
+        return ProfileGrid.ToPanel(vertexListBackup[19 + No]);
     }
 
     // ------------------------------------------------------------------ build
@@ -166,97 +159,18 @@ public sealed class Mesh_Maker : Behaviour
         uvList.Clear();
         indexList.Clear();
 
-        var p6 = PinPoints[6];
-        var p7 = PinPoints[7];
-        PinPoints[8] = new Vector3(p7.X, MathF.Max(p7.Y + (p7.Y - p6.Y), -410f), p7.Z);
-
-        for (var p = 8; p >= 0; p--)
-            AddVertex(new Vector3(0, MeshY(p), 0));
-        for (var p = 8; p >= 0; p--)
-            AddVertex(new Vector3(PinPoints[p].X * 0.5f / (SIZE_2D_X / 2f) * (SIZE_3D_X / 2), MeshY(p), 0));
-        for (var p = 8; p >= 0; p--)
-            AddVertex(new Vector3(MeshX(p), MeshY(p), 0));
-        RX = FrontEdge();
-        for (var i = 1; i <= 2; i++)
-        {
-            for (var p = 8; p >= 0; p--)
-            {
-                var x = MeshX(p);
-                AddVertex(new Vector3(x + (RX - x) * i / 3f, MeshY(p), 0));
-            }
-        }
-        for (var p = 8; p >= 0; p--)
-            AddVertex(new Vector3(RX, MeshY(p), 0));
-
-        foreach (var v in vertexList)
-            uvList.Add(new Vector2(1 - (v.Y - TextureCentreY + SIZE_3D_Y / 2) / SIZE_3D_Y, (v.X + SIZE_3D_X / 2) / SIZE_3D_X));
-
-        for (var c = 0; c <= 4; c++)
-        {
-            for (var r = 0; r <= 7; r++)
-                AddTriangle(9 * c + r, 9 * c + r + 1, 9 * c + r + 9);
-        }
-        for (var c = 5; c >= 1; c--)
-        {
-            for (var r = 8; r >= 1; r--)
-                AddTriangle(9 * c + r, 9 * c + r - 1, 9 * (c - 1) + r);
-        }
+        var grid = ProfileGrid.Build(PinPoints.AsSpan(0, 8), new ProfileGridOptions(Point_Mover_3D?.Base_mm ?? 0));
+        PinPoints[8] = grid.Pins[8];
+        RX = grid.FrontEdge;
+        vertexList.AddRange(grid.Vertices);
+        vertexListBackup.AddRange(grid.Vertices);
+        uvList.AddRange(grid.Uv);
+        indexList.AddRange(grid.Triangles);
 
         MakeMarkers();
         Exchange?.Comit();
         Exchange_P?.Comit();
         Position_Reset();
-    }
-
-    /// <summary>The nearest the mesh's front edge lies to the middle: the photo's own front edge.</summary>
-    private const float MinFrontEdge = SIZE_3D_X / 2;
-
-    /// <summary>Room left ahead of the furthest a lip can reach, in mesh units.</summary>
-    private const float FrontMargin = 0.1f;
-
-    /// <summary>The largest step counted for the reach (0.1 mm of a photo at 20 pixels a millimetre).</summary>
-    private const float MaxStep = 0.01f;
-
-    /// <summary>
-    /// Where the mesh's front edge lies: at the photo's front edge, so that the deformation ahead
-    /// of the lips spreads over the whole backdrop and the photo's edge stays where it is; further
-    /// ahead only when a lip moved its whole range forward (100 steps of Base_mm) and turned to
-    /// its limits about both pivots would reach it, so the mesh never folds back on itself. Where
-    /// nothing moved the mesh shows the photo's own pixels, wherever its edge is. Needs columns 0
-    /// to 2 built.
-    /// </summary>
-    private float FrontEdge()
-    {
-        var step = Point_Mover_3D is { Base_mm: > 0 and var b } && float.IsFinite(b) ? MathF.Min(b, MaxStep) : MaxStep;
-        var travel = Drug_3D.OFFSET_LIMIT * step;
-        var turn = Point_Mover_3D.Rot_Limit * 0.1f * 0.017453292f;
-        var sn = vertexList[13];
-        var sb = vertexList[15];
-        var reach = float.MinValue;
-        // The points the steps move and turn: the upper lip down to the sulcus (rows 3 to 6 of the profile column).
-        for (var v = 21; v <= 24; v++)
-        {
-            foreach (var t in new[] { -travel, 0f, travel })
-            {
-                var p = vertexList[v] + new Vector3(t, 0, 0);
-                foreach (var a in new[] { -turn, 0f, turn })
-                {
-                    foreach (var c in new[] { -turn, 0f, turn })
-                    {
-                        reach = MathF.Max(reach, Turn(Turn(p, sn, a), sb, c).X);
-                        reach = MathF.Max(reach, Turn(Turn(p, sb, c), sn, a).X);
-                    }
-                }
-            }
-        }
-        return MathF.Max(MinFrontEdge, reach + FrontMargin);
-    }
-
-    private static Vector3 Turn(Vector3 p, Vector3 pivot, float theta)
-    {
-        var (sin, cos) = MathF.SinCos(theta);
-        var d = p - pivot;
-        return new Vector3(pivot.X + d.X * cos - d.Y * sin, pivot.Y + d.X * sin + d.Y * cos, p.Z);
     }
 
     private void MakeMarkers()
@@ -397,12 +311,8 @@ public sealed class Mesh_Maker : Behaviour
         else
             return;
         var pivot = vertexList[pivotIndex];
-        var (sin, cos) = MathF.SinCos(theta);
         for (var v = 24; v >= 21; v--)
-        {
-            var d = vertexList[v] - pivot;
-            vertexList[v] = new Vector3(pivot.X + d.X * cos - d.Y * sin, pivot.Y + d.X * sin + d.Y * cos, vertexList[v].Z);
-        }
+            vertexList[v] = ProfileGrid.Turn(vertexList[v], pivot, theta);
         FollowProfile(3, 6);
         for (var r = 6; r >= 3; r--)
         {
@@ -442,23 +352,6 @@ public sealed class Mesh_Maker : Behaviour
     }
 
     // ------------------------------------------------------------------ helpers
-
-    private float MeshX(int pin) => PinPoints[pin].X / (SIZE_2D_X / 2f) * (SIZE_3D_X / 2);
-
-    private float MeshY(int pin) => PinPoints[pin].Y / (SIZE_2D_Y / 2f) * (SIZE_3D_Y / 2) + PanelOriginY;
-
-    private void AddVertex(Vector3 v)
-    {
-        vertexList.Add(v);
-        vertexListBackup.Add(v);
-    }
-
-    private void AddTriangle(int a, int b, int c)
-    {
-        indexList.Add(a);
-        indexList.Add(b);
-        indexList.Add(c);
-    }
 
     private void Move(int v, Vector3 by)
     {

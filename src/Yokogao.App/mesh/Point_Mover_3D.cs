@@ -157,54 +157,50 @@ public sealed class Point_Mover_3D : Behaviour
 
     public void Data_Set_TUL(Drug_3D marker) => drug_Move_TUL = marker;
 
-    public void Move_Left_1() => Step1(left: true);
+    public void Move_Left_1() => Step(lower: true, left: true);
 
-    public void Move_Right_1() => Step1(left: false);
+    public void Move_Right_1() => Step(lower: true, left: false);
 
-    public void Move_Left_2() => Step2(left: true);
+    public void Move_Left_2() => Step(lower: false, left: true);
 
-    public void Move_Right_2() => Step2(left: false);
+    public void Move_Right_2() => Step(lower: false, left: false);
 
-    private void Step1(bool left)
+    /// <summary>
+    /// One step of a lip's pair of controls (pair 1 the lower lip, pair 2 the upper): 0.1 mm
+    /// forward or back in the parallel mode, as long as the lip's marker has room; else 0.1° about
+    /// the lip's pivot (the lower lip's control turns about SB, the upper's about SN) within the
+    /// turn limit. The counter, the log and the displays follow a step taken.
+    /// </summary>
+    private void Step(bool lower, bool left)
     {
         if (PARA)
         {
             var d = left ? -Base_mm : Base_mm;
-            if (drug_Move_TLL is null || !drug_Move_TLL.MOVE_X(d))
+            var marker = lower ? drug_Move_TLL : drug_Move_TUL;
+            if (marker is null || !marker.MOVE_X(d))
                 return;
-            maker?.SetVertex_PARA(TLL, new Vector3(d, 0, 0));
-            move_value_TLL += left ? -1 : 1;
-            SetAction(left ? 4 : 3);
-            ShowTll();
+            maker?.SetVertex_PARA(lower ? TLL : TUL, new Vector3(d, 0, 0));
+            ref var moved = ref lower ? ref move_value_TLL : ref move_value_TUL;
+            moved += left ? -1 : 1;
+            // Log actions: 1/2 the upper lip forward/back, 3/4 the lower lip.
+            SetAction((lower ? 3 : 1) + (left ? 1 : 0));
+            if (lower)
+                ShowTll();
+            else
+                ShowTul();
             return;
         }
-        if (left ? rot_under >= Rot_Limit : rot_under < -Rot_Limit + 1)
+        ref var turned = ref lower ? ref rot_under : ref rot_top;
+        if (left ? turned >= Rot_Limit : turned < -Rot_Limit + 1)
             return;
-        maker?.SetVertex_SPIN(20, left ? 0.1f : -0.1f);
-        rot_under += left ? 1 : -1;
-        SetAction(left ? 8 : 7);
-        ShowSb();
-    }
-
-    private void Step2(bool left)
-    {
-        if (PARA)
-        {
-            var d = left ? -Base_mm : Base_mm;
-            if (drug_Move_TUL is null || !drug_Move_TUL.MOVE_X(d))
-                return;
-            maker?.SetVertex_PARA(TUL, new Vector3(d, 0, 0));
-            move_value_TUL += left ? -1 : 1;
-            SetAction(left ? 2 : 1);
-            ShowTul();
-            return;
-        }
-        if (left ? rot_top >= Rot_Limit : rot_top < -Rot_Limit + 1)
-            return;
-        maker?.SetVertex_SPIN(25, left ? 0.1f : -0.1f);
-        rot_top += left ? 1 : -1;
-        SetAction(left ? 6 : 5);
-        ShowSn();
+        maker?.SetVertex_SPIN(lower ? 20 : 25, left ? 0.1f : -0.1f);
+        turned += left ? 1 : -1;
+        // Log actions: 5/6 the upper lip's turn, 7/8 the lower lip's.
+        SetAction((lower ? 7 : 5) + (left ? 1 : 0));
+        if (lower)
+            ShowSb();
+        else
+            ShowSn();
     }
 
     // ------------------------------------------------------------------ hold to repeat

@@ -88,14 +88,14 @@ internal sealed class CaptureScene : SceneDescription
         var camera = canvasNode.Add(new Phone_Camera { capture = capture, View = cameraImage });
         capture.UseCamera(camera);
 
-        var page0 = Page(canvasNode, capture, "Page_0", 8, shown: true);
-        var page1 = Page(canvasNode, capture, "Page_1", 1);
-        var page2 = Page(canvasNode, capture, "Page_2", 2);
-        var page3 = Page(canvasNode, capture, "Page_3", 3);
-        var page4 = Page(canvasNode, capture, "Page_4", 4);
-        var page5 = Page(canvasNode, capture, "Page_5", 5);
-        var page6 = Page(canvasNode, capture, "Page_6", 6);
-        var pageL = Page(canvasNode, capture, "Page_L", 7);
+        var page0 = Page(canvasNode, capture, "0", shown: true);
+        var page1 = Page(canvasNode, capture, "1");
+        var page2 = Page(canvasNode, capture, "2");
+        var page3 = Page(canvasNode, capture, "3");
+        var page4 = Page(canvasNode, capture, "4");
+        var page5 = Page(canvasNode, capture, "5");
+        var page6 = Page(canvasNode, capture, "6");
+        var pageL = Page(canvasNode, capture, "L");
         (capture.Page_0, capture.Page_1, capture.Page_2, capture.Page_3) = (page0, page1, page2, page3);
         (capture.Page_4, capture.Page_5, capture.Page_6, capture.Page_L) = (page4, page5, page6, pageL);
 
@@ -218,10 +218,11 @@ internal sealed class CaptureScene : SceneDescription
         return true;
     }
 
-    private static UIPage Page(Node canvas, Capture.Capture capture, string name, int number, bool shown = false)
+    /// <summary>Page <paramref name="key"/> ("Page_" + key), numbered as the controller's steps lock it.</summary>
+    private static UIPage Page(Node canvas, Capture.Capture capture, string key, bool shown = false)
     {
-        var node = Kit.Fill(Kit.Box(canvas, name));
-        var page = node.Add(new UIPage { capture = capture, Page_Num = number, alpha = shown ? 1 : 0 });
+        var node = Kit.Fill(Kit.Box(canvas, "Page_" + key));
+        var page = node.Add(new UIPage { capture = capture, Page_Num = Capture.Capture.PageNumber(key), alpha = shown ? 1 : 0 });
         node.SetActive(shown);
         return page;
     }

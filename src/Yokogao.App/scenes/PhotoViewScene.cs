@@ -307,7 +307,10 @@ internal sealed class PhotoViewScene : SceneDescription
         var text = Kit.Label(placeholder, "Text", "画像を読み込めません", MathF.Max(24, box.X * 0.065f), Theme.InkSoft);
         Kit.Place(text.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -box.Y * 0.1f), new Vector2(box.X * 0.95f, box.X * 0.12f), new Vector2(0.5f, 0.5f));
         placeholder.SetActive(false);
-        return node.Add(new Photo_View { Image = image, Placeholder = placeholder, Fit = after ? PictureFit.Area : PictureFit.Before });
+        var loading = Kit.Label(parent, name + "Loading", "読み込んでいます…", MathF.Max(24, box.X * 0.055f), Theme.InkSoft);
+        Kit.Place(loading.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(box.X * 0.95f, box.X * 0.12f), new Vector2(0.5f, 0.5f));
+        loading.Node.SetActive(false);
+        return node.Add(new Photo_View { Image = image, Placeholder = placeholder, Loading = loading.Node, Fit = after ? PictureFit.Area : PictureFit.Before });
     }
 
     private static void IconLeft(Node button, string path, SKColor ink)

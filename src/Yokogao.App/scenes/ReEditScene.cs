@@ -43,7 +43,7 @@ internal sealed class ReEditScene : SceneDescription
 
         PhotoPlacement.Build(canvasNode, photoArea);
 
-        var reEdit = canvasNode.Add(new Re_Edit { Camera_View = cameraView });
+        var reEdit = canvasNode.Add(new Re_Edit { Camera_View = cameraView, Loading = loading });
         Kit.Header(canvasNode, "再編集", reEdit.CallBackDiaLog);
 
         var guide = Kit.Panel(canvasNode, "GuideBand", Theme.Surface);

@@ -95,6 +95,37 @@ public sealed class CapturePageTests
     }
 
     [Fact]
+    public void A_step_of_a_page_that_is_not_shown_does_nothing()
+    {
+        using var stage = new CaptureStage();
+        stage.ToPhoto();
+        AssertOn(stage, "2");
+        var photo = stage.Capture.Photoname;
+        // Every step that starts on another page: the photo check stays as it is, and keeps its photo.
+        var others = new Action<Yokogao.App.Capture.Capture>[]
+        {
+            c => c.SetP0toP1(), c => c.SetP1toP0(), c => c.SetP1toP2(), c => c.SetP3toP1(), c => c.SetP3toP4(),
+            c => c.SetPLtoP1(), c => c.SetPLtoP3(), c => c.SetPLtoP4(), c => c.SetP4toPL(), c => c.SetP4toP3(),
+            c => c.SetP4toP5(), c => c.SetP5toP4(), c => c.SetP5toP6(), c => c.SetP6toP5(),
+        };
+        foreach (var step in others)
+        {
+            step(stage.Capture);
+            AssertOn(stage, "2");
+        }
+        stage.App.Host.Step();
+        AssertOn(stage, "2");
+        Assert.Equal(photo, stage.Capture.Photoname);
+        Assert.True(File.Exists(photo + "_A.jpg"));
+        Assert.Single(stage.Photos);
+
+        // Its own steps still go.
+        Assert.True(stage.Capture.Go("2", CaptureAction.UsePhoto));
+        stage.Settle();
+        AssertOn(stage, "L");
+    }
+
+    [Fact]
     public void A_second_step_while_a_page_fades_is_ignored_and_a_fade_ending_exactly_releases_its_lock()
     {
         using var stage = new CaptureStage();

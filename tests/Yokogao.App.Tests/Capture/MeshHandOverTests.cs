@@ -2,6 +2,8 @@ using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Geometry;
+using Yokogao.Platform.Rendering;
+using CaptureController = Yokogao.App.Capture.Capture;
 
 namespace Yokogao.App.Tests.Capture;
 
@@ -37,6 +39,54 @@ public sealed class MeshHandOverTests
             var b = after.GetPixel(x, y);
             var difference = Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
             Assert.True(difference < 40, $"({u}, {v}) at {x},{y}: {a} on the photo, {b} on the mesh");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_photo_read_again_for_the_mesh_keeps_the_frames_coming_and_the_page_says_it_loads_or_cannot(bool readable)
+    {
+        using var stage = new CaptureStage(desktopSources: true);
+        stage.ToPhoto();
+        stage.Press("UsePhotoButton");
+        stage.Settle();
+        stage.Press("GuideDoneButton");
+        stage.Settle();
+        var capture = stage.Capture;
+        // The picture taken is gone: the mesh reads the photo's file again, slowly.
+        capture.CameraImage!.Texture!.Dispose();
+        using var decoding = new ManualResetEventSlim();
+        capture.DecodePhoto = path =>
+        {
+            decoding.Wait(TimeSpan.FromSeconds(60));
+            return readable ? Texture2D.Load(path) : null;
+        };
+        stage.App.Host.BackgroundHoldLimit = TimeSpan.FromMilliseconds(5);
+        var frame = stage.App.Host.Frame;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        stage.Press("ToMeshButton");
+        stage.Settle();
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), watch.Elapsed.ToString());
+        Assert.True(stage.App.Host.Frame - frame >= 60);
+        Assert.Equal("5", stage.Page);
+        Assert.True(capture.PhotoLoading);
+        Assert.Equal(CaptureController.PhotoLoadingText, stage.Message);
+        Assert.Null(capture.Photo_mat!.MainTexture);
+
+        decoding.Set();
+        stage.App.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(2);
+        stage.App.RunUntil(() => !capture.PhotoLoading, 5);
+        if (readable)
+        {
+            Assert.NotNull(capture.Photo_mat.MainTexture);
+            Assert.Same(capture.Photo_mat, capture.Mesh_Maker!.mat);
+            Assert.Equal(capture.textData!.Getmes(4), stage.Message);
+        }
+        else
+        {
+            Assert.Null(capture.Photo_mat.MainTexture);
+            Assert.Equal(CaptureController.PhotoUnreadableText, stage.Message);
         }
     }
 }

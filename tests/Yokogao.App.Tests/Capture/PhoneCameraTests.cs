@@ -1,6 +1,8 @@
 using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Records;
+using Yokogao.App.Desktop;
+using Yokogao.App.Shell;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Capture;
@@ -199,5 +201,25 @@ public sealed class PhoneCameraTests
         Assert.Equal("photo dropped.png", live.SourceDescription);
         // Upright 300 × 600 cropped to the photo area's shape and turned: wider than tall.
         Assert.True(live.Width > live.Height);
+    }
+
+    [Fact]
+    public void A_file_dropped_on_the_camera_page_that_is_no_picture_is_said_so_and_the_camera_stays()
+    {
+        using var stage = new CaptureStage(desktopSources: true);
+        stage.Press("StartButton");
+        stage.Settle();
+        var live = stage.App.Single<Phone_Camera>().phoneCam!.SourceDescription;
+        var notes = Path.Combine(stage.DataDir, "notes.txt");
+        File.WriteAllText(notes, "not a picture");
+        stage.App.Host.DropFile(notes);
+        stage.App.Host.Step(3);
+
+        var notice = stage.App.Runtime.FindAll("CameraNotice").Single();
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal(DroppedPhotoCheck.RefusedText("notes.txt"), notice.Child("Message").Require<Text>().Content);
+        Assert.Null(stage.App.App.Services.CameraPhoto);
+        Assert.Equal(live, stage.App.Single<Phone_Camera>().phoneCam!.SourceDescription);
+        Assert.Equal("1", stage.Page);
     }
 }

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Yokogao.App.Desktop;
+using Yokogao.App.Shell;
 using Yokogao.App.Server;
 using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
@@ -59,5 +60,23 @@ public sealed class DesktopTests
         var area = UiGeometry.ScreenRect(app.Runtime.FindAll("Camera_View").Single());
         var centre = shot.GetPixel((int)area.Center.X, app.Host.Height - (int)area.Center.Y);
         Assert.True(Math.Abs(centre.Green - 0xA0) < 12 && Math.Abs(centre.Red - 0x20) < 12, centre.ToString());
+    }
+
+    [Fact]
+    public void A_file_dropped_on_the_menu_that_is_no_picture_is_said_so_there_and_nothing_starts()
+    {
+        using var app = new TestApp(startScene: "Menu");
+        app.LogIn();
+        app.ArriveAt("Menu");
+        var notes = Path.Combine(app.DataDir, "notes.txt");
+        File.WriteAllText(notes, "not a picture");
+        app.Host.DropFile(notes);
+        app.Host.Step(3);
+
+        var drop = app.Single<MenuPhotoDrop>();
+        Assert.Equal(DroppedPhotoCheck.RefusedText("notes.txt"), drop.Notice);
+        Assert.True(app.Runtime.FindAll("DropNotice").Single().ActiveInHierarchy);
+        Assert.False(app.Single<MenuManager>().END);
+        Assert.Null(app.App.Services.CameraPhoto);
     }
 }

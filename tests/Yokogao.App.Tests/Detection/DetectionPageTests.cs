@@ -108,4 +108,24 @@ public sealed class DetectionPageTests
         Assert.Equal(FrameTemplates.Rows[0].Select(p => new Vector3(p, 0)), s.Capture.Wire_Frames.Select(n => n.LocalPosition));
         Assert.Equal("横顔の輪郭が見つかりませんでした。テンプレートから合わせてください。", StatusOf(s, "LandmarkStatus"));
     }
+
+    [Fact]
+    public void A_photo_that_cannot_be_read_says_so_on_both_pages_rather_than_that_nothing_was_found()
+    {
+        using var s = AtGuideLine(540, 960);
+        var detection = s.App.Single<CaptureDetection>();
+        var finished = detection.Finished;
+        // The photo's file is spoilt and read again: the reading runs beside the frames and then says what went wrong.
+        File.WriteAllText(s.Capture.Photoname + "_A.jpg", "not a picture");
+        detection.Begin(s.Capture.Photoname);
+        Assert.True(detection.IsWorking);
+        s.App.RunUntil(() => detection.Finished > finished, 5);
+        s.App.Host.Step();
+        Assert.False(detection.IsWorking);
+        Assert.Equal(DetectionTexts.PhotoUnreadableRuler, StatusOf(s, "RulerStatus"));
+        s.Press("GuideDoneButton");
+        s.Settle();
+        Assert.Equal("4", s.Page);
+        Assert.Equal(DetectionTexts.PhotoUnreadableFace, StatusOf(s, "LandmarkStatus"));
+    }
 }

@@ -65,7 +65,7 @@ public sealed class OddFileTests
         Assert.Equal("患者3(かんじゃ3)", stage.Tile(3).Client!.Content);
 
         // The large view of the FIFO's record shows the placeholder too, and the other page.
-        stage.Tile(2).PickOpen(true);
+        stage.OpenPick(2, true);
         Assert.True(stage.Pick.After!.Placeholder!.ActiveInHierarchy);
         Assert.NotNull(stage.Pick.Befor!.Image!.Texture);
         // Its report is written with the after picture left out, rather than waiting on the FIFO.

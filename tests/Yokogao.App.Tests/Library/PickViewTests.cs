@@ -68,13 +68,13 @@ public sealed class PickViewTests
         var lineBefor = Node(stage, "Line_View_Befor").Require<Photo_View>();
         var lineAfter = Node(stage, "Line_View_After").Require<Photo_View>();
 
-        stage.Tile(0).PickOpen(false);
+        stage.OpenPick(0, false);
         Assert.True(stage.Pick.Use_Line_tex);
         Assert.NotNull(lineBefor.Image!.Texture);
         Assert.Same(lineBefor.Image.Texture, lineAfter.Image!.Texture);
         stage.Manager.PickClose();
 
-        stage.Tile(1).PickOpen(false);
+        stage.OpenPick(1, false);
         Assert.False(stage.Pick.Use_Line_tex);
         Assert.Null(lineBefor.Image.Texture);
         Assert.Null(lineAfter.Image!.Texture);

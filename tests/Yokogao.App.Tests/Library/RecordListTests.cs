@@ -277,7 +277,7 @@ public sealed class RecordListTests
         Assert.Equal("撮影日 2024/04/29 13:45", stage.Tile(2).Date!.Content);
 
         // The large view shows the same placeholder and the other page.
-        stage.Tile(0).PickOpen(false);
+        stage.OpenPick(0, false);
         Assert.True(stage.Pick.Befor!.Placeholder!.ActiveInHierarchy);
         Assert.NotNull(stage.Pick.After!.Image!.Texture);
     }

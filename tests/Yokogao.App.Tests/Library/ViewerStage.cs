@@ -82,6 +82,19 @@ internal sealed class ViewerStage : IDisposable
 
     private static bool IsLoading(View_Block tile) => tile.IsLoading;
 
+    /// <summary>Opens tile i in the before-and-after view and runs frames until its pictures are in (they are decoded on workers).</summary>
+    public void OpenPick(int i, bool after)
+    {
+        Tile(i).PickOpen(after);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Pick.IsLoading)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException("The view's pictures did not load within 30 s.");
+            App.Host.Step();
+        }
+    }
+
     /// <summary>A finger flick from one screen point to another (pixels, origin top-left) over some seconds.</summary>
     public void Flick(Vector2 from, Vector2 to, double seconds = 0.2) => App.Host.Drag(from, to, seconds);
 

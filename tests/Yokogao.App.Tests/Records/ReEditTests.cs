@@ -3,6 +3,7 @@ using Yokogao.App.Capture;
 using Yokogao.App.Meshes;
 using Yokogao.App.Records;
 using Yokogao.App.Web;
+using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Records;
@@ -135,6 +136,73 @@ public sealed class ReEditTests
         Assert.DoesNotContain("Back_Dialog", flow.App.Scenes);
         Assert.False(reEdit.END);
         Assert.Equal("0", reEdit.thisPage);
+    }
+
+    [Fact]
+    public void A_photo_slow_to_decode_leaves_the_frames_coming_with_the_page_saying_it_loads_then_opens_on_it()
+    {
+        using var flow = new RecordFlow(startScene: "Menu");
+        Fixture(flow);
+        using var decoding = new ManualResetEventSlim();
+        flow.App.Runtime.LoadScene("Re_Edit");
+        flow.App.Host.Step();
+        var reEdit = flow.App.Single<Re_Edit>();
+        reEdit.DecodePhoto = path =>
+        {
+            decoding.Wait(TimeSpan.FromSeconds(60));
+            return Texture2D.Load(path);
+        };
+        // The host holds its clock only briefly for the decode: frames go on as in a window.
+        flow.App.Host.BackgroundHoldLimit = TimeSpan.FromMilliseconds(5);
+        var frame = flow.App.Host.Frame;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        flow.App.Host.Run(1.5);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), watch.Elapsed.ToString());
+        Assert.True(flow.App.Host.Frame - frame >= 90);
+        Assert.True(reEdit.IsLoading);
+        Assert.Equal("0", reEdit.thisPage);
+        Assert.True(reEdit.Loading!.Node.ActiveInHierarchy);
+        Assert.Equal("記録を読み込んでいます…", reEdit.Loading.Content);
+        Assert.False(reEdit.Target_Mesh!.ActiveSelf);
+
+        decoding.Set();
+        flow.App.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(2);
+        flow.App.RunUntil(() => reEdit.thisPage == "1", 5);
+        Assert.False(reEdit.IsLoading);
+        Assert.False(reEdit.Camera_View!.ActiveSelf);
+        Assert.True(reEdit.Target_Mesh.ActiveSelf);
+        Assert.NotNull(flow.App.Single<Mesh_Maker>().mat?.MainTexture);
+        AssertOn(reEdit, "1");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_record_whose_photo_cannot_be_read_says_so_builds_nothing_to_save_and_back_leaves(bool decoderThrows)
+    {
+        using var flow = new RecordFlow(startScene: "Menu");
+        var name = Fixture(flow);
+        if (!decoderThrows)
+            File.WriteAllText(PhotoRecord.BeforePath(name), "not a picture");
+        var after = File.ReadAllBytes(PhotoRecord.AfterPath(name));
+        flow.App.Runtime.LoadScene("Re_Edit");
+        flow.App.Host.Step();
+        var reEdit = flow.App.Single<Re_Edit>();
+        if (decoderThrows)
+            reEdit.DecodePhoto = _ => throw new IOException("the disk went away");
+        flow.App.ArriveAt("Re_Edit");
+        flow.App.RunUntil(() => reEdit.PhotoMissing, 5);
+
+        Assert.Equal(Re_Edit.PhotoUnreadable, reEdit.Loading!.Content);
+        Assert.True(reEdit.Loading.Node.ActiveInHierarchy);
+        Assert.False(reEdit.Target_Mesh!.ActiveSelf);
+        Assert.False(reEdit.Page_1!.Node.ActiveSelf);
+        Assert.Equal("0", reEdit.thisPage);
+
+        Confirm(flow);
+        Assert.True(reEdit.END);
+        flow.App.ArriveAt("Photo_View");
+        Assert.Equal(after, File.ReadAllBytes(PhotoRecord.AfterPath(name)));
     }
 
     [Fact]
