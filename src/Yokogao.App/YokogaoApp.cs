@@ -3,6 +3,7 @@ using Yokogao.App.Scenes;
 using Yokogao.App.Server;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Logging;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Storage;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Storage;
 using Yokogao.Platform.Ui;

@@ -5,6 +5,7 @@ using Yokogao.App.Geometry;
 using Yokogao.App.Shell;
 using Yokogao.App.Web;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 

@@ -3,6 +3,7 @@ using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Geometry;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 

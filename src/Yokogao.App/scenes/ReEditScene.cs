@@ -3,6 +3,7 @@ using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Web;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Scenes;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Yokogao.Platform.Input;
+using Yokogao.Platform.Core;
 
 namespace Yokogao.Platform.Hosting;
 

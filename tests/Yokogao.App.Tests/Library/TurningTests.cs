@@ -2,6 +2,7 @@ using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Library;
 using Yokogao.App.Scenes;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Input;
 using Yokogao.Platform.Ui;
 

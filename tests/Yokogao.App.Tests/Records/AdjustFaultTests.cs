@@ -3,6 +3,7 @@ using Yokogao.App.Capture;
 using Yokogao.App.Library;
 using Yokogao.App.Meshes;
 using Yokogao.App.Scenes;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Records;

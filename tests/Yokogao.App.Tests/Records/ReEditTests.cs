@@ -2,6 +2,7 @@ using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Meshes;
 using Yokogao.App.Web;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Records;

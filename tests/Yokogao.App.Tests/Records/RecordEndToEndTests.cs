@@ -3,6 +3,7 @@ using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Meshes;
 using Yokogao.App.Scenes;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Tests.Records;

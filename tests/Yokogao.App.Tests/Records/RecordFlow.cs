@@ -1,5 +1,6 @@
 using Yokogao.App.Capture;
 using Yokogao.App.Meshes;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;

@@ -3,6 +3,7 @@ using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Tests.Records;

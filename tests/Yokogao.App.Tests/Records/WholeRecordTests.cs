@@ -3,6 +3,8 @@ using SkiaSharp;
 using Yokogao.App.Capture;
 using Yokogao.App.Library;
 using Yokogao.App.Tests.Library;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 

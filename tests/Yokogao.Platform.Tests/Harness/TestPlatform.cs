@@ -1,5 +1,6 @@
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Logging;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Storage;

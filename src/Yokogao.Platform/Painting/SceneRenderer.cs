@@ -1,9 +1,10 @@
 using System.Numerics;
 using SkiaSharp;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 
-namespace Yokogao.Platform.Rendering;
+namespace Yokogao.Platform.Painting;
 
 /// <summary>
 /// Draws a frame: the screen cameras in depth order (meshes and lines of their layers), then the
@@ -13,12 +14,17 @@ namespace Yokogao.Platform.Rendering;
 internal sealed class SceneRenderer
 {
     private readonly Runtime _runtime;
+    private readonly FontLibrary _fonts;
     private readonly SKPaint _groupPaint = new();
     private DrawContext? _context;
 
-    public SceneRenderer(Runtime runtime) => _runtime = runtime;
+    public SceneRenderer(Runtime runtime, FontLibrary fonts)
+    {
+        _runtime = runtime;
+        _fonts = fonts;
+    }
 
-    private DrawContext Context => _context ??= new DrawContext(_runtime.Services.Fonts);
+    private DrawContext Context => _context ??= new DrawContext(_fonts);
 
     public void Render(SKCanvas canvas, int width, int height) => DrawFrame(canvas, width, height);
 
@@ -354,26 +360,11 @@ internal sealed class SceneRenderer
 
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
 
-    private static readonly Comparison<Canvas> ByDrawOrder = (a, b) =>
-        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder)
-        : a.Node.Scene.Sequence != b.Node.Scene.Sequence ? a.Node.Scene.Sequence.CompareTo(b.Node.Scene.Sequence)
-        : a.Order.CompareTo(b.Order);
-
     private readonly List<Camera> _cameras = new();
     private readonly List<Canvas> _canvases = new();
 
     /// <summary>The shown screen canvases that are roots, in sort order, then load order (a list reused by the next call).</summary>
-    public List<Canvas> CanvasesInDrawOrder()
-    {
-        _canvases.Clear();
-        foreach (var c in _runtime.AllComponents)
-        {
-            if (c is Canvas { WorldSize: null, IsActiveAndEnabled: true } canvas && !canvas.IsNested)
-                _canvases.Add(canvas);
-        }
-        _canvases.Sort(ByDrawOrder);
-        return _canvases;
-    }
+    private List<Canvas> CanvasesInDrawOrder() => Canvases.InDrawOrder(_runtime, _canvases);
 
     public void RenderCamera(Camera camera, SKCanvas canvas, int width, int height)
     {
