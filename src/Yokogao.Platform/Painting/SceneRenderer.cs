@@ -26,7 +26,11 @@ internal sealed class SceneRenderer
 
     private DrawContext Context => _context ??= new DrawContext(_fonts);
 
-    public void Render(SKCanvas canvas, int width, int height) => DrawFrame(canvas, width, height);
+    public void Render(SKCanvas canvas, int width, int height)
+    {
+        Gather();
+        DrawFrame(canvas, width, height);
+    }
 
     /// <summary>The retained target has missed frames drawn elsewhere: the next retained frame is drawn whole.</summary>
     public void ForgetRetained() => _retainedTarget = null;
@@ -45,9 +49,10 @@ internal sealed class SceneRenderer
         var sameTarget = ReferenceEquals(_retainedTarget, target) && _retainedSize == (width, height);
         _retainedTarget = target;
         _retainedSize = (width, height);
-        _frame++;
+        _tracker.NextFrame();
         if (sameTarget && !whole && !_runtime.RedrawMarked)
             return;
+        Gather();
         if (!sameTarget || whole || !FindDamage(width, height))
         {
             DrawWhole(canvas, width, height);
@@ -58,7 +63,7 @@ internal sealed class SceneRenderer
         _partial = true;
         try
         {
-            foreach (var rect in _damage)
+            foreach (var rect in _tracker.Damage)
             {
                 _damageRect = rect;
                 canvas.Save();
@@ -77,211 +82,42 @@ internal sealed class SceneRenderer
     /// <summary>Draws the whole frame, noting where each component is drawn for the frames after.</summary>
     private void DrawWhole(SKCanvas canvas, int width, int height)
     {
-        _generation++;
-        _wholeItems.Clear();
-        _recording = true;
+        _tracker.BeginRecording();
         try
         {
             DrawFrame(canvas, width, height);
         }
         finally
         {
-            _recording = false;
+            _tracker.EndRecording();
         }
     }
 
-    private readonly List<SKRectI> _damage = new();
-    private readonly List<SKRectI> _pending = new();
-    private readonly List<Component> _touched = new();
-    private readonly List<Component> _wholeItems = new();
+    private readonly DamageTracker _tracker = new();
     private SKRectI _damageRect;
     private object? _retainedTarget;
     private (int, int) _retainedSize;
-    private long _generation;
-    private long _frame;
-    // Drawing a whole retained frame: each component's extent is noted as it is drawn.
-    private bool _recording;
-    // Finding the damage: the marked branches are walked, nothing is drawn.
-    private bool _collecting;
-    // The extent of something that changed is not known: only a whole frame will do.
-    private bool _unknown;
+    // Drawing only what changed, one damage rectangle at a time (_damageRect).
     private bool _partial;
 
-    private bool Noting => _recording || _collecting;
-
-    /// <summary>
-    /// The pixels to draw again: the old and new extent of each component marked since the last
-    /// frame. False when only a whole frame will do.
-    /// </summary>
+    /// <summary>Finds the pixels to draw again (<see cref="DamageTracker.Damage"/>); false when only a whole frame will do.</summary>
     private bool FindDamage(int width, int height)
     {
-        _damage.Clear();
-        _pending.Clear();
-        _touched.Clear();
-        _unknown = false;
-        _collecting = true;
+        var known = false;
+        _tracker.BeginCollecting();
         try
         {
             CollectFrame(width, height);
         }
         finally
         {
-            _collecting = false;
+            known = _tracker.EndCollecting();
         }
-        if (_unknown)
-        {
-            _unknown = false;
-            return false;
-        }
-        // The new extents grow round the pictures they cut as those are now.
-        foreach (var item in _touched)
-            _pending.Add(item.Drawn.Bounds);
-        foreach (var rect in _pending)
-            AddDamage(rect);
-        // Each rectangle costs a walk of the tree: past a few, one rectangle round them all.
-        if (_damage.Count > MaxDamageRects)
-        {
-            var all = _damage[0];
-            foreach (var r in _damage)
-                all.Union(r);
-            _damage.Clear();
-            Grow(ref all);
-            _damage.Add(all);
-        }
-        return true;
-    }
-
-    /// <summary>Grows a rectangle round everything it would cut that must be drawn whole; false if nothing needed it.</summary>
-    private bool Grow(ref SKRectI rect)
-    {
-        var grew = false;
-        for (var again = true; again;)
-        {
-            again = false;
-            foreach (var item in _wholeItems)
-            {
-                var d = item.Drawn;
-                if (item.IsDestroyed || d.Generation != _generation || !d.Whole || !d.Known)
-                    continue;
-                if (d.Bounds.IntersectsWith(rect) && !rect.Contains(d.Bounds) && !d.Wide.Contains(rect) && !d.Tall.Contains(rect))
-                {
-                    rect.Union(d.Bounds);
-                    again = grew = true;
-                }
-            }
-        }
-        return grew;
-    }
-
-    private const int MaxDamageRects = 6;
-
-    /// <summary>
-    /// Adds a rectangle to the damage, merged with every one it meets, so that the rectangles
-    /// never overlap, and grown round every picture and curved edge it meets: a scaled picture is
-    /// sampled stepwise along each row from where its span starts, and a curve's antialiasing
-    /// takes another path when the clip cuts it, so either would come out a shade off. Those are
-    /// redrawn whole or not at all.
-    /// </summary>
-    private void AddDamage(SKRectI rect)
-    {
-        if (rect.IsEmpty)
-            return;
-        for (var changed = true; changed;)
-        {
-            changed = Grow(ref rect);
-            for (var i = 0; i < _damage.Count; i++)
-            {
-                if (!_damage[i].IntersectsWith(rect))
-                    continue;
-                rect.Union(_damage[i]);
-                _damage.RemoveAt(i);
-                // The grown rectangle may now meet ones already passed, or cut something new.
-                i = -1;
-                changed = true;
-            }
-        }
-        _damage.Add(rect);
-    }
-
-    /// <summary>
-    /// While noting: where a component is drawn, with the pixels it can touch (null: not known).
-    /// Finding the damage, the extent it had before is kept for drawing again; a component drawn
-    /// by more than one camera covers what they all draw.
-    /// </summary>
-    private void Note(Component item, SKRect? bounds, SKRect clip, bool whole = false, float edge = float.PositiveInfinity, float corner = float.PositiveInfinity)
-    {
-        var pixels = SKRectI.Empty;
-        if (bounds is { } r)
-        {
-            // Antialiased edges reach a pixel further; nothing reaches past the clip.
-            r.Inflate(1, 1);
-            r.Intersect(SKRect.Inflate(clip, 1, 1));
-            pixels = r.IsEmpty ? SKRectI.Empty : SKRectI.Ceiling(r, outwards: true);
-        }
-        SKRectI wide = SKRectI.Empty, tall = SKRectI.Empty;
-        if (whole && bounds is { } b && float.IsFinite(edge) && float.IsFinite(corner))
-        {
-            wide = Inside(b, edge, corner);
-            tall = Inside(b, corner, edge);
-        }
-        Keep(item, pixels, bounds is not null, whole, wide, tall);
-    }
-
-    /// <summary>While noting: a component that draws nothing now (culled, or masked out).</summary>
-    private void NoteNothing(Component item) => Keep(item, SKRectI.Empty, known: true, whole: false, SKRectI.Empty, SKRectI.Empty);
-
-    private void Keep(Component item, SKRectI pixels, bool known, bool whole, SKRectI wide, SKRectI tall)
-    {
-        ref var d = ref item.Drawn;
-        var current = d.Generation == _generation;
-        if (_collecting && d.Frame != _frame)
-        {
-            // First seen in this frame: where it was drawn is drawn again.
-            if (current && !d.Known)
-                _unknown = true;
-            else if (current)
-                _pending.Add(d.Bounds);
-            _touched.Add(item);
-        }
-        if (!known)
-            _unknown |= _collecting;
-        if (current && d.Frame == _frame)
-        {
-            if (pixels.IsEmpty)
-                pixels = d.Bounds;
-            else if (!d.Bounds.IsEmpty)
-                pixels.Union(d.Bounds);
-            known &= d.Known;
-            whole |= d.Whole;
-            // Two extents: no part of them is safe to cut.
-            wide = tall = SKRectI.Empty;
-        }
-        var listed = current && d.Listed;
-        d = new DrawnArea { Generation = _generation, Frame = _frame, Bounds = pixels, Known = known, Whole = whole, Wide = wide, Tall = tall, Listed = listed };
-        if (whole && !listed)
-        {
-            d.Listed = true;
-            _wholeItems.Add(item);
-        }
-    }
-
-    private static SKRectI Inside(SKRect r, float dx, float dy)
-    {
-        r.Inflate(-dx, -dy);
-        return r.Width <= 0 || r.Height <= 0 ? SKRectI.Empty : SKRectI.Floor(r, inwards: true);
+        return known;
     }
 
     /// <summary>While drawing only what changed: whether this item lies wholly outside it (then it need not be drawn).</summary>
-    private bool OutsideDamage(Component item)
-    {
-        if (!_partial)
-            return false;
-        var drawn = item.Drawn;
-        // Not noted since the last whole frame: drawn, to be safe (the clip keeps it in the damage).
-        if (drawn.Generation != _generation)
-            return false;
-        return drawn.Known && (drawn.Bounds.IsEmpty || !drawn.Bounds.IntersectsWith(_damageRect));
-    }
+    private bool OutsideDamage(Component item) => _partial && _tracker.Outside(item, _damageRect);
 
     /// <summary>Whether a node or one of its ancestors moved, changed its layout or faded since the last frame drawn.</summary>
     private static bool SubtreeChanged(Node? node)
@@ -298,20 +134,19 @@ internal sealed class SceneRenderer
     private void CollectFrame(int width, int height)
     {
         var noDraw = NoDraw(width, height);
-        GatherCameras();
         foreach (var camera in _cameras)
         {
-            RenderCamera(camera, noDraw, width, height);
-            if (_unknown)
+            DrawCamera(camera, noDraw, width, height);
+            if (_tracker.Unknown)
                 return;
         }
         var flip = new SKMatrix(1, 0, 0, 0, -1, height, 0, 0, 1);
         var screen = new SKRect(0, 0, width, height);
-        foreach (var ui in CanvasesInDrawOrder())
+        foreach (var ui in _canvases)
         {
             if (ui.Node.ChangedBelow || SubtreeChanged(ui.Node.Parent))
                 DrawCanvas(ui.Node, noDraw, flip, screen);
-            if (_unknown)
+            if (_tracker.Unknown)
                 return;
         }
     }
@@ -328,31 +163,52 @@ internal sealed class SceneRenderer
         return _noDraw;
     }
 
-    private void GatherCameras()
+    /// <summary>
+    /// What a frame draws, from one pass over the components (lists reused from frame to frame: a
+    /// frame allocates nothing of its own): the screen cameras in depth order, the root screen
+    /// canvases in draw order, and, in creation order, the meshes, lines and world canvases the
+    /// cameras pick from by layer. Every walk of the frame (finding the damage, drawing) reads these.
+    /// </summary>
+    private void Gather()
     {
-        // Lists reused from frame to frame: a frame allocates nothing of its own.
         _cameras.Clear();
+        _canvases.Clear();
+        _drawables.Clear();
         foreach (var c in _runtime.AllComponents)
         {
-            if (c is Camera { TargetTexture: null, IsActiveAndEnabled: true } camera)
-                _cameras.Add(camera);
+            if (!c.IsActiveAndEnabled)
+                continue;
+            switch (c)
+            {
+                case Camera { TargetTexture: null } camera:
+                    _cameras.Add(camera);
+                    break;
+                case Canvas { WorldSize: null } canvas when !canvas.IsNested:
+                    _canvases.Add(canvas);
+                    break;
+                case Canvas { WorldSize: not null }:
+                case MeshRenderer { Mesh: not null }:
+                case LineRenderer when ((LineRenderer)c).Positions.Length > 1:
+                    _drawables.Add(c);
+                    break;
+            }
         }
         _cameras.Sort(ByDepth);
+        _canvases.Sort(Canvases.ByDrawOrder);
     }
 
     private void DrawFrame(SKCanvas canvas, int width, int height)
     {
         canvas.ResetMatrix();
-        GatherCameras();
         // A first camera that clears the whole screen replaces every pixel: clearing it before is wasted.
         if (_cameras.Count == 0 || _cameras[0] is not { Clear: CameraClear.SolidColor, Viewport: { X: <= 0, Y: <= 0, XMax: >= 1, YMax: >= 1 } })
             canvas.Clear(SKColors.Black);
         foreach (var camera in _cameras)
-            RenderCamera(camera, canvas, width, height);
+            DrawCamera(camera, canvas, width, height);
 
         var flip = new SKMatrix(1, 0, 0, 0, -1, height, 0, 0, 1);
         var screen = new SKRect(0, 0, width, height);
-        foreach (var ui in CanvasesInDrawOrder())
+        foreach (var ui in _canvases)
             DrawCanvas(ui.Node, canvas, flip, screen);
         canvas.ResetMatrix();
         canvas.Flush();
@@ -362,11 +218,16 @@ internal sealed class SceneRenderer
 
     private readonly List<Camera> _cameras = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Component> _drawables = new();
 
-    /// <summary>The shown screen canvases that are roots, in sort order, then load order (a list reused by the next call).</summary>
-    private List<Canvas> CanvasesInDrawOrder() => Canvases.InDrawOrder(_runtime, _canvases);
-
+    /// <summary>Draws what a camera sees, now (outside the frame's drawing: a camera rendered by hand).</summary>
     public void RenderCamera(Camera camera, SKCanvas canvas, int width, int height)
+    {
+        Gather();
+        DrawCamera(camera, canvas, width, height);
+    }
+
+    private void DrawCamera(Camera camera, SKCanvas canvas, int width, int height)
     {
         var r = new UiRect(camera.Viewport.X * width, camera.Viewport.Y * height, camera.Viewport.Width * width, camera.Viewport.Height * height);
         if (r.Width <= 0 || r.Height <= 0)
@@ -385,6 +246,7 @@ internal sealed class SceneRenderer
         if (width <= 0 || height <= 0 || size.X <= 0 || size.Y <= 0)
             return;
         var eye = new Vector3(centre, camera.Node.WorldPosition.Z);
+        Gather();
         RenderView(camera, canvas, height, new UiRect(0, 0, width, height), eye, size.X, size.Y);
     }
 
@@ -395,18 +257,18 @@ internal sealed class SceneRenderer
         var clip = SKRect.Create(r.X, height - r.YMax, r.Width, r.Height);
         canvas.ClipRect(clip);
         var view = (eye, orthoWidth, orthoHeight, r);
-        if (_collecting && camera.DrawnView != view)
+        if (_tracker.Collecting && camera.DrawnView != view)
         {
             // The camera moved or its view changed: all it shows is elsewhere.
-            _unknown = true;
+            _tracker.MarkUnknown();
             canvas.Restore();
             return;
         }
-        if (_recording)
+        if (_tracker.Recording)
             camera.DrawnView = view;
-        if (camera.Clear == CameraClear.SolidColor && _recording)
-            Note(camera, clip, clip);
-        if (camera.Clear == CameraClear.SolidColor && !_collecting && !OutsideDamage(camera))
+        if (camera.Clear == CameraClear.SolidColor && _tracker.Recording)
+            _tracker.Note(camera, clip, clip);
+        if (camera.Clear == CameraClear.SolidColor && !_tracker.Collecting && !OutsideDamage(camera))
         {
             var bg = Context.Fill(camera.BackgroundColor);
             bg.IsAntialias = false;
@@ -421,9 +283,9 @@ internal sealed class SceneRenderer
         var items = _items;
         items.Clear();
         _worldCanvases.Clear();
-        foreach (var c in _runtime.AllComponents)
+        foreach (var c in _drawables)
         {
-            if (!c.IsActiveAndEnabled || (camera.CullingMask & (1 << c.Node.Layer)) == 0)
+            if ((camera.CullingMask & (1 << c.Node.Layer)) == 0)
                 continue;
             switch (c)
             {
@@ -431,15 +293,15 @@ internal sealed class SceneRenderer
                 case Canvas { WorldSize: not null } worldCanvas:
                     _worldCanvases.Add(worldCanvas);
                     break;
-                case MeshRenderer m when m.Mesh is not null && (!_collecting || m.ChangedSinceDrawn || SubtreeChanged(m.Node)):
+                case MeshRenderer m when m.Mesh is not null && (!_tracker.Collecting || m.ChangedSinceDrawn || SubtreeChanged(m.Node)):
                     items.Add((m.SortingOrder, -c.Node.WorldPosition.Z, c.Order, c));
                     break;
-                case LineRenderer l when l.Positions.Length > 1 && (!_collecting || l.ChangedSinceDrawn || SubtreeChanged(l.Node)):
+                case LineRenderer l when l.Positions.Length > 1 && (!_tracker.Collecting || l.ChangedSinceDrawn || SubtreeChanged(l.Node)):
                     items.Add((l.SortingOrder, -c.Node.WorldPosition.Z, c.Order, c));
                     break;
             }
         }
-        if (!_collecting)
+        if (!_tracker.Collecting)
             items.Sort(ByOrderDepthSequence);
         foreach (var (_, _, _, item) in items)
         {
@@ -455,7 +317,7 @@ internal sealed class SceneRenderer
         var worldToPixels = new SKMatrix(sx, 0, r.X + r.Width / 2f - eye.X * sx, 0, -sy, height - (r.Y + r.Height / 2f) + eye.Y * sy, 0, 0, 1);
         foreach (var ui in _worldCanvases)
         {
-            if (!_collecting || ui.Node.ChangedBelow || SubtreeChanged(ui.Node.Parent))
+            if (!_tracker.Collecting || ui.Node.ChangedBelow || SubtreeChanged(ui.Node.Parent))
                 DrawCanvas(ui.Node, canvas, worldToPixels, clip);
         }
         canvas.Restore();
@@ -473,7 +335,7 @@ internal sealed class SceneRenderer
         if (mesh.Triangles.Length < 3 || mesh.Vertices.Length == 0)
             return;
         var world = renderer.Node.WorldMatrix;
-        if (Noting)
+        if (_tracker.Noting)
         {
             var extent = SKRect.Empty;
             for (var i = 0; i < mesh.Vertices.Length; i++)
@@ -481,8 +343,8 @@ internal sealed class SceneRenderer
                 var p = toPixels(Vector3.Transform(mesh.Vertices[i], world));
                 extent = i == 0 ? new SKRect(p.X, p.Y, p.X, p.Y) : SKRect.Union(extent, new SKRect(p.X, p.Y, p.X, p.Y));
             }
-            Note(renderer, extent, clip, whole: SampledAlongRows(renderer, world, toPixels));
-            if (_collecting)
+            _tracker.Note(renderer, extent, clip, whole: DamageTracker.SampledAlongRows(renderer, world, toPixels));
+            if (_tracker.Collecting)
                 return;
         }
         if (OutsideDamage(renderer))
@@ -509,35 +371,11 @@ internal sealed class SceneRenderer
         canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
     }
 
-    // Frames are drawn on one thread at a time: the listing's quad corners need no allocation.
-    [ThreadStatic] private static SKPoint[]? _quadPositions;
-    [ThreadStatic] private static SKPoint[]? _quadUv;
-    private static SKPoint[] QuadPositions => _quadPositions ??= new SKPoint[4];
-    private static SKPoint[] QuadUv => _quadUv ??= new SKPoint[4];
-
-    /// <summary>Whether a mesh samples its picture along each row from where the row starts (a copy drawn as it is does not).</summary>
-    private static bool SampledAlongRows(MeshRenderer renderer, in Matrix4x4 world, Func<Vector3, SKPoint> toPixels)
-    {
-        var mesh = renderer.Mesh!;
-        if (renderer.Material.MainTexture?.Image is not { } image || mesh.Uv.Length != mesh.Vertices.Length)
-            return false;
-        if (mesh.Vertices.Length != 4)
-            return true;
-        var positions = QuadPositions;
-        var uv = QuadUv;
-        for (var i = 0; i < 4; i++)
-        {
-            positions[i] = toPixels(Vector3.Transform(mesh.Vertices[i], world));
-            uv[i] = new SKPoint(mesh.Uv[i].X * image.Width, (1 - mesh.Uv[i].Y) * image.Height);
-        }
-        return !TexturedMeshPainter.DrawsAsCopy(positions, uv, mesh.Triangles, renderer.Material.Color != SKColors.White, out _, out _);
-    }
-
     private void DrawLine(LineRenderer line, SKCanvas canvas, Func<Vector3, SKPoint> toPixels, float pixelsPerUnit, SKRect clip)
     {
         var world = line.Node.WorldMatrix;
         var strokeWidth = Math.Max(1f, line.Width * pixelsPerUnit);
-        if (Noting)
+        if (_tracker.Noting)
         {
             var extent = SKRect.Empty;
             for (var i = 0; i < line.Positions.Length; i++)
@@ -547,8 +385,8 @@ internal sealed class SceneRenderer
             }
             // Round joins reach half the width past the points.
             extent.Inflate(strokeWidth, strokeWidth);
-            Note(line, extent, clip);
-            if (_collecting)
+            _tracker.Note(line, extent, clip);
+            if (_tracker.Collecting)
                 return;
         }
         if (OutsideDamage(line))
@@ -605,7 +443,7 @@ internal sealed class SceneRenderer
         var parent = root.Parent;
         var parentWorld = parent?.WorldMatrix ?? Matrix4x4.Identity;
         var parentRect = parent?.Layout?.Rect ?? default;
-        DrawInterface(root, canvas, toPixels, parentWorld, parentRect, clip, _collecting && SubtreeChanged(parent));
+        DrawInterface(root, canvas, toPixels, parentWorld, parentRect, clip, _tracker.Collecting && SubtreeChanged(parent));
     }
 
     /// <summary>
@@ -620,14 +458,10 @@ internal sealed class SceneRenderer
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.Layout is not { } layout)
             return;
-        if (_partial)
-        {
-            // Nothing of the subtree where this pass draws: skipped whole.
-            var drawn = node.DrawnSubtree;
-            if (drawn.Generation == _generation && drawn.Known && (drawn.Bounds.IsEmpty || !drawn.Bounds.IntersectsWith(_damageRect)))
-                return;
-        }
-        if (_collecting)
+        // Nothing of the subtree where this pass draws: skipped whole.
+        if (_partial && _tracker.Outside(node, _damageRect))
+            return;
+        if (_tracker.Collecting)
         {
             changed |= node.SubtreeChanged;
             if (!changed && !node.ChangedBelow)
@@ -636,8 +470,8 @@ internal sealed class SceneRenderer
         var group = node.GetComponent<GroupAlpha>();
         if (group is { Enabled: true, Alpha: <= 0f })
         {
-            if (Noting)
-                KeepSubtree(node, SKRectI.Empty, known: true);
+            if (_tracker.Noting)
+                _tracker.KeepSubtree(node, SKRectI.Empty, known: true);
             return;
         }
 
@@ -646,7 +480,7 @@ internal sealed class SceneRenderer
         var matrix = UiGeometry.ToTargetMatrix(world, toPixels);
         var bounds = matrix.MapRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax));
 
-        var layered = group is { Enabled: true, Alpha: < 1f } && !_collecting;
+        var layered = group is { Enabled: true, Alpha: < 1f } && !_tracker.Collecting;
         if (layered)
         {
             // One layer for the group, so it fades as one picture.
@@ -668,23 +502,23 @@ internal sealed class SceneRenderer
         {
             if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic)
                 continue;
-            if (_collecting && !changed && !graphic.ChangedSinceDrawn)
+            if (_tracker.Collecting && !changed && !graphic.ChangedSinceDrawn)
                 continue;
             // Graphics that draw their own vertices may reach outside their rectangle: never culled.
             if (!graphic.DrawsInLocalUnits && !bounds.IntersectsWith(clip))
             {
-                if (Noting)
-                    NoteNothing(graphic);
+                if (_tracker.Noting)
+                    _tracker.NoteNothing(graphic);
                 continue;
             }
             var drawMatrix = graphic.DrawsInLocalUnits
                 ? matrix
                 : SKMatrix.Concat(matrix, new SKMatrix(1, 0, rect.X, 0, -1, rect.YMax, 0, 0, 1));
-            if (Noting)
+            if (_tracker.Noting)
             {
-                var (whole, edge, corner) = ClipSensitivity(graphic, drawMatrix);
-                Note(graphic, graphic.DrawnBounds(rect.Width, rect.Height, Context) is { } drawn ? drawMatrix.MapRect(drawn) : null, clip, whole, edge, corner);
-                if (_collecting)
+                var (whole, edge, corner) = DamageTracker.ClipSensitivity(graphic, drawMatrix);
+                _tracker.Note(graphic, graphic.DrawnBounds(rect.Width, rect.Height, Context) is { } drawn ? drawMatrix.MapRect(drawn) : null, clip, whole, edge, corner);
+                if (_tracker.Collecting)
                     continue;
             }
             if (OutsideDamage(graphic))
@@ -700,7 +534,7 @@ internal sealed class SceneRenderer
         {
             var masked = node.GetComponent<RectMask>() is { Enabled: true };
             var childClip = masked ? SKRect.Intersect(clip, bounds) : clip;
-            if (childClip.IsEmpty && (_recording || (_collecting && changed)))
+            if (childClip.IsEmpty && (_tracker.Recording || (_tracker.Collecting && changed)))
             {
                 // Masked out whole now: what was drawn below is drawn again, as nothing.
                 for (var i = 0; i < children.Count; i++)
@@ -708,7 +542,7 @@ internal sealed class SceneRenderer
             }
             else if (!childClip.IsEmpty)
             {
-                if (masked && !_collecting)
+                if (masked && !_tracker.Collecting)
                 {
                     canvas.Save();
                     if (matrix.SkewX == 0 && matrix.SkewY == 0)
@@ -727,11 +561,11 @@ internal sealed class SceneRenderer
                 }
                 for (var i = 0; i < children.Count; i++)
                 {
-                    if (_collecting && _unknown)
+                    if (_tracker.Collecting && _tracker.Unknown)
                         break;
                     DrawInterface(children[i], canvas, toPixels, world, rect, childClip, changed);
                 }
-                if (masked && !_collecting)
+                if (masked && !_tracker.Collecting)
                     canvas.Restore();
             }
         }
@@ -741,57 +575,8 @@ internal sealed class SceneRenderer
             canvas.Restore();
             canvas.Restore();
         }
-        if (Noting)
-            NoteSubtree(node);
-    }
-
-    /// <summary>While noting: the pixels an interface subtree covers, from its graphics' and its children's.</summary>
-    private void NoteSubtree(Node node)
-    {
-        var bounds = SKRectI.Empty;
-        var known = true;
-        var components = node.Components;
-        for (var i = 0; i < components.Count && known; i++)
-        {
-            if (components[i] is not Graphic { Enabled: true, IsDestroyed: false } graphic)
-                continue;
-            var d = graphic.Drawn;
-            known = d.Generation == _generation && d.Known;
-            Union(ref bounds, d.Bounds);
-        }
-        var children = node.Children;
-        for (var i = 0; i < children.Count && known; i++)
-        {
-            var child = children[i];
-            if (!child.ActiveSelf || child.IsDestroyed || child.Layout is null)
-                continue;
-            var d = child.DrawnSubtree;
-            known = d.Generation == _generation && d.Known;
-            Union(ref bounds, d.Bounds);
-        }
-        KeepSubtree(node, bounds, known);
-    }
-
-    private void KeepSubtree(Node node, SKRectI bounds, bool known)
-    {
-        ref var d = ref node.DrawnSubtree;
-        if (d.Generation == _generation && d.Frame == _frame)
-        {
-            // Drawn twice in this frame (by two cameras): both count.
-            Union(ref bounds, d.Bounds);
-            known &= d.Known;
-        }
-        d = new DrawnArea { Generation = _generation, Frame = _frame, Bounds = bounds, Known = known };
-    }
-
-    private static void Union(ref SKRectI into, SKRectI rect)
-    {
-        if (rect.IsEmpty)
-            return;
-        if (into.IsEmpty)
-            into = rect;
-        else
-            into.Union(rect);
+        if (_tracker.Noting)
+            _tracker.NoteSubtree(node);
     }
 
     /// <summary>Finding the damage: the shown graphics of a subtree that a mask now hides whole draw nothing.</summary>
@@ -799,41 +584,17 @@ internal sealed class SceneRenderer
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.Layout is null)
             return;
-        KeepSubtree(node, SKRectI.Empty, known: true);
+        _tracker.KeepSubtree(node, SKRectI.Empty, known: true);
         if (node.GetComponent<GroupAlpha>() is { Enabled: true, Alpha: <= 0f })
             return;
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
-                NoteNothing(graphic);
+                _tracker.NoteNothing(graphic);
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
             NoteNothing(children[i]);
-    }
-
-    /// <summary>
-    /// Whether a clip that cuts the graphic could change its pixels (a scaled picture, a gradient,
-    /// a curved or outlined edge), and if so how far in from its bounds that can happen along its
-    /// sides and in its corners (infinite: anywhere). Only partly covered pixels can change: a
-    /// plain rectangle or text comes out the same under any clip.
-    /// </summary>
-    private static (bool Whole, float Edge, float Corner) ClipSensitivity(Graphic graphic, SKMatrix drawMatrix)
-    {
-        switch (graphic)
-        {
-            case Image { Sprite: null, GradientBottom: null } image when image.CornerRadius > 0 || image.OutlineWidth > 0:
-                var scale = MathF.Max(MathF.Abs(drawMatrix.ScaleX) + MathF.Abs(drawMatrix.SkewX), MathF.Abs(drawMatrix.SkewY) + MathF.Abs(drawMatrix.ScaleY));
-                return (true, image.OutlineWidth * scale + 2, (MathF.Max(image.CornerRadius, image.OutlineWidth) + 1) * scale + 2);
-            case Image { Sprite: null, GradientBottom: null }:
-                return (false, 0, 0);
-            case Image or RawImage or Shape:
-                return (true, float.PositiveInfinity, float.PositiveInfinity);
-            default:
-                // Plain rectangles, text, and triangles without antialiasing (graphics of unknown
-                // extent redraw everything when they change, so a clip never cuts them afresh).
-                return (false, 0, 0);
-        }
     }
 }

@@ -5,7 +5,8 @@ namespace Yokogao.Platform.Ui;
 /// <summary>The canvases of a runtime: fitting them to the screen, and the order they are drawn and hit in.</summary>
 internal static class Canvases
 {
-    private static readonly Comparison<Canvas> ByDrawOrder = (a, b) =>
+    /// <summary>Sort order, then the scene's load order, then creation order.</summary>
+    public static readonly Comparison<Canvas> ByDrawOrder = (a, b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder)
         : a.Node.Scene.Sequence != b.Node.Scene.Sequence ? a.Node.Scene.Sequence.CompareTo(b.Node.Scene.Sequence)
         : a.Order.CompareTo(b.Order);
