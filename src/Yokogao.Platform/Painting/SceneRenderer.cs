@@ -29,7 +29,8 @@ internal sealed class SceneRenderer
     public void Render(SKCanvas canvas, int width, int height)
     {
         Gather();
-        DrawFrame(canvas, width, height);
+        Direct(canvas);
+        DrawFrame(width, height);
     }
 
     /// <summary>The retained target has missed frames drawn elsewhere: the next retained frame is drawn whole.</summary>
@@ -58,24 +59,27 @@ internal sealed class SceneRenderer
             DrawWhole(canvas, width, height);
             return;
         }
-        // One pass per rectangle, each clipped to it: Skia's antialiasing under a clip of many
-        // rectangles differs from that under one by a shade, and the pixels must be those of a whole frame.
+        // One walk of the tree, into a list of drawing steps that leaves out what lies outside
+        // every rectangle; then the steps are played once per rectangle, each clipped to it (Skia's
+        // antialiasing under a clip of many rectangles differs from that under one by a shade, and
+        // the pixels must be those of a whole frame), skipping what lies outside that one.
         _partial = true;
         try
         {
-            foreach (var rect in _tracker.Damage)
-            {
-                _damageRect = rect;
-                canvas.Save();
-                canvas.ResetMatrix();
-                canvas.ClipRect(rect);
-                DrawFrame(canvas, width, height);
-                canvas.Restore();
-            }
+            Record();
+            DrawFrame(width, height);
         }
         finally
         {
             _partial = false;
+        }
+        foreach (var rect in _tracker.Damage)
+        {
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.ClipRect(rect);
+            Play(canvas, rect);
+            canvas.Restore();
         }
     }
 
@@ -85,7 +89,8 @@ internal sealed class SceneRenderer
         _tracker.BeginRecording();
         try
         {
-            DrawFrame(canvas, width, height);
+            Direct(canvas);
+            DrawFrame(width, height);
         }
         finally
         {
@@ -94,10 +99,9 @@ internal sealed class SceneRenderer
     }
 
     private readonly DamageTracker _tracker = new();
-    private SKRectI _damageRect;
     private object? _retainedTarget;
     private (int, int) _retainedSize;
-    // Drawing only what changed, one damage rectangle at a time (_damageRect).
+    // Drawing only what changed: the walk lists the steps for every damage rectangle.
     private bool _partial;
 
     /// <summary>Finds the pixels to draw again (<see cref="DamageTracker.Damage"/>); false when only a whole frame will do.</summary>
@@ -116,8 +120,34 @@ internal sealed class SceneRenderer
         return known;
     }
 
-    /// <summary>While drawing only what changed: whether this item lies wholly outside it (then it need not be drawn).</summary>
-    private bool OutsideDamage(Component item) => _partial && _tracker.Outside(item, _damageRect);
+    /// <summary>
+    /// While drawing only what changed: whether this item lies outside every damage rectangle (then
+    /// it is not drawn); otherwise the steps it draws with are skipped where it lies outside one.
+    /// True also finding the damage, when nothing is drawn.
+    /// </summary>
+    private bool OutsideDamage(Component item)
+    {
+        if (!_partial)
+            return false;
+        foreach (var rect in _tracker.Damage)
+        {
+            if (!_tracker.Outside(item, rect))
+                return false;
+        }
+        return true;
+    }
+
+    private bool OutsideDamage(Node node)
+    {
+        if (!_partial)
+            return false;
+        foreach (var rect in _tracker.Damage)
+        {
+            if (!_tracker.Outside(node, rect))
+                return false;
+        }
+        return true;
+    }
 
     /// <summary>Whether a node or one of its ancestors moved, changed its layout or faded since the last frame drawn.</summary>
     private static bool SubtreeChanged(Node? node)
@@ -133,10 +163,9 @@ internal sealed class SceneRenderer
     /// <summary>Walks the marked branches as <see cref="DrawFrame"/> would draw them, noting the extents of what changed.</summary>
     private void CollectFrame(int width, int height)
     {
-        var noDraw = NoDraw(width, height);
         foreach (var camera in _cameras)
         {
-            DrawCamera(camera, noDraw, width, height);
+            DrawCamera(camera, width, height);
             if (_tracker.Unknown)
                 return;
         }
@@ -145,22 +174,10 @@ internal sealed class SceneRenderer
         foreach (var ui in _canvases)
         {
             if (ui.Node.ChangedBelow || SubtreeChanged(ui.Node.Parent))
-                DrawCanvas(ui.Node, noDraw, flip, screen);
+                DrawCanvas(ui.Node, flip, screen);
             if (_tracker.Unknown)
                 return;
         }
-    }
-
-    private SKNoDrawCanvas? _noDraw;
-
-    private SKCanvas NoDraw(int width, int height)
-    {
-        if (_noDraw is null || _noDraw.DeviceClipBounds.Width != width || _noDraw.DeviceClipBounds.Height != height)
-        {
-            _noDraw?.Dispose();
-            _noDraw = new SKNoDrawCanvas(width, height);
-        }
-        return _noDraw;
     }
 
     /// <summary>
@@ -197,21 +214,21 @@ internal sealed class SceneRenderer
         _canvases.Sort(Canvases.ByDrawOrder);
     }
 
-    private void DrawFrame(SKCanvas canvas, int width, int height)
+    private void DrawFrame(int width, int height)
     {
-        canvas.ResetMatrix();
+        Emit(new Step { Kind = StepKind.ResetMatrix });
         // A first camera that clears the whole screen replaces every pixel: clearing it before is wasted.
         if (_cameras.Count == 0 || _cameras[0] is not { Clear: CameraClear.SolidColor, Viewport: { X: <= 0, Y: <= 0, XMax: >= 1, YMax: >= 1 } })
-            canvas.Clear(SKColors.Black);
+            Emit(new Step { Kind = StepKind.Clear, Color = SKColors.Black });
         foreach (var camera in _cameras)
-            DrawCamera(camera, canvas, width, height);
+            DrawCamera(camera, width, height);
 
         var flip = new SKMatrix(1, 0, 0, 0, -1, height, 0, 0, 1);
         var screen = new SKRect(0, 0, width, height);
         foreach (var ui in _canvases)
-            DrawCanvas(ui.Node, canvas, flip, screen);
-        canvas.ResetMatrix();
-        canvas.Flush();
+            DrawCanvas(ui.Node, flip, screen);
+        Emit(new Step { Kind = StepKind.ResetMatrix });
+        Emit(new Step { Kind = StepKind.Flush });
     }
 
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
@@ -224,16 +241,17 @@ internal sealed class SceneRenderer
     public void RenderCamera(Camera camera, SKCanvas canvas, int width, int height)
     {
         Gather();
-        DrawCamera(camera, canvas, width, height);
+        Direct(canvas);
+        DrawCamera(camera, width, height);
     }
 
-    private void DrawCamera(Camera camera, SKCanvas canvas, int width, int height)
+    private void DrawCamera(Camera camera, int width, int height)
     {
         var r = new UiRect(camera.Viewport.X * width, camera.Viewport.Y * height, camera.Viewport.Width * width, camera.Viewport.Height * height);
         if (r.Width <= 0 || r.Height <= 0)
             return;
         var orthoHeight = 2 * camera.OrthographicSize;
-        RenderView(camera, canvas, height, r, camera.Node.WorldPosition, orthoHeight * (r.Width / r.Height), orthoHeight);
+        RenderView(camera, height, r, camera.Node.WorldPosition, orthoHeight * (r.Width / r.Height), orthoHeight);
     }
 
     /// <summary>
@@ -247,38 +265,38 @@ internal sealed class SceneRenderer
             return;
         var eye = new Vector3(centre, camera.Node.WorldPosition.Z);
         Gather();
-        RenderView(camera, canvas, height, new UiRect(0, 0, width, height), eye, size.X, size.Y);
+        Direct(canvas);
+        RenderView(camera, height, new UiRect(0, 0, width, height), eye, size.X, size.Y);
     }
 
-    private void RenderView(Camera camera, SKCanvas canvas, int height, UiRect r, Vector3 eye, float orthoWidth, float orthoHeight)
+    private void RenderView(Camera camera, int height, UiRect r, Vector3 eye, float orthoWidth, float orthoHeight)
     {
-        canvas.Save();
-        canvas.ResetMatrix();
         var clip = SKRect.Create(r.X, height - r.YMax, r.Width, r.Height);
-        canvas.ClipRect(clip);
         var view = (eye, orthoWidth, orthoHeight, r);
         if (_tracker.Collecting && camera.DrawnView != view)
         {
             // The camera moved or its view changed: all it shows is elsewhere.
             _tracker.MarkUnknown();
-            canvas.Restore();
             return;
         }
+        Emit(new Step { Kind = StepKind.Save });
+        Emit(new Step { Kind = StepKind.ResetMatrix });
+        Emit(new Step { Kind = StepKind.ClipRect, Rect = clip });
         if (_tracker.Recording)
             camera.DrawnView = view;
         if (camera.Clear == CameraClear.SolidColor && _tracker.Recording)
             _tracker.Note(camera, clip, clip);
         if (camera.Clear == CameraClear.SolidColor && !_tracker.Collecting && !OutsideDamage(camera))
         {
-            var bg = Context.Fill(camera.BackgroundColor);
-            bg.IsAntialias = false;
-            bg.BlendMode = SKBlendMode.Src;
-            canvas.DrawRect(clip, bg);
+            var skip = BeginSkip(camera);
+            Emit(new Step { Kind = StepKind.Background, Rect = clip, Color = camera.BackgroundColor });
+            EndSkip(skip);
         }
 
-        SKPoint ToPixels(Vector3 world) => new(
-            r.X + ((world.X - eye.X) / orthoWidth + 0.5f) * r.Width,
-            height - (r.Y + ((world.Y - eye.Y) / orthoHeight + 0.5f) * r.Height));
+        var pixels = new View(r, eye, orthoWidth, orthoHeight, height);
+        var viewIndex = _views.Count;
+        _views.Add(pixels);
+        var toPixels = pixels.ToPixels;
 
         var items = _items;
         items.Clear();
@@ -306,9 +324,9 @@ internal sealed class SceneRenderer
         foreach (var (_, _, _, item) in items)
         {
             if (item is MeshRenderer mesh)
-                DrawMesh(mesh, canvas, ToPixels, clip);
+                DrawMesh(mesh, toPixels, viewIndex, clip);
             else if (item is LineRenderer line)
-                DrawLine(line, canvas, ToPixels, r.Height / orthoHeight, clip);
+                DrawLine(line, toPixels, viewIndex, clip);
         }
 
         // World canvases: world units to the target's pixels (y down), then the canvas's own matrix.
@@ -318,9 +336,9 @@ internal sealed class SceneRenderer
         foreach (var ui in _worldCanvases)
         {
             if (!_tracker.Collecting || ui.Node.ChangedBelow || SubtreeChanged(ui.Node.Parent))
-                DrawCanvas(ui.Node, canvas, worldToPixels, clip);
+                DrawCanvas(ui.Node, worldToPixels, clip);
         }
-        canvas.Restore();
+        Emit(new Step { Kind = StepKind.Restore });
     }
 
     private readonly List<(int Order, float Z, long Seq, Component Item)> _items = new();
@@ -329,7 +347,7 @@ internal sealed class SceneRenderer
     private static readonly Comparison<(int Order, float Z, long Seq, Component Item)> ByOrderDepthSequence = (a, b) =>
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.Seq.CompareTo(b.Seq);
 
-    private void DrawMesh(MeshRenderer renderer, SKCanvas canvas, Func<Vector3, SKPoint> toPixels, SKRect clip)
+    private void DrawMesh(MeshRenderer renderer, Func<Vector3, SKPoint> toPixels, int view, SKRect clip)
     {
         var mesh = renderer.Mesh!;
         if (mesh.Triangles.Length < 3 || mesh.Vertices.Length == 0)
@@ -349,6 +367,15 @@ internal sealed class SceneRenderer
         }
         if (OutsideDamage(renderer))
             return;
+        var skip = BeginSkip(renderer);
+        Emit(new Step { Kind = StepKind.Mesh, Target = renderer, Index = view });
+        EndSkip(skip);
+    }
+
+    private void PaintMesh(SKCanvas canvas, MeshRenderer renderer, Func<Vector3, SKPoint> toPixels)
+    {
+        var mesh = renderer.Mesh!;
+        var world = renderer.Node.WorldMatrix;
         var positions = new SKPoint[mesh.Vertices.Length];
         for (var i = 0; i < positions.Length; i++)
             positions[i] = toPixels(Vector3.Transform(mesh.Vertices[i], world));
@@ -371,10 +398,10 @@ internal sealed class SceneRenderer
         canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
     }
 
-    private void DrawLine(LineRenderer line, SKCanvas canvas, Func<Vector3, SKPoint> toPixels, float pixelsPerUnit, SKRect clip)
+    private void DrawLine(LineRenderer line, Func<Vector3, SKPoint> toPixels, int view, SKRect clip)
     {
         var world = line.Node.WorldMatrix;
-        var strokeWidth = Math.Max(1f, line.Width * pixelsPerUnit);
+        var strokeWidth = Math.Max(1f, line.Width * _views[view].PixelsPerUnit);
         if (_tracker.Noting)
         {
             var extent = SKRect.Empty;
@@ -391,6 +418,15 @@ internal sealed class SceneRenderer
         }
         if (OutsideDamage(line))
             return;
+        var skip = BeginSkip(line);
+        Emit(new Step { Kind = StepKind.Line, Target = line, Index = view });
+        EndSkip(skip);
+    }
+
+    private void PaintLine(SKCanvas canvas, LineRenderer line, Func<Vector3, SKPoint> toPixels, float pixelsPerUnit)
+    {
+        var world = line.Node.WorldMatrix;
+        var strokeWidth = Math.Max(1f, line.Width * pixelsPerUnit);
         using var path = new SKPath();
         for (var i = 0; i < line.Positions.Length; i++)
         {
@@ -438,12 +474,12 @@ internal sealed class SceneRenderer
     }
 
     /// <summary>Draws a root canvas and what can be seen of it inside <paramref name="clip"/> (target pixels).</summary>
-    private void DrawCanvas(Node root, SKCanvas canvas, SKMatrix toPixels, SKRect clip)
+    private void DrawCanvas(Node root, SKMatrix toPixels, SKRect clip)
     {
         var parent = root.Parent;
         var parentWorld = parent?.WorldMatrix ?? Matrix4x4.Identity;
         var parentRect = parent?.Layout?.Rect ?? default;
-        DrawInterface(root, canvas, toPixels, parentWorld, parentRect, clip, _tracker.Collecting && SubtreeChanged(parent));
+        DrawInterface(root, toPixels, parentWorld, parentRect, clip, _tracker.Collecting && SubtreeChanged(parent));
     }
 
     /// <summary>
@@ -454,13 +490,14 @@ internal sealed class SceneRenderer
     /// it in view skips its children whole. Finding the damage, only marked branches are walked
     /// (<paramref name="changed"/>: an ancestor moved or faded, so everything below counts as changed).
     /// </summary>
-    private void DrawInterface(Node node, SKCanvas canvas, SKMatrix toPixels, in Matrix4x4 parentWorld, UiRect parentRect, SKRect clip, bool changed = false)
+    private void DrawInterface(Node node, SKMatrix toPixels, in Matrix4x4 parentWorld, UiRect parentRect, SKRect clip, bool changed = false)
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.Layout is not { } layout)
             return;
-        // Nothing of the subtree where this pass draws: skipped whole.
-        if (_partial && _tracker.Outside(node, _damageRect))
+        // Nothing of the subtree where anything is drawn again: skipped whole.
+        if (OutsideDamage(node))
             return;
+        var subtree = BeginSkip(node);
         if (_tracker.Collecting)
         {
             changed |= node.SubtreeChanged;
@@ -472,6 +509,7 @@ internal sealed class SceneRenderer
         {
             if (_tracker.Noting)
                 _tracker.KeepSubtree(node, SKRectI.Empty, known: true);
+            EndSkip(subtree);
             return;
         }
 
@@ -484,17 +522,14 @@ internal sealed class SceneRenderer
         if (layered)
         {
             // One layer for the group, so it fades as one picture.
-            canvas.Save();
-            canvas.ResetMatrix();
-            _groupPaint.Color = SKColors.White.WithAlpha((byte)Math.Round(group!.Alpha * 255));
+            Emit(new Step { Kind = StepKind.Save });
+            Emit(new Step { Kind = StepKind.ResetMatrix });
+            var alpha = SKColors.White.WithAlpha((byte)Math.Round(group!.Alpha * 255));
             // A layer only as large as what the group draws: a screen-sized one costs a millisecond or more.
             var layer = GroupBounds(node, toPixels, parentWorld, parentRect) is { } extent && SKRect.Intersect(extent, clip) is { IsEmpty: false } visible
                 ? visible
                 : (SKRect?)null;
-            if (layer is { } bounded)
-                canvas.SaveLayer(bounded, _groupPaint);
-            else
-                canvas.SaveLayer(_groupPaint);
+            Emit(new Step { Kind = StepKind.SaveLayer, Color = alpha, Rect = layer ?? default, Flag = layer is not null });
         }
 
         var components = node.Components;
@@ -523,10 +558,9 @@ internal sealed class SceneRenderer
             }
             if (OutsideDamage(graphic))
                 continue;
-            canvas.Save();
-            canvas.SetMatrix(drawMatrix);
-            graphic.Draw(canvas, rect.Width, rect.Height, Context);
-            canvas.Restore();
+            var skip = BeginSkip(graphic);
+            Emit(new Step { Kind = StepKind.Graphic, Target = graphic, Matrix = drawMatrix, Width = rect.Width, Height = rect.Height });
+            EndSkip(skip);
         }
 
         var children = node.Children;
@@ -544,39 +578,44 @@ internal sealed class SceneRenderer
             {
                 if (masked && !_tracker.Collecting)
                 {
-                    canvas.Save();
+                    Emit(new Step { Kind = StepKind.Save });
                     if (matrix.SkewX == 0 && matrix.SkewY == 0)
                     {
                         // Upright: a pixel-aligned clip, which costs the drawing inside nothing (a
                         // soft-edged one would send every draw through a coverage mask).
-                        canvas.ResetMatrix();
-                        canvas.ClipRect(SKRect.Create(MathF.Round(bounds.Left), MathF.Round(bounds.Top),
-                            MathF.Round(bounds.Right) - MathF.Round(bounds.Left), MathF.Round(bounds.Bottom) - MathF.Round(bounds.Top)));
+                        Emit(new Step { Kind = StepKind.ResetMatrix });
+                        Emit(new Step
+                        {
+                            Kind = StepKind.ClipRect,
+                            Rect = SKRect.Create(MathF.Round(bounds.Left), MathF.Round(bounds.Top),
+                                MathF.Round(bounds.Right) - MathF.Round(bounds.Left), MathF.Round(bounds.Bottom) - MathF.Round(bounds.Top)),
+                        });
                     }
                     else
                     {
-                        canvas.SetMatrix(matrix);
-                        canvas.ClipRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax), antialias: true);
+                        Emit(new Step { Kind = StepKind.SetMatrix, Matrix = matrix });
+                        Emit(new Step { Kind = StepKind.ClipRect, Rect = new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax), Flag = true });
                     }
                 }
                 for (var i = 0; i < children.Count; i++)
                 {
                     if (_tracker.Collecting && _tracker.Unknown)
                         break;
-                    DrawInterface(children[i], canvas, toPixels, world, rect, childClip, changed);
+                    DrawInterface(children[i], toPixels, world, rect, childClip, changed);
                 }
                 if (masked && !_tracker.Collecting)
-                    canvas.Restore();
+                    Emit(new Step { Kind = StepKind.Restore });
             }
         }
 
         if (layered)
         {
-            canvas.Restore();
-            canvas.Restore();
+            Emit(new Step { Kind = StepKind.Restore });
+            Emit(new Step { Kind = StepKind.Restore });
         }
         if (_tracker.Noting)
             _tracker.NoteSubtree(node);
+        EndSkip(subtree);
     }
 
     /// <summary>Finding the damage: the shown graphics of a subtree that a mask now hides whole draw nothing.</summary>
@@ -596,5 +635,189 @@ internal sealed class SceneRenderer
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
             NoteNothing(children[i]);
+    }
+
+    // ---------------------------------------------------------------- drawing steps
+
+    /// <summary>What one drawing step does to the canvas (see <see cref="Execute"/>).</summary>
+    private enum StepKind : byte
+    {
+        Save,
+        Restore,
+        ResetMatrix,
+        SetMatrix,
+        ClipRect,
+        Clear,
+        SaveLayer,
+        Background,
+        Mesh,
+        Line,
+        Graphic,
+        Flush,
+        // Played per damage rectangle: the steps up to Index are skipped where Target (a component
+        // or an interface subtree) lies outside the rectangle.
+        Skip,
+    }
+
+    private struct Step
+    {
+        public StepKind Kind;
+        // ClipRect: antialiased; SaveLayer: bounded by Rect.
+        public bool Flag;
+        // Mesh, Line: the camera's view; Skip: the step after those skipped.
+        public int Index;
+        public SKColor Color;
+        public SKRect Rect;
+        public SKMatrix Matrix;
+        public float Width;
+        public float Height;
+        public object? Target;
+    }
+
+    /// <summary>A camera's view of the world onto target pixels (y down).</summary>
+    private sealed class View
+    {
+        private readonly UiRect _r;
+        private readonly Vector3 _eye;
+        private readonly float _orthoWidth;
+        private readonly float _orthoHeight;
+        private readonly int _height;
+
+        public View(UiRect r, Vector3 eye, float orthoWidth, float orthoHeight, int height)
+        {
+            _r = r;
+            _eye = eye;
+            _orthoWidth = orthoWidth;
+            _orthoHeight = orthoHeight;
+            _height = height;
+            ToPixels = Map;
+        }
+
+        public Func<Vector3, SKPoint> ToPixels { get; }
+
+        public float PixelsPerUnit => _r.Height / _orthoHeight;
+
+        private SKPoint Map(Vector3 world) => new(
+            _r.X + ((world.X - _eye.X) / _orthoWidth + 0.5f) * _r.Width,
+            _height - (_r.Y + ((world.Y - _eye.Y) / _orthoHeight + 0.5f) * _r.Height));
+    }
+
+    private readonly List<Step> _steps = new();
+    private readonly List<View> _views = new();
+    // Drawing straight onto this canvas; null while the steps are listed for playing later.
+    private SKCanvas? _direct;
+
+    /// <summary>The walk that follows draws as it goes.</summary>
+    private void Direct(SKCanvas canvas)
+    {
+        _direct = canvas;
+        _steps.Clear();
+        _views.Clear();
+    }
+
+    /// <summary>The walk that follows lists its steps, to be played by <see cref="Play"/>.</summary>
+    private void Record()
+    {
+        _direct = null;
+        _steps.Clear();
+        _views.Clear();
+    }
+
+    private void Emit(Step step)
+    {
+        // Finding the damage draws nothing.
+        if (_tracker.Collecting)
+            return;
+        if (_direct is { } canvas)
+            Execute(step, canvas);
+        else
+            _steps.Add(step);
+    }
+
+    /// <summary>While listing steps for damage rectangles: the steps that follow, up to <see cref="EndSkip"/>, are the target's.</summary>
+    private int BeginSkip(object target)
+    {
+        if (_tracker.Collecting || _direct is not null)
+            return -1;
+        _steps.Add(new Step { Kind = StepKind.Skip, Target = target });
+        return _steps.Count - 1;
+    }
+
+    private void EndSkip(int skip)
+    {
+        if (skip >= 0)
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_steps)[skip].Index = _steps.Count;
+    }
+
+    /// <summary>Plays the listed steps inside one damage rectangle, skipping what lies wholly outside it.</summary>
+    private void Play(SKCanvas canvas, SKRectI rect)
+    {
+        var steps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_steps);
+        for (var i = 0; i < steps.Length; i++)
+        {
+            ref var step = ref steps[i];
+            if (step.Kind != StepKind.Skip)
+            {
+                Execute(step, canvas);
+                continue;
+            }
+            var outside = step.Target is Node node ? _tracker.Outside(node, rect) : _tracker.Outside((Component)step.Target!, rect);
+            if (outside)
+                i = step.Index - 1;
+        }
+    }
+
+    private void Execute(in Step step, SKCanvas canvas)
+    {
+        switch (step.Kind)
+        {
+            case StepKind.Save:
+                canvas.Save();
+                break;
+            case StepKind.Restore:
+                canvas.Restore();
+                break;
+            case StepKind.ResetMatrix:
+                canvas.ResetMatrix();
+                break;
+            case StepKind.SetMatrix:
+                canvas.SetMatrix(step.Matrix);
+                break;
+            case StepKind.ClipRect:
+                canvas.ClipRect(step.Rect, antialias: step.Flag);
+                break;
+            case StepKind.Clear:
+                canvas.Clear(step.Color);
+                break;
+            case StepKind.SaveLayer:
+                _groupPaint.Color = step.Color;
+                if (step.Flag)
+                    canvas.SaveLayer(step.Rect, _groupPaint);
+                else
+                    canvas.SaveLayer(_groupPaint);
+                break;
+            case StepKind.Background:
+                var bg = Context.Fill(step.Color);
+                bg.IsAntialias = false;
+                bg.BlendMode = SKBlendMode.Src;
+                canvas.DrawRect(step.Rect, bg);
+                break;
+            case StepKind.Mesh:
+                PaintMesh(canvas, (MeshRenderer)step.Target!, _views[step.Index].ToPixels);
+                break;
+            case StepKind.Line:
+                PaintLine(canvas, (LineRenderer)step.Target!, _views[step.Index].ToPixels, _views[step.Index].PixelsPerUnit);
+                break;
+            case StepKind.Graphic:
+                var graphic = (Graphic)step.Target!;
+                canvas.Save();
+                canvas.SetMatrix(step.Matrix);
+                graphic.Draw(canvas, step.Width, step.Height, Context);
+                canvas.Restore();
+                break;
+            case StepKind.Flush:
+                canvas.Flush();
+                break;
+        }
     }
 }
