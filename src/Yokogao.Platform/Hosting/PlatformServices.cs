@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Net;
