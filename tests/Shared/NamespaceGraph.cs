@@ -307,7 +307,10 @@ internal sealed class NamespaceGraph
                         il.Offset += 8;
                         break;
                     case OperandType.InlineSwitch:
-                        il.Offset += 4 * il.ReadInt32();
+                        // The count first, then that many targets (read apart: il.Offset += ... would
+                        // take the offset before the count was read).
+                        var targets = il.ReadInt32();
+                        il.Offset += 4 * targets;
                         break;
                     case OperandType.InlineField:
                     case OperandType.InlineMethod:
