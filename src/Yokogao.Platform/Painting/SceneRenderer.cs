@@ -73,8 +73,10 @@ internal sealed class SceneRenderer
         {
             _partial = false;
         }
-        foreach (var rect in _tracker.Damage)
+        var damage = _tracker.Damage;
+        for (var i = 0; i < damage.Count; i++)
         {
+            var rect = damage[i];
             canvas.Save();
             canvas.ResetMatrix();
             canvas.ClipRect(rect);
@@ -108,6 +110,7 @@ internal sealed class SceneRenderer
     private bool FindDamage(int width, int height)
     {
         var known = false;
+        _viewCount = 0;
         _tracker.BeginCollecting();
         try
         {
@@ -129,9 +132,11 @@ internal sealed class SceneRenderer
     {
         if (!_partial)
             return false;
-        foreach (var rect in _tracker.Damage)
+        // By index: an enumerator of the list, as an interface, would be allocated at every call.
+        var damage = _tracker.Damage;
+        for (var i = 0; i < damage.Count; i++)
         {
-            if (!_tracker.Outside(item, rect))
+            if (!_tracker.Outside(item, damage[i]))
                 return false;
         }
         return true;
@@ -141,9 +146,10 @@ internal sealed class SceneRenderer
     {
         if (!_partial)
             return false;
-        foreach (var rect in _tracker.Damage)
+        var damage = _tracker.Damage;
+        for (var i = 0; i < damage.Count; i++)
         {
-            if (!_tracker.Outside(node, rect))
+            if (!_tracker.Outside(node, damage[i]))
                 return false;
         }
         return true;
@@ -293,10 +299,8 @@ internal sealed class SceneRenderer
             EndSkip(skip);
         }
 
-        var pixels = new View(r, eye, orthoWidth, orthoHeight, height);
-        var viewIndex = _views.Count;
-        _views.Add(pixels);
-        var toPixels = pixels.ToPixels;
+        var viewIndex = NextView(r, eye, orthoWidth, orthoHeight, height);
+        var toPixels = _views[viewIndex].ToPixels;
 
         var items = _items;
         items.Clear();
@@ -674,23 +678,24 @@ internal sealed class SceneRenderer
         public object? Target;
     }
 
-    /// <summary>A camera's view of the world onto target pixels (y down).</summary>
+    /// <summary>A camera's view of the world onto target pixels (y down); kept from walk to walk, set anew for each view.</summary>
     private sealed class View
     {
-        private readonly UiRect _r;
-        private readonly Vector3 _eye;
-        private readonly float _orthoWidth;
-        private readonly float _orthoHeight;
-        private readonly int _height;
+        private UiRect _r;
+        private Vector3 _eye;
+        private float _orthoWidth;
+        private float _orthoHeight;
+        private int _height;
 
-        public View(UiRect r, Vector3 eye, float orthoWidth, float orthoHeight, int height)
+        public View() => ToPixels = Map;
+
+        public void Set(UiRect r, Vector3 eye, float orthoWidth, float orthoHeight, int height)
         {
             _r = r;
             _eye = eye;
             _orthoWidth = orthoWidth;
             _orthoHeight = orthoHeight;
             _height = height;
-            ToPixels = Map;
         }
 
         public Func<Vector3, SKPoint> ToPixels { get; }
@@ -703,7 +708,9 @@ internal sealed class SceneRenderer
     }
 
     private readonly List<Step> _steps = new();
+    // The views of the walk so far (the first _viewCount), and more kept for later walks.
     private readonly List<View> _views = new();
+    private int _viewCount;
     // Drawing straight onto this canvas; null while the steps are listed for playing later.
     private SKCanvas? _direct;
 
@@ -712,7 +719,7 @@ internal sealed class SceneRenderer
     {
         _direct = canvas;
         _steps.Clear();
-        _views.Clear();
+        _viewCount = 0;
     }
 
     /// <summary>The walk that follows lists its steps, to be played by <see cref="Play"/>.</summary>
@@ -720,7 +727,15 @@ internal sealed class SceneRenderer
     {
         _direct = null;
         _steps.Clear();
-        _views.Clear();
+        _viewCount = 0;
+    }
+
+    private int NextView(UiRect r, Vector3 eye, float orthoWidth, float orthoHeight, int height)
+    {
+        if (_viewCount == _views.Count)
+            _views.Add(new View());
+        _views[_viewCount].Set(r, eye, orthoWidth, orthoHeight, height);
+        return _viewCount++;
     }
 
     private void Emit(Step step)
