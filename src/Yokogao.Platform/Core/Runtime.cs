@@ -154,7 +154,8 @@ public sealed class Runtime : IFrameDriver
     public IEnumerable<T> ComponentsOf<T>(bool includeHidden = true) where T : class =>
         _components.Where(c => !c.IsDestroyed && (includeHidden || c.IsActiveAndEnabled)).OfType<T>();
 
-    internal IReadOnlyList<Component> AllComponents => _components;
+    // The list itself: walked every frame, and a foreach over it as an interface would allocate its enumerator.
+    internal List<Component> AllComponents => _components;
 
     /// <summary>Copies a node tree (components included) under <paramref name="parent"/>, in the parent's scene.</summary>
     public Node Copy(Node template, Node? parent) => NodeCopier.Copy(this, template, parent ?? template.Parent, parent?.Scene ?? template.Scene);
