@@ -5,9 +5,10 @@ using Yokogao.App;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Hosting;
 
-// The in-app web view runs as this same program in a process of its own (WebKitGTK: Linux only).
+// The in-app web view runs as this same program in a process of its own (WebKitGTK: Linux only):
+// NativeWebViews below starts it with WebViewWindow.SameProgram, and this is its other end.
 if (args.Length > 0 && args[0] == WebViewWindow.Command)
-    return WebViewWindow.Run(args[1..]);
+    return WebViewWindow.Run(args[1..], YokogaoApp.DisplayName + " ヘルプ");
 
 // The command line: the window (default) or a headless script run. Settings come from
 // appsettings.json, then YOKOGAO_ environment variables, then these options.
@@ -38,9 +39,14 @@ root.SetAction(parse =>
     app.Services.Clipboard = new WindowClipboard();
     var webViewLog = app.Services.LoggerFactory.CreateLogger("WebView");
     app.Services.WebViews = OperatingSystem.IsLinux()
-        ? new NativeWebViews(app.Services.Opener, app.Services.Dispatcher, webViewLog)
+        ? new NativeWebViews(app.Services.Opener, app.Services.Dispatcher, webViewLog, WebViewWindow.SameProgram)
         : new BrowserWebViews(app.Services.Opener, webViewLog);
-    var windowOptions = new WindowHostOptions { FitToDisplay = true, ForceRaster = parse.GetValue(raster) };
+    var windowOptions = new WindowHostOptions
+    {
+        Title = "Yokogao " + YokogaoApp.DisplayName,
+        FitToDisplay = true,
+        ForceRaster = parse.GetValue(raster) || string.Equals(Environment.GetEnvironmentVariable("YOKOGAO_RENDER"), "raster", StringComparison.OrdinalIgnoreCase),
+    };
     if (parse.GetValue(size) is { } wh)
     {
         if (!ScreenSize.TryParse(wh, out var w, out var h))

@@ -25,13 +25,13 @@ internal static class SampleRecordsCommand
             Console.Error.WriteLine("件数には 1 以上を指定してください。");
             return 2;
         }
-        var directories = AppDirectories.Resolve(dataDir);
+        var directories = AppDirectories.Resolve(YokogaoApp.FolderName, dataDir);
         Directory.CreateDirectory(directories.DataDirectory);
         // Writes like the app: not while an app has the directory open.
         DataDirectoryLock dataLock;
         try
         {
-            dataLock = DataDirectoryLock.Acquire(directories.DataDirectory);
+            dataLock = DataDirectoryLock.Acquire(directories.DataDirectory, YokogaoApp.LockFileName, YokogaoApp.DisplayName);
         }
         catch (DataDirectoryInUseException e)
         {

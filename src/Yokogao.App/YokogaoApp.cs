@@ -3,6 +3,7 @@ using Yokogao.App.Scenes;
 using Yokogao.App.Server;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Logging;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Storage;
@@ -13,6 +14,15 @@ namespace Yokogao.App;
 public sealed class YokogaoApp : IDisposable
 {
     public const string LogFileName = "yokogao.log";
+
+    /// <summary>The app's name as its user knows it (messages, the window's title).</summary>
+    public const string DisplayName = "横顔";
+
+    /// <summary>The app's folder in the XDG data and cache directories.</summary>
+    public const string FolderName = "yokogao";
+
+    /// <summary>The lock file that keeps a second app off a data directory one has open.</summary>
+    public const string LockFileName = "yokogao.lock";
 
     private readonly EmbeddedApiServer? _embeddedApi;
     private readonly DataDirectoryLock? _lock;
@@ -39,7 +49,7 @@ public sealed class YokogaoApp : IDisposable
     public static YokogaoApp Create(AppOptions options)
     {
         var startedAt = DateTime.UtcNow;
-        var directories = AppDirectories.Resolve(options.DataDir);
+        var directories = AppDirectories.Resolve(FolderName, options.DataDir);
         var loggerFactory = PlatformLogging.Create(Path.Combine(directories.DataDirectory, LogFileName), options.ConsoleLog, options.LogSink);
         var platformLog = loggerFactory.CreateLogger("Platform");
         var dataLock = TakeDataDirectory(directories, loggerFactory, platformLog);
@@ -132,7 +142,7 @@ public sealed class YokogaoApp : IDisposable
             return null;
         try
         {
-            return DataDirectoryLock.Acquire(directories.DataDirectory);
+            return DataDirectoryLock.Acquire(directories.DataDirectory, LockFileName, DisplayName);
         }
         catch (DataDirectoryInUseException e)
         {

@@ -2,6 +2,7 @@ using Yokogao.App.Geometry;
 using Yokogao.App.Meshes;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 

@@ -5,6 +5,7 @@ using Yokogao.App.Records;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Storage;
 using Yokogao.Platform.Ui;

@@ -4,6 +4,7 @@ using Yokogao.App.Meshes;
 using Yokogao.App.Records;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 

@@ -1,5 +1,6 @@
 using Yokogao.App.Records;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Capture;

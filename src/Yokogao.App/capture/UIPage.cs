@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Yokogao.App.Geometry;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Capture;

@@ -2,6 +2,7 @@ using System.Runtime.ExceptionServices;
 using Yokogao.App.Library;
 using Yokogao.App.Records;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Clinical;

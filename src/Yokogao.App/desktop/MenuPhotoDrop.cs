@@ -1,5 +1,7 @@
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
+using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Desktop;

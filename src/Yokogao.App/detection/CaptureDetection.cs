@@ -3,6 +3,7 @@ using System.Numerics;
 using SkiaSharp;
 using Yokogao.App.Geometry;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Detection;
 

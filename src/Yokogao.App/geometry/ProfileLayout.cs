@@ -1,4 +1,5 @@
 using System.Numerics;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Geometry;

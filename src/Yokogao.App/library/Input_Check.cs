@@ -107,7 +107,7 @@ public sealed class Input_Check : Behaviour
     {
         var input = UserInput;
         // Two fingers (or the wheel's and Ctrl + drag's stand-ins) are no scroll.
-        var pinching = input.EmulatedPinch != Yokogao.Platform.Input.EmulatedPinch.None || input.TouchCount > 1;
+        var pinching = input.EmulatedPinch != Yokogao.Platform.Core.EmulatedPinch.None || input.TouchCount > 1;
         if (MODE == STANBY)
         {
             if (!Paused && input.WheelNotches != 0)

@@ -1,5 +1,6 @@
 using Yokogao.App.Records;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Yokogao.App.Records;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 

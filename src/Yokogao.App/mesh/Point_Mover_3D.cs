@@ -3,6 +3,7 @@ using System.Numerics;
 using Yokogao.App.Geometry;
 using Yokogao.App.Records;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Meshes;

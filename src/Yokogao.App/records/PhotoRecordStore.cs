@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Storage;
 

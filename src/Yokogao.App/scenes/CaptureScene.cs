@@ -7,6 +7,7 @@ using Yokogao.App.Records;
 using Yokogao.App.Ui;
 using Yokogao.App.Web;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 

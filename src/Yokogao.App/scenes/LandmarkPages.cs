@@ -4,6 +4,7 @@ using Yokogao.App.Capture;
 using Yokogao.App.Geometry;
 using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 

@@ -185,7 +185,7 @@ internal sealed class PhotoViewScene : SceneDescription
         Kit.Place(text.Node, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(130, 50), new Vector2(0, 0.5f));
         // It does what it says: the window (or the device's screen) turns to show one record at a time.
         chip.Add(new Button { Target = chip.GetComponent<Image>() }).OnClick.AddListener(() =>
-            chip.Runtime.Screen.SetOrientation(Yokogao.Platform.Input.DeviceOrientation.LandscapeLeft));
+            chip.Runtime.Screen.SetOrientation(Yokogao.Platform.Core.DeviceOrientation.LandscapeLeft));
         return chip;
     }
 

@@ -5,6 +5,7 @@ using Yokogao.App.Meshes;
 using Yokogao.App.Shell;
 using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 using PlatformMesh = Yokogao.Platform.Rendering.Mesh;

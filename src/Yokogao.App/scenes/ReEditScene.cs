@@ -5,6 +5,7 @@ using Yokogao.App.Records;
 using Yokogao.App.Ui;
 using Yokogao.App.Web;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Scenes;

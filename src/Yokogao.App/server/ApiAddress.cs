@@ -1,4 +1,5 @@
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Server;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Net;
 
 namespace Yokogao.App.Server;

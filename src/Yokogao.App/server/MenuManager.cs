@@ -1,5 +1,6 @@
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Server;
 
@@ -105,7 +106,7 @@ public sealed class MenuManager : ApiSender
     public const string ReadOnlyTitle = "記録は見ることだけができます";
 
     // Runs (by their services) that have been told, on their first menu, that records are read-only now.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Yokogao.Platform.Core.PlatformServices, object> Told = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Yokogao.Platform.Hosting.PlatformServices, object> Told = new();
 
     /// <summary>
     /// The first menu of a run whose records cannot be written (a read-only directory, a settings

@@ -1,3 +1,5 @@
+using Yokogao.Platform.Hosting;
+
 namespace Yokogao.App.Server;
 
 /// <summary>The login at start-up: issues or confirms the login id and shows the member number.</summary>

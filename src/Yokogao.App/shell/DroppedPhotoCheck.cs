@@ -1,4 +1,5 @@
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Shell;

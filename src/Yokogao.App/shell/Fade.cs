@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Shell;

@@ -1,6 +1,7 @@
 using System.Collections;
 using SkiaSharp;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Shell;

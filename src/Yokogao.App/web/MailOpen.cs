@@ -1,6 +1,7 @@
 using Yokogao.App.Server;
 using Yokogao.App.Ui;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Web;
 

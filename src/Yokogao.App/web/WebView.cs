@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Web;

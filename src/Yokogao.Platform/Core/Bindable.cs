@@ -1,4 +1,3 @@
-using Yokogao.Platform.Ui;
 
 namespace Yokogao.Platform.Core;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Yokogao.Platform.Input;
 
 namespace Yokogao.Platform.Core;
 
@@ -20,13 +19,13 @@ public readonly struct InputSnapshotView
     public bool BackKeyDown => _state.BackKeyDown;
 
     /// <summary>Keys that went down this frame, the system's repeats of a held key included.</summary>
-    public IReadOnlyList<Hosting.HostKey> KeysPressed => _state.KeysPressed;
+    public IReadOnlyList<HostKey> KeysPressed => _state.KeysPressed;
 
     /// <summary>The key went down this frame by itself, not as the system's repeat of a held key.</summary>
-    public bool KeyWentDown(Hosting.HostKey key) => _state.KeysPressed.Contains(key) && !_state.KeysRepeated.Contains(key);
+    public bool KeyWentDown(HostKey key) => _state.KeysPressed.Contains(key) && !_state.KeysRepeated.Contains(key);
 
     /// <summary>The key is held at the end of this frame.</summary>
-    public bool KeyHeld(Hosting.HostKey key) => _state.KeysHeld.Contains(key);
+    public bool KeyHeld(HostKey key) => _state.KeysHeld.Contains(key);
 
     public bool Ctrl => _state.Ctrl;
     public bool Shift => _state.Shift;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Yokogao.Platform.Ui;
 
 namespace Yokogao.Platform.Core;
 

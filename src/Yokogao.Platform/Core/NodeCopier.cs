@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using Yokogao.Platform.Ui;
 
 namespace Yokogao.Platform.Core;
 

@@ -1,198 +1,116 @@
 using Microsoft.Extensions.Logging;
 using SkiaSharp;
-using Yokogao.Platform.Hosting;
-using Yokogao.Platform.Input;
-using Yokogao.Platform.Rendering;
-using Yokogao.Platform.Ui;
 
 namespace Yokogao.Platform.Core;
 
 /// <summary>
 /// The frame loop and everything it owns: scenes, objects, behaviours, delayed calls, routines,
-/// input and rendering. A host calls <see cref="RunFrame"/> then <see cref="Render"/> once per frame.
+/// input and change marks. A host calls <see cref="RunFrame"/> then <see cref="Render"/> once per frame.
 /// One frame: input snapshot → work posted from other threads → pending scene loads and unloads (with their events) → starts →
 /// interface events and updates in creation order → due delayed calls and routines.
+/// What a frame does in the layers above the core (touch emulation, the interface's events, drawing)
+/// comes from the services it is given (<see cref="RuntimeServices.CreateStages"/>); those layers
+/// reach their own parts of a runtime through <see cref="Part{T}"/>.
 /// </summary>
 public sealed class Runtime : IFrameDriver
 {
-    private readonly SceneRegistry _registry;
     private readonly RuntimeOptions _options;
-    private readonly List<Scene> _scenes = new();
     private readonly List<Component> _components = new();
     private readonly List<Component> _frameComponents = new();
     private Action<Exception>? _postedWorkFailed;
-    private readonly List<SceneRequest> _requests = new();
-    private readonly TouchEmulator _emulator = new();
     private readonly Dictionary<string, ILogger> _loggers = new();
-    private readonly SceneRenderer _renderer;
+    private readonly Dictionary<Type, object> _parts = new();
+    private readonly SceneManager _scenes;
+    private readonly FailureReporter _failures;
+    private readonly IFrameStages _stages;
     private long _componentSequence;
-    private long _sceneSequence;
     private bool _started;
 
-    public Runtime(SceneRegistry registry, PlatformServices services, RuntimeOptions options)
+    public Runtime(SceneRegistry registry, RuntimeServices services, RuntimeOptions options)
     {
-        _registry = registry;
         _options = options;
-        Services = services;
+        BaseServices = services;
+        _failures = new FailureReporter(Clock, message => LogError("Runtime", message));
         Scheduler = new Scheduler(Clock, ReportFailure);
-        Events = new UiEventSystem(this);
-        _renderer = new SceneRenderer(this);
         DevelopmentHost = options.DevelopmentHost;
+        _scenes = new SceneManager(this, registry, RefreshCanvases);
+        _stages = services.CreateStages(this);
     }
 
-    public PlatformServices Services { get; }
+    /// <summary>The services this runtime was made with (the platform's, seen from the core).</summary>
+    internal RuntimeServices BaseServices { get; }
+
+    /// <summary>A part of this runtime that a layer above the core attached (its event system, its painter).</summary>
+    internal T Part<T>() where T : class => (T)_parts[typeof(T)];
+
+    internal void Attach<T>(T part) where T : class => _parts.Add(typeof(T), part);
 
     public FrameClock Clock { get; } = new();
 
     public Scheduler Scheduler { get; }
 
     /// <summary>Work posted from any thread runs at the start of the next frame, here, in order.</summary>
-    public FrameDispatcher Dispatcher => Services.Dispatcher;
+    public FrameDispatcher Dispatcher => BaseServices.Dispatcher;
 
     public InputState Input { get; } = new();
 
     public ScreenSettings Screen { get; } = new();
-
-    public UiEventSystem Events { get; }
 
     /// <summary>Report the development host (pointer paths) instead of a touch device.</summary>
     public bool DevelopmentHost { get; set; }
 
     public bool ExitRequested { get; private set; }
 
-    public IReadOnlyList<Scene> Scenes => _scenes;
+    public IReadOnlyList<Scene> Scenes => _scenes.Scenes;
 
     /// <summary>Called with each scene once it is loaded; handlers may unregister themselves while called.</summary>
-    public event Action<Scene, SceneLoadMode>? SceneLoaded;
+    public event Action<Scene, SceneLoadMode>? SceneLoaded
+    {
+        add => _scenes.Loaded += value;
+        remove => _scenes.Loaded -= value;
+    }
 
-    public event Action<Scene>? SceneUnloaded;
+    public event Action<Scene>? SceneUnloaded
+    {
+        add => _scenes.Unloaded += value;
+        remove => _scenes.Unloaded -= value;
+    }
 
     /// <summary>
     /// Raised on the frame thread, after the failure is logged, whenever something the frame loop
     /// ran threw (a behaviour, a listener, a delayed call, a routine, posted work). The app goes
     /// on; test harnesses use this to fail the test that caused it.
     /// </summary>
-    public event Action<RuntimeFailure>? Failed;
+    public event Action<RuntimeFailure>? Failed
+    {
+        add => _failures.Failed += value;
+        remove => _failures.Failed -= value;
+    }
 
     /// <summary>A recurring failure is logged in full once, then as one line with a count at most this often.</summary>
-    public const double RepeatedFailureLogSeconds = 5;
+    public const double RepeatedFailureLogSeconds = FailureReporter.RepeatedLogSeconds;
 
-    private readonly Dictionary<string, (int Count, double LoggedAt)> _repeats = new();
-
-    /// <summary>
-    /// Logs a failure of something the frame loop ran and tells <see cref="Failed"/>. The first
-    /// time a failure (the same source, exception and place) happens it is logged with its stack
-    /// trace; when it recurs (a behaviour failing every frame) it is counted, and the count is
-    /// logged as one line every <see cref="RepeatedFailureLogSeconds"/> of frame time.
-    /// </summary>
-    internal void ReportFailure(string source, Exception e)
-    {
-        var key = $"{source}|{e.GetType().FullName}|{e.Message}|{e.StackTrace}";
-        if (!_repeats.TryGetValue(key, out var seen))
-        {
-            _repeats[key] = (0, Clock.Time);
-            LogError("Runtime", $"{source} threw: {e}");
-        }
-        else if (Clock.Time - seen.LoggedAt >= RepeatedFailureLogSeconds)
-        {
-            _repeats[key] = (0, Clock.Time);
-            LogError("Runtime", $"{source} threw again {seen.Count + 1} times in {Clock.Time - seen.LoggedAt:0.#} s: {e.GetType().Name}: {e.Message}");
-        }
-        else
-        {
-            _repeats[key] = (seen.Count + 1, seen.LoggedAt);
-        }
-        Failed?.Invoke(new RuntimeFailure(source, e, Clock.FrameCount));
-    }
+    /// <summary>Logs a failure of something the frame loop ran and tells <see cref="Failed"/> (see <see cref="FailureReporter"/>).</summary>
+    internal void ReportFailure(string source, Exception e) => _failures.Report(source, e);
 
     public void RequestExit() => ExitRequested = true;
 
     // ---------------------------------------------------------------- scenes
 
     /// <summary>Loads a scene between frames, in request order. An unknown name is logged and changes nothing.</summary>
-    public void LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single)
-    {
-        if (!_registry.TryGet(name, out _))
-        {
-            LogError("Scenes", $"There is no scene named \"{name}\"; the current scene stays.");
-            return;
-        }
-        _requests.Add(new SceneRequest(name, mode, Unload: false));
-    }
+    public void LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single) => _scenes.Load(name, mode);
 
     /// <summary>Unloads a loaded scene by name between frames.</summary>
-    public void UnloadScene(string name) => _requests.Add(new SceneRequest(name, SceneLoadMode.Additive, Unload: true));
+    public void UnloadScene(string name) => _scenes.Unload(name);
 
     /// <summary>Applies pending scene loads at once (used by a script's direct load and by tests).</summary>
-    public void ApplySceneRequestsNow() => ApplySceneRequests();
+    public void ApplySceneRequestsNow() => _scenes.ApplyRequests();
 
-    public Scene? GetScene(string name) => _scenes.LastOrDefault(s => s.Name == name);
+    public Scene? GetScene(string name) => _scenes.Get(name);
 
-    public bool IsSceneLoaded(string name) => _scenes.Any(s => s.Name == name);
+    public bool IsSceneLoaded(string name) => _scenes.IsLoaded(name);
 
-    public bool HasPendingSceneRequests => _requests.Count > 0;
-
-    private sealed record SceneRequest(string Name, SceneLoadMode Mode, bool Unload);
-
-    private void ApplySceneRequests()
-    {
-        while (_requests.Count > 0)
-        {
-            var request = _requests[0];
-            _requests.RemoveAt(0);
-            if (request.Unload)
-            {
-                var scene = GetScene(request.Name);
-                if (scene is null)
-                    LogWarning("Scenes", $"Scene \"{request.Name}\" is not loaded; nothing to unload.");
-                else
-                    DestroyScene(scene);
-                continue;
-            }
-            if (!_registry.TryGet(request.Name, out var description))
-                continue;
-            if (request.Mode == SceneLoadMode.Single)
-            {
-                foreach (var s in _scenes.ToArray())
-                    DestroyScene(s);
-                Screen.SidewaysLayout = false;
-            }
-            MarkStructure();
-            var loaded = new Scene(request.Name, this, request.Mode, _sceneSequence++);
-            _scenes.Add(loaded);
-            try
-            {
-                description.Build(loaded);
-            }
-            catch (Exception e)
-            {
-                ReportFailure($"building scene \"{request.Name}\"", e);
-            }
-            RefreshCanvases();
-            LogInfo("Scenes", $"shown \"{request.Name}\" ({(request.Mode == SceneLoadMode.Single ? "single" : "additive")})");
-            foreach (var handler in SceneLoaded?.GetInvocationList() ?? [])
-            {
-                try
-                {
-                    ((Action<Scene, SceneLoadMode>)handler)(loaded, request.Mode);
-                }
-                catch (Exception e)
-                {
-                    ReportFailure($"a scene-loaded handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) for \"{request.Name}\"", e);
-                }
-            }
-        }
-    }
-
-    private void DestroyScene(Scene scene)
-    {
-        MarkStructure();
-        foreach (var root in scene.Roots.ToArray())
-            DestroyNode(root);
-        scene.IsLoaded = false;
-        _scenes.Remove(scene);
-        SceneUnloaded?.Invoke(scene);
-    }
+    public bool HasPendingSceneRequests => _scenes.HasPendingRequests;
 
     // ---------------------------------------------------------------- objects
 
@@ -206,7 +124,7 @@ public sealed class Runtime : IFrameDriver
     public IEnumerable<Node> FindAll(string nameOrPath, bool includeHidden = false)
     {
         var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        foreach (var scene in _scenes.ToArray())
+        foreach (var scene in _scenes.Scenes.ToArray())
         {
             if (parts.Length > 1)
             {
@@ -236,7 +154,8 @@ public sealed class Runtime : IFrameDriver
     public IEnumerable<T> ComponentsOf<T>(bool includeHidden = true) where T : class =>
         _components.Where(c => !c.IsDestroyed && (includeHidden || c.IsActiveAndEnabled)).OfType<T>();
 
-    internal IReadOnlyList<Component> AllComponents => _components;
+    // The list itself: walked every frame, and a foreach over it as an interface would allocate its enumerator.
+    internal List<Component> AllComponents => _components;
 
     /// <summary>Copies a node tree (components included) under <paramref name="parent"/>, in the parent's scene.</summary>
     public Node Copy(Node template, Node? parent) => NodeCopier.Copy(this, template, parent ?? template.Parent, parent?.Scene ?? template.Scene);
@@ -282,11 +201,7 @@ public sealed class Runtime : IFrameDriver
 
         var orientation = input.Orientation
             ?? (input.ScreenWidth > input.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
-        _emulator.Apply(input, deltaSeconds, DevelopmentHost, orientation, Input);
-        Services.WebViews.OnFrame(input.Window);
-        // Escape pressed while the web view's own window had the keyboard is still the back key.
-        if (Services.WebViews.TakeBackKey())
-            Input.BackKeyDown = true;
+        _stages.TakeInput(input, deltaSeconds, orientation);
 
         Dispatcher.RunPending(_postedWorkFailed ??= e => ReportFailure("work posted to the dispatcher", e));
 
@@ -295,7 +210,7 @@ public sealed class Runtime : IFrameDriver
             _started = true;
             LoadScene(_options.StartScene);
         }
-        ApplySceneRequests();
+        _scenes.ApplyRequests();
         RefreshCanvases();
 
         // A snapshot (reused from frame to frame): what starts or updates may create or destroy objects.
@@ -312,11 +227,11 @@ public sealed class Runtime : IFrameDriver
 
         try
         {
-            Events.Process();
+            _stages.DeliverEvents();
         }
         catch (Exception e)
         {
-            var control = Events.DeliveringTo;
+            var control = _stages.DeliveringTo;
             ReportFailure(control is null ? "an interface event" : $"a listener of {control.GetType().Name} on {control.Node.Path}", e);
         }
 
@@ -335,9 +250,7 @@ public sealed class Runtime : IFrameDriver
     public void Render(SKCanvas canvas, int width, int height)
     {
         RefreshCanvases();
-        _renderer.Render(canvas, width, height);
-        // A surface that keeps its pixels has not seen the changes drawn here.
-        _renderer.ForgetRetained();
+        _stages.Render(canvas, width, height);
         Drawn();
     }
 
@@ -345,7 +258,7 @@ public sealed class Runtime : IFrameDriver
     public void Render(SKCanvas canvas, int width, int height, object target)
     {
         RefreshCanvases();
-        _renderer.RenderRetained(canvas, width, height, target, _wholeFrame);
+        _stages.RenderRetained(canvas, width, height, target, _wholeFrame);
         Drawn();
     }
 
@@ -432,44 +345,10 @@ public sealed class Runtime : IFrameDriver
     /// <summary>Renders the current frame onto a new raster image (screenshots, reading the last rendering).</summary>
     public SKImage Snapshot()
     {
-        var info = new SKImageInfo(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight), SKImageInfo.PlatformColorType, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info);
         // Not the host's picture: what the host last showed stays as it was.
         RefreshCanvases();
-        _renderer.Render(surface.Canvas, info.Width, info.Height);
-        return surface.Snapshot();
+        return _stages.Snapshot();
     }
-
-    internal SceneRenderer Renderer => _renderer;
-
-    private SKSurface? _offscreen;
-
-    /// <summary>
-    /// The frame buffer that render-once cameras without a target texture draw into, the size of
-    /// the screen; what a read of "the last rendering" reads. Kept between renders, as a frame
-    /// buffer is: each camera clears only as its clear setting says.
-    /// </summary>
-    internal SKSurface OffscreenFrame
-    {
-        get
-        {
-            var w = Math.Max(1, Input.ScreenWidth);
-            var h = Math.Max(1, Input.ScreenHeight);
-            if (_offscreen is null || _offscreenSize != (w, h))
-            {
-                _offscreen?.Dispose();
-                _offscreen = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-                _offscreen.Canvas.Clear(SKColors.Transparent);
-                _offscreenSize = (w, h);
-            }
-            return _offscreen;
-        }
-    }
-
-    private (int W, int H) _offscreenSize;
-
-    /// <summary>The frame in which a camera last rendered once into the frame buffer.</summary>
-    internal long OffscreenRenderedInFrame { get; set; } = -1;
 
     /// <summary>
     /// The last rendering: within the frame in which a render-once camera drew into the frame
@@ -477,25 +356,10 @@ public sealed class Runtime : IFrameDriver
     /// depends on whether the host drew a frame (the window skips unchanged frames, a headless
     /// host draws only for screenshots), so both hosts give the same pixels to every read.
     /// </summary>
-    public SKImage LastRendering() => OffscreenRenderedInFrame == Clock.FrameCount ? OffscreenFrame.Snapshot() : Snapshot();
+    public SKImage LastRendering() => _stages.LastRendering();
 
-    private void RefreshCanvases()
-    {
-        foreach (var c in _components)
-        {
-            if (c is not Canvas canvas || canvas.IsDestroyed)
-                continue;
-            if (canvas.IsNested)
-                canvas.TakePlaceInParent();
-            else
-                canvas.FitScreen(Input.ScreenWidth, Input.ScreenHeight);
-        }
-        foreach (var c in _components)
-        {
-            if (c is PixelUnits { IsDestroyed: false } pixels)
-                pixels.Apply();
-        }
-    }
+    /// <summary>Canvases take their place on the screen or in their parent, pixel units apply.</summary>
+    private void RefreshCanvases() => _stages.Layout();
 
     private void Guard(Behaviour b, Action step, string phase)
     {
@@ -521,7 +385,7 @@ public sealed class Runtime : IFrameDriver
     private void Write(string category, LogLevel level, string message)
     {
         if (!_loggers.TryGetValue(category, out var logger))
-            _loggers[category] = logger = Services.LoggerFactory.CreateLogger(category);
+            _loggers[category] = logger = BaseServices.LoggerFactory.CreateLogger(category);
         logger.Log(level, "{Message}", message);
     }
 }

@@ -1,4 +1,3 @@
-using Yokogao.Platform.Input;
 
 namespace Yokogao.Platform.Core;
 

@@ -82,6 +82,11 @@ internal static partial class GtkWebKit
     [LibraryImport(Gtk, EntryPoint = "gtk_widget_get_window")]
     public static partial IntPtr WidgetGetWindow(IntPtr widget);
 
+    /// <summary>The key of a key event; false when the event has none.</summary>
+    [LibraryImport(Gdk, EntryPoint = "gdk_event_get_keyval")]
+    [return: MarshalAs(UnmanagedType.I4)]
+    public static partial bool EventGetKeyval(IntPtr gdkEvent, out uint keyval);
+
     [LibraryImport(Gdk, EntryPoint = "gdk_display_get_default")]
     public static partial IntPtr DisplayDefault();
 

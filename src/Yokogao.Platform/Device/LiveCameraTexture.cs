@@ -76,7 +76,7 @@ public sealed class LiveCameraTexture : Texture
     {
         if (IsDisposed)
             return;
-        var photo = _runtime.Services.CameraPhoto;
+        var photo = Supply.CameraPhoto;
         if (_source is null || photo != _sourcePhoto)
             Reopen(photo);
         if (IsPlaying || _source is null)
@@ -110,7 +110,7 @@ public sealed class LiveCameraTexture : Texture
     /// </summary>
     public void Refresh()
     {
-        if (IsPlaying && _runtime.Services.CameraPhoto != _sourcePhoto)
+        if (IsPlaying && Supply.CameraPhoto != _sourcePhoto)
         {
             Pause();
             Play();
@@ -121,7 +121,7 @@ public sealed class LiveCameraTexture : Texture
     {
         Pause();
         _source?.Dispose();
-        _source = _runtime.Services.CameraSources.Open(photo);
+        _source = Supply.CameraSources.Open(photo);
         _sourcePhoto = photo;
     }
 
@@ -180,4 +180,7 @@ public sealed class LiveCameraTexture : Texture
             _waiting = null;
         }
     }
+
+    // The runtime's services are the platform's, which supply the camera.
+    private ICameraSupply Supply => (ICameraSupply)_runtime.BaseServices;
 }

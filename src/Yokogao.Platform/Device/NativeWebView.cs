@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Yokogao.Platform.Core;
 
 namespace Yokogao.Platform.Device;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Microsoft.Extensions.Logging;
 using Yokogao.Platform.Core;
 
@@ -16,13 +15,16 @@ public sealed class NativeWebViews : WebViewService
 
     private readonly Func<ProcessStartInfo> _windowProcess;
 
-    /// <param name="windowProcess">How to start a view's window process; by default this program as <see cref="WebViewWindow"/>.</param>
-    public NativeWebViews(SystemOpener opener, FrameDispatcher dispatcher, ILogger logger, Func<ProcessStartInfo>? windowProcess = null)
+    /// <param name="windowProcess">
+    /// How to start a view's window process: <see cref="WebViewWindow.SameProgram"/> for the
+    /// program's own executable, which then keeps the contract of <see cref="WebViewWindow.Command"/>.
+    /// </param>
+    public NativeWebViews(SystemOpener opener, FrameDispatcher dispatcher, ILogger logger, Func<ProcessStartInfo> windowProcess)
     {
         Opener = opener;
         Dispatcher = dispatcher;
         Logger = logger;
-        _windowProcess = windowProcess ?? WindowProcess;
+        _windowProcess = windowProcess;
     }
 
     internal SystemOpener Opener { get; }
@@ -55,25 +57,4 @@ public sealed class NativeWebViews : WebViewService
     internal void BackKey() => PressBackKey();
 
     internal ProcessStartInfo WindowProcessStart() => _windowProcess();
-
-    /// <summary>How to start the web view's process: this same program, with the window's command.</summary>
-    public static ProcessStartInfo WindowProcess()
-    {
-        var path = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(path)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        // Run as "dotnet Yokogao.dll": the program is the entry assembly, not the host.
-        if (Path.GetFileNameWithoutExtension(path).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
-            && Assembly.GetEntryAssembly()?.Location is { Length: > 0 } entry)
-        {
-            start.ArgumentList.Add(entry);
-        }
-        start.ArgumentList.Add(WebViewWindow.Command);
-        return start;
-    }
 }

@@ -1,3 +1,4 @@
+using Yokogao.Platform.Core;
 namespace Yokogao.Platform.Device;
 
 /// <summary>Makes in-app web views, and reports what they do (the script log lists it).</summary>

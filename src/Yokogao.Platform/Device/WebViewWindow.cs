@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 
@@ -15,8 +17,39 @@ namespace Yokogao.Platform.Device;
 /// </summary>
 public static class WebViewWindow
 {
-    /// <summary>The first argument that makes the app's executable run as the web view's process.</summary>
+    /// <summary>
+    /// The first argument that makes a program run as the web view's process. This is a contract
+    /// between the platform and the program that uses it: <see cref="NativeWebViews"/> given
+    /// <see cref="SameProgram"/> starts the program's own executable again as
+    /// <c>PROGRAM web-view-window X Y W H ADDRESS [USER-AGENT [PARENT]]</c>, so the program's entry
+    /// point must, before anything else (no window, no data directory, no configuration read), hand
+    /// such a start to <see cref="Run"/> and exit with the code it returns. A program that does not
+    /// wire this up passes <see cref="NativeWebViews"/> another way to start the window's process.
+    /// </summary>
     public const string Command = "web-view-window";
+
+    /// <summary>
+    /// How to start the web view's process as this same program with <see cref="Command"/> (under
+    /// <c>dotnet PROGRAM.dll</c>, the entry assembly is the program, not the host); see the contract there.
+    /// </summary>
+    public static ProcessStartInfo SameProgram()
+    {
+        var path = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(path)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (Path.GetFileNameWithoutExtension(path).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            && Assembly.GetEntryAssembly()?.Location is { Length: > 0 } entry)
+        {
+            start.ArgumentList.Add(entry);
+        }
+        start.ArgumentList.Add(Command);
+        return start;
+    }
 
     private static readonly ConcurrentQueue<string> Commands = new();
     private static IntPtr _window;
@@ -28,14 +61,13 @@ public static class WebViewWindow
 
     private const uint KeyEscape = 0xff1b;
 
-    // GdkEventKey: type, window, send_event, time, state, then keyval.
-    private const int KeyvalOffset = 28;
-
     /// <summary>
     /// Runs the window: arguments X Y W H ADDRESS [USER-AGENT [PARENT]], PARENT the app window's
     /// X11 id (0 for none). Returns the process's exit code.
     /// </summary>
-    public static int Run(string[] args)
+    /// <param name="args">The arguments after <see cref="Command"/>.</param>
+    /// <param name="title">The window's title (the system's window list may show it).</param>
+    public static int Run(string[] args, string title)
     {
         if (args.Length < 5 || !TryParseRect(args.AsSpan(0, 4), out var rect))
         {
@@ -50,11 +82,11 @@ public static class WebViewWindow
             Console.Out.WriteLine("unavailable the in-app web view is built on WebKitGTK (Linux)");
             return 3;
         }
-        return Show(rect, address, userAgent, parent);
+        return Show(rect, address, userAgent, parent, title);
     }
 
     [SupportedOSPlatform("linux")]
-    private static int Show((int X, int Y, int W, int H) rect, string address, string? userAgent, long parent)
+    private static int Show((int X, int Y, int W, int H) rect, string address, string? userAgent, long parent, string title)
     {
         try
         {
@@ -64,7 +96,7 @@ public static class WebViewWindow
                 return 3;
             }
             _window = GtkWebKit.WindowNew(GtkWebKit.WindowToplevel);
-            GtkWebKit.WindowSetTitle(_window, "横顔 ヘルプ");
+            GtkWebKit.WindowSetTitle(_window, title);
             GtkWebKit.WindowSetDecorated(_window, false);
             GtkWebKit.WindowSetSkipTaskbarHint(_window, true);
             GtkWebKit.WindowSetSkipPagerHint(_window, true);
@@ -83,7 +115,7 @@ public static class WebViewWindow
             GtkWebKit.SignalConnectData(_window, "destroy", Marshal.GetFunctionPointerForDelegate(_destroyed), IntPtr.Zero, IntPtr.Zero, 0);
             _keyPressed = (_, key, _) =>
             {
-                if ((uint)Marshal.ReadInt32(key, KeyvalOffset) != KeyEscape)
+                if (!GtkWebKit.EventGetKeyval(key, out var keyval) || keyval != KeyEscape)
                     return 0;
                 Console.Out.WriteLine("back");
                 Console.Out.Flush();

@@ -1,3 +1,4 @@
+using Yokogao.Platform.Core;
 namespace Yokogao.Platform.Hosting;
 
 /// <summary>Puts a frame drawn with SkiaSharp into the window (one Raylib BeginDrawing/EndDrawing).</summary>

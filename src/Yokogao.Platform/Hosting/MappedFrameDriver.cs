@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Yokogao.Platform.Core;
 
 namespace Yokogao.Platform.Hosting;
 

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using SkiaSharp;
+using Yokogao.Platform.Core;
 
 namespace Yokogao.Platform.Hosting;
 

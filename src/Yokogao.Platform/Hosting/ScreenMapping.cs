@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
-using Yokogao.Platform.Input;
+using Yokogao.Platform.Core;
 
 namespace Yokogao.Platform.Hosting;
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
 
 namespace Yokogao.Platform.Hosting;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Yokogao.Platform.Input;
+using Yokogao.Platform.Core;
 
 namespace Yokogao.Platform.Hosting;
 
@@ -8,7 +8,7 @@ namespace Yokogao.Platform.Hosting;
 /// Runs the frame loop in a native desktop window: reads the mouse and keyboard, hands them to
 /// the driver with the frame's duration and the wall clock, and presents what the driver draws.
 /// Drawing goes through the window's GL context when that works and through a CPU surface
-/// uploaded as a texture otherwise (or when YOKOGAO_RENDER=raster).
+/// uploaded as a texture otherwise (or when <see cref="WindowHostOptions.ForceRaster"/> asks for it).
 /// </summary>
 public sealed class WindowHost
 {
@@ -211,8 +211,7 @@ public sealed class WindowHost
 
     private IWindowPresenter ChoosePresenter()
     {
-        string? forced = Environment.GetEnvironmentVariable("YOKOGAO_RENDER");
-        if (_options.ForceRaster || string.Equals(forced, "raster", StringComparison.OrdinalIgnoreCase))
+        if (_options.ForceRaster)
         {
             _log("window: raster path asked for");
             return new RasterWindowPresenter();

@@ -3,7 +3,8 @@ namespace Yokogao.Platform.Hosting;
 /// <summary>How the desktop window opens and draws.</summary>
 public sealed class WindowHostOptions
 {
-    public string Title { get; set; } = "Yokogao 横顔";
+    /// <summary>The window's title (the app's name).</summary>
+    public string Title { get; set; } = "";
 
     /// <summary>Initial client size in pixels; ignored when <see cref="FitToDisplay"/> is set.</summary>
     public int Width { get; set; } = 540;
@@ -18,7 +19,7 @@ public sealed class WindowHostOptions
 
     /// <summary>
     /// Draws on the CPU and uploads each frame as a texture instead of drawing through the
-    /// window's GL context. The environment variable YOKOGAO_RENDER=raster does the same.
+    /// window's GL context.
     /// </summary>
     public bool ForceRaster { get; set; }
 

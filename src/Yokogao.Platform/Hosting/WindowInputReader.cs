@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
+using Yokogao.Platform.Core;
 
 namespace Yokogao.Platform.Hosting;
 
@@ -94,7 +95,7 @@ internal sealed class WindowInputReader : IDisposable
         int screenWidth = Raylib.GetScreenWidth();
         int screenHeight = Raylib.GetScreenHeight();
         var position = Raylib.GetWindowPosition();
-        input.Window = new Device.WindowPlacement((int)position.X, (int)position.Y, screenWidth, screenHeight, width, height, WindowHandle());
+        input.Window = new WindowPlacement((int)position.X, (int)position.Y, screenWidth, screenHeight, width, height, WindowHandle());
         var mouse = Raylib.GetMousePosition();
         input.MouseX = screenWidth > 0 ? mouse.X * width / screenWidth : mouse.X;
         input.MouseY = screenHeight > 0 ? mouse.Y * height / screenHeight : mouse.Y;

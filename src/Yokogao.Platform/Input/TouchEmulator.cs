@@ -1,5 +1,5 @@
 using System.Numerics;
-using Yokogao.Platform.Hosting;
+using Yokogao.Platform.Core;
 
 namespace Yokogao.Platform.Input;
 

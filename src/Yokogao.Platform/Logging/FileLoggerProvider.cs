@@ -9,7 +9,7 @@ namespace Yokogao.Platform.Logging;
 /// Appends log lines (<c>yyyy-MM-dd HH:mm:ss.fff LEVEL category: message</c>) to a file from a
 /// background queue, so the frame thread never waits on the disk; the file is flushed whenever
 /// the queue runs dry, and disposing writes out what is left. The file is Serilog's rolling file
-/// sink: past <see cref="FileSizeLimit"/> it goes on in a new file (<c>yokogao_001.log</c>, …),
+/// sink: past <see cref="FileSizeLimit"/> it goes on in a new file (<c>NAME_001.log</c>, …),
 /// and only the newest <see cref="FilesKept"/> are kept, so the log never fills the disk. Each line can also be handed, as
 /// written and in the same order, to a copy sink (a scripted run's own log), at once and on the
 /// caller's thread, so a run's log is in frame order.

@@ -112,7 +112,7 @@ public sealed class Camera : Component
         var height = Runtime.Input.ScreenHeight;
         using var recorder = new SKPictureRecorder();
         var canvas = recorder.BeginRecording(SKRect.Create(width, height));
-        Runtime.Renderer.RenderCamera(this, canvas, width, height);
+        Painter.RenderCamera(this, canvas, width, height);
         return recorder.EndRecording();
     }
 
@@ -126,7 +126,7 @@ public sealed class Camera : Component
     {
         using var recorder = new SKPictureRecorder();
         var canvas = recorder.BeginRecording(SKRect.Create(width, height));
-        Runtime.Renderer.RenderRegion(this, canvas, width, height, centre, size);
+        Painter.RenderRegion(this, canvas, width, height, centre, size);
         return recorder.EndRecording();
     }
 
@@ -138,13 +138,15 @@ public sealed class Camera : Component
     {
         if (TargetTexture is { } target)
         {
-            Runtime.Renderer.RenderCamera(this, target.Surface.Canvas, target.Width, target.Height);
+            Painter.RenderCamera(this, target.Surface.Canvas, target.Width, target.Height);
             target.Invalidate();
             return;
         }
-        var frame = Runtime.OffscreenFrame;
-        Runtime.Renderer.RenderCamera(this, frame.Canvas, Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight);
+        var frame = Painter.OffscreenFrame;
+        Painter.RenderCamera(this, frame.Canvas, Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight);
         frame.Canvas.Flush();
-        Runtime.OffscreenRenderedInFrame = Runtime.Clock.FrameCount;
+        Painter.OffscreenRenderedInFrame = Runtime.Clock.FrameCount;
     }
+
+    private ICameraPainter Painter => Runtime.Part<ICameraPainter>();
 }

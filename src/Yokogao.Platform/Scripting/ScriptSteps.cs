@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
-using Yokogao.Platform.Input;
 
 namespace Yokogao.Platform.Scripting;
 

@@ -6,8 +6,6 @@ namespace Yokogao.Platform.Storage;
 /// </summary>
 public sealed class AppDirectories
 {
-    public const string AppFolderName = "yokogao";
-
     private AppDirectories(string dataDirectory, string cacheDirectory)
     {
         DataDirectory = dataDirectory;
@@ -19,15 +17,16 @@ public sealed class AppDirectories
     public string CacheDirectory { get; }
 
     /// <summary>
-    /// The XDG data and cache directories, or, with <paramref name="dataDirOverride"/> (the
-    /// <c>--data-dir</c> option), that directory with the cache inside it, so a run given its
+    /// The app's folder in the XDG data and cache directories, or, with <paramref name="dataDirOverride"/>
+    /// (the <c>--data-dir</c> option), that directory with the cache inside it, so a run given its
     /// own directory touches nothing else.
     /// </summary>
-    public static AppDirectories Resolve(string? dataDirOverride) =>
-        Resolve(dataDirOverride, Environment.GetEnvironmentVariable,
+    /// <param name="appFolderName">The app's folder name in those directories (and in the temporary one, when the cache cannot be made).</param>
+    public static AppDirectories Resolve(string appFolderName, string? dataDirOverride) =>
+        Resolve(appFolderName, dataDirOverride, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    internal static AppDirectories Resolve(string? dataDirOverride, Func<string, string?> environment, string home)
+    internal static AppDirectories Resolve(string appFolderName, string? dataDirOverride, Func<string, string?> environment, string home)
     {
         string data, cache;
         if (!string.IsNullOrWhiteSpace(dataDirOverride))
@@ -38,8 +37,8 @@ public sealed class AppDirectories
         }
         else
         {
-            data = Path.Combine(XdgBase(environment("XDG_DATA_HOME"), home, ".local", "share"), AppFolderName);
-            cache = Path.Combine(XdgBase(environment("XDG_CACHE_HOME"), home, ".cache"), AppFolderName);
+            data = Path.Combine(XdgBase(environment("XDG_DATA_HOME"), home, ".local", "share"), appFolderName);
+            cache = Path.Combine(XdgBase(environment("XDG_CACHE_HOME"), home, ".cache"), appFolderName);
         }
 
         Directory.CreateDirectory(data);
@@ -48,7 +47,7 @@ public sealed class AppDirectories
         {
             // A data directory that cannot be written (a read-only copy, a read-only mount) still
             // opens, for viewing: the cache goes where it can.
-            cache = Path.Combine(Path.GetTempPath(), AppFolderName + "-cache-" + Environment.UserName);
+            cache = Path.Combine(Path.GetTempPath(), appFolderName + "-cache-" + Environment.UserName);
             Directory.CreateDirectory(cache);
         }
         return new AppDirectories(data, cache) { DataWritable = writable };

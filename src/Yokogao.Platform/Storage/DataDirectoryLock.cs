@@ -5,15 +5,13 @@ using System.Text;
 namespace Yokogao.Platform.Storage;
 
 /// <summary>
-/// One writer per data directory: <c>yokogao.lock</c> in it, held open with an exclusive lock
+/// One writer per data directory: a lock file in it (its name is the app's), held open with an exclusive lock
 /// for as long as the app runs and holding the owner's process id. The lock is the operating
 /// system's (released when the process ends, however it ends), so a file left by a crash never
 /// keeps the directory shut; the id is there to say who has it.
 /// </summary>
 public sealed partial class DataDirectoryLock : IDisposable
 {
-    public const string FileName = "yokogao.lock";
-
     private FileStream? _stream;
 
     private DataDirectoryLock(string path, FileStream stream)
@@ -25,9 +23,11 @@ public sealed partial class DataDirectoryLock : IDisposable
     public string FilePath { get; }
 
     /// <summary>Takes the lock of a data directory, or throws <see cref="DataDirectoryInUseException"/> when another holds it.</summary>
-    public static DataDirectoryLock Acquire(string dataDirectory)
+    /// <param name="fileName">The lock file's name in the directory (every run of one app must use the same).</param>
+    /// <param name="appName">The app's name as its user knows it, for the message of the exception.</param>
+    public static DataDirectoryLock Acquire(string dataDirectory, string fileName, string appName)
     {
-        var path = Path.Combine(dataDirectory, FileName);
+        var path = Path.Combine(dataDirectory, fileName);
         FileStream stream;
         try
         {
@@ -38,7 +38,7 @@ public sealed partial class DataDirectoryLock : IDisposable
         }
         catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && File.Exists(path))
         {
-            throw new DataDirectoryInUseException(dataDirectory, ReadOwner(path), e);
+            throw new DataDirectoryInUseException(dataDirectory, ReadOwner(path), appName, e);
         }
         try
         {

@@ -164,14 +164,14 @@ public sealed class InputField : Component, IPointerTarget
                     Select(0, _text.Length);
                     break;
                 case HostKey.C when ctrl && SelectionFrom < SelectionTo:
-                    Runtime.Services.Clipboard.Text = SelectedText;
+                    Runtime.BaseServices.Clipboard.Text = SelectedText;
                     break;
                 case HostKey.X when ctrl && SelectionFrom < SelectionTo:
-                    Runtime.Services.Clipboard.Text = SelectedText;
+                    Runtime.BaseServices.Clipboard.Text = SelectedText;
                     Insert("");
                     break;
                 case HostKey.V when ctrl:
-                    Insert(Pasteable(Runtime.Services.Clipboard.Text));
+                    Insert(Pasteable(Runtime.BaseServices.Clipboard.Text));
                     break;
             }
         }

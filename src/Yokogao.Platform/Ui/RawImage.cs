@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.Platform.Ui;

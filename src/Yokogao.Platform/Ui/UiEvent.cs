@@ -1,3 +1,4 @@
+using Yokogao.Platform.Core;
 namespace Yokogao.Platform.Ui;
 
 /// <summary>A control's event (a click, a press, a release): listeners that code adds, removes and triggers.</summary>

@@ -1,3 +1,4 @@
+using Yokogao.Platform.Core;
 namespace Yokogao.Platform.Ui;
 
 /// <summary>A control's event with a value (a slider's value, a field's text).</summary>

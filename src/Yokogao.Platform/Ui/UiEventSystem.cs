@@ -22,6 +22,8 @@ public sealed class UiEventSystem
     /// <summary>How far a press may move, in reference-layout units (750 across), before it is a drag.</summary>
     public const float DragThresholdReference = 10f;
 
+    private readonly List<Canvas> _canvases = new();
+
     internal UiEventSystem(Runtime runtime) => _runtime = runtime;
 
     public InputField? Focused { get; private set; }
@@ -81,7 +83,7 @@ public sealed class UiEventSystem
                 Deliver(target).PointerUp(position, over: false);
         }
 
-        if (input.PointerDown && input.Touches.Count(t => t.Phase != Input.TouchPhase.Ended) < 2)
+        if (input.PointerDown && input.Touches.Count(t => t.Phase != TouchPhase.Ended) < 2)
         {
             var hit = HitTest(position);
             input.PressTarget = hit;
@@ -130,7 +132,7 @@ public sealed class UiEventSystem
     /// <summary>The topmost touchable interface object at a screen point (origin bottom-left), or null.</summary>
     public Node? HitTest(Vector2 screen)
     {
-        var canvases = _runtime.Renderer.CanvasesInDrawOrder();
+        var canvases = Canvases.InDrawOrder(_runtime, _canvases);
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var hit = HitTest(canvases[i].Node, screen);

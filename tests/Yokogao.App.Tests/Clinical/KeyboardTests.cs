@@ -1,6 +1,7 @@
 using Yokogao.App.Geometry;
 using Yokogao.App.Tests.Capture;
 using Yokogao.App.Tests.Scripting;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Tests.Clinical;

@@ -4,6 +4,7 @@ using Yokogao.App.Clinical;
 using Yokogao.App.Meshes;
 using Yokogao.App.Records;
 using Yokogao.App.Tests.Records;
+using Yokogao.Platform.Hosting;
 using CaptureController = Yokogao.App.Capture.Capture;
 
 namespace Yokogao.App.Tests.Clinical;
@@ -107,12 +108,12 @@ public sealed class UndoTests
         flow.Tap("Right_1", 2);
         for (var i = 0; i < 3; i++)
         {
-            flow.App.Host.PressKey(Platform.Hosting.HostKey.Z, ctrl: true);
+            flow.App.Host.PressKey(Platform.Core.HostKey.Z, ctrl: true);
             flow.App.Host.Step();
         }
         AssertSame(replayed, Look(flow));
         Assert.Equal("33@", m.recollection);
-        flow.App.Host.PressKey(Platform.Hosting.HostKey.Y, ctrl: true);
+        flow.App.Host.PressKey(Platform.Core.HostKey.Y, ctrl: true);
         flow.App.Host.Step();
         Assert.Equal(4, m.move_value_TLL);
     }

@@ -2,6 +2,7 @@ using Yokogao.App.Desktop;
 using Yokogao.App.Shell;
 using Yokogao.App.Tests.Capture;
 using Yokogao.App.Tests.Library;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Tests.Desktop;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Yokogao.App.Geometry;
 using Yokogao.App.Tests.Capture;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 

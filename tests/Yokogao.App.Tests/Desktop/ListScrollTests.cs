@@ -1,5 +1,6 @@
 using System.Numerics;
 using Yokogao.App.Tests.Library;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Tests.Desktop;

@@ -1,5 +1,6 @@
 using Yokogao.App.Records;
 using Yokogao.App.Tests.Capture;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Tests.Desktop;

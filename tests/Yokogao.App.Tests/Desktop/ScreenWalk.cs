@@ -107,11 +107,11 @@ internal static class ScreenWalk
         using var stage = new ViewerStage(3, width: width, height: height).Open();
         var app = stage.App;
         visit("record list", app);
-        app.Host.Turn(Yokogao.Platform.Input.DeviceOrientation.LandscapeLeft);
+        app.Host.Turn(Yokogao.Platform.Core.DeviceOrientation.LandscapeLeft);
         app.Host.Run(0.5);
         stage.SettleLoads();
         visit("record list, turned", app);
-        app.Host.Turn(Yokogao.Platform.Input.DeviceOrientation.Portrait);
+        app.Host.Turn(Yokogao.Platform.Core.DeviceOrientation.Portrait);
         app.Host.Run(0.5);
         stage.Tap(stage.Tile(0).Node.Child("Block_BG/deleteButton"));
         app.Host.Step();

@@ -39,7 +39,7 @@ public sealed class InstanceTests
         var photo = capture.Photoname;
         Assert.True(File.Exists(PhotoRecord.BeforePath(photo)));
         var pid = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        Assert.Equal(Environment.ProcessId, DataDirectoryLock.ReadOwner(Path.Combine(flow.App.DataDir, DataDirectoryLock.FileName)));
+        Assert.Equal(Environment.ProcessId, DataDirectoryLock.ReadOwner(Path.Combine(flow.App.DataDir, YokogaoApp.LockFileName)));
 
         // The record list of a second app once took this photo for an unfinished capture and deleted it.
         var script = Path.Combine(flow.App.DataDir, "..", "list-" + Guid.NewGuid().ToString("N") + ".json");
@@ -77,7 +77,7 @@ public sealed class InstanceTests
         {
             // A lock file left by a process long gone keeps nothing shut: the lock is the system's.
             Directory.CreateDirectory(dir);
-            File.WriteAllText(Path.Combine(dir, DataDirectoryLock.FileName), "999999\n");
+            File.WriteAllText(Path.Combine(dir, YokogaoApp.LockFileName), "999999\n");
             using (new TestApp(dataDir: dir))
             {
                 var log = new List<string>();

@@ -24,7 +24,7 @@ internal sealed class GeometryStage : IDisposable
 
     public GeometryStage(Action<Scene> build, bool pointer = false, int width = 1080, int height = 1920)
     {
-        var directories = AppDirectories.Resolve(_dir);
+        var directories = AppDirectories.Resolve(YokogaoApp.FolderName, _dir);
         _services = new PlatformServices
         {
             Directories = directories,

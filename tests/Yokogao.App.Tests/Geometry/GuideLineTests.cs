@@ -179,7 +179,7 @@ public sealed class GuideLineTests
         using var s = Stage();
         // The emulated Ctrl pinch spreads two fingers about the press: each moves as the pointer does.
         var runtime = s.Runtime;
-        var host = new Yokogao.Platform.Hosting.HostInput { ScreenWidth = 1080, ScreenHeight = 1920, MouseX = 540, MouseY = 1000, LeftButton = true, Ctrl = true };
+        var host = new Yokogao.Platform.Core.HostInput { ScreenWidth = 1080, ScreenHeight = 1920, MouseX = 540, MouseY = 1000, LeftButton = true, Ctrl = true };
         runtime.RunFrame(host, 1 / 60f, DateTime.Now);
         foreach (var x in new[] { 545f, 550f, 560f })
         {

@@ -3,6 +3,7 @@ using SkiaSharp;
 using Yokogao.App.Library;
 using Yokogao.App.Scenes;
 using Yokogao.App.Ui;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Input;
 using Yokogao.Platform.Ui;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Yokogao.App.Meshes;
+using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Tests.Meshes;
 

@@ -159,7 +159,7 @@ public sealed class ScreenGeometryTests
     /// The share of the photo's pixels that differ by more than a little (resampling moves sharp
     /// edges, such as the ruler's ticks, by a fraction of a pixel).
     /// </summary>
-    internal static double PhotoDifference(SKBitmap a, SKBitmap b, Platform.Ui.UiRect photo)
+    internal static double PhotoDifference(SKBitmap a, SKBitmap b, Platform.Core.UiRect photo)
     {
         int differ = 0, all = 0;
         for (var y = (int)(b.Height - photo.YMax) + 2; y < b.Height - photo.Y - 2; y++)

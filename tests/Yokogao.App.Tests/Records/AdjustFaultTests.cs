@@ -4,6 +4,7 @@ using Yokogao.App.Library;
 using Yokogao.App.Meshes;
 using Yokogao.App.Records;
 using Yokogao.App.Scenes;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Records;

@@ -4,6 +4,7 @@ using Yokogao.App.Meshes;
 using Yokogao.App.Records;
 using Yokogao.App.Web;
 using Yokogao.Platform.Rendering;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Records;

@@ -5,6 +5,7 @@ using Yokogao.App.Meshes;
 using Yokogao.App.Records;
 using Yokogao.App.Scenes;
 using Yokogao.App.Ui;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Tests.Records;

@@ -1,6 +1,7 @@
 using Yokogao.App.Capture;
 using Yokogao.App.Meshes;
 using Yokogao.App.Records;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Ui;

@@ -5,6 +5,7 @@ using Yokogao.App.Geometry;
 using Yokogao.App.Records;
 using Yokogao.App.Shell;
 using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Tests.Records;

@@ -5,6 +5,8 @@ using Yokogao.App.Geometry;
 using Yokogao.App.Library;
 using Yokogao.App.Records;
 using Yokogao.App.Tests.Library;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Ui;
 

@@ -1,5 +1,6 @@
 using Yokogao.App.Server;
 using Yokogao.App.Shell;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Tests.Server;

@@ -46,7 +46,7 @@ public sealed class SceneTableTests
         Assert.Equal(name, app.Runtime.GetScene(name)!.RootNodes.SelectMany(r => r.SelfAndDescendants())
             .Select(n => n.GetComponent<Scene_Close>()).Single(c => c is not null)!.Target_name);
 
-        app.Host.PressKey(Yokogao.Platform.Hosting.HostKey.Escape);
+        app.Host.PressKey(Yokogao.Platform.Core.HostKey.Escape);
         app.Host.Step(2);
         Assert.Equal(new[] { "Config" }, app.Scenes);
     }

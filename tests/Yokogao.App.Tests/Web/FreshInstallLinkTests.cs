@@ -1,5 +1,7 @@
 using System.ComponentModel;
 using Yokogao.App.Ui;
+using Yokogao.App.Web;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
 
 namespace Yokogao.App.Tests.Web;

@@ -17,6 +17,16 @@ public class NamespaceCycleTests
     }
 
     [Fact]
+    public void Core_is_the_bottom_layer_and_uses_no_other_platform_namespace()
+    {
+        var graph = NamespaceGraph.Of(typeof(Node).Assembly, "Yokogao.Platform");
+
+        var uses = graph.Edges.Where(e => e.From == "Yokogao.Platform.Core").Select(e => e.Example);
+        Assert.Empty(uses);
+        Assert.Contains(graph.Edges, e => e.To == "Yokogao.Platform.Core");
+    }
+
+    [Fact]
     public void Analyzer_sees_uses_through_closures_generic_arguments_and_attribute_arguments()
     {
         const string root = "Yokogao.Platform.Tests.Architecture.Fixture";

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Tests.Harness;
 using Yokogao.Platform.Ui;
 

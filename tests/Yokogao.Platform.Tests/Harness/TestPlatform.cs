@@ -1,5 +1,6 @@
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Logging;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Storage;
@@ -21,7 +22,7 @@ internal sealed class TestPlatform : IDisposable
 
     public TestPlatform()
     {
-        var directories = AppDirectories.Resolve(_dir.Path);
+        var directories = AppDirectories.Resolve("platform-tests", _dir.Path);
         var loggerFactory = PlatformLogging.Create(Path.Combine(directories.DataDirectory, "test.log"), console: false,
             line => { lock (LogLines) LogLines.Add(line); });
         Services = new PlatformServices

@@ -1,3 +1,4 @@
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Input;
 

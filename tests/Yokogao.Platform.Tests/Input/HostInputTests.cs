@@ -1,4 +1,5 @@
 using System.Numerics;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Input;
 using Yokogao.Platform.Tests.Harness;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Net;
 using Yokogao.Platform.Tests.Harness;
 

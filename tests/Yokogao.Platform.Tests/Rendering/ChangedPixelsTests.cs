@@ -77,6 +77,12 @@ public sealed class ChangedPixelsTests
             ("a character typed before the caret", () => { field!.Content = "あ"; field.CaretIndex = 1; }),
             ("the text selected", () => { field!.SelectionStart = 0; field.SelectionEnd = 1; }),
             ("the caret gone", () => { field!.CaretIndex = -1; field.SelectionEnd = 0; field.Content = ""; }),
+            ("three changes far apart in one frame, each its own rectangle", () =>
+            {
+                chip!.Node.Layout!.AnchoredPosition += new Vector2(5, 4);
+                field!.Content = "あい";
+                fade!.Alpha = 0.5f;
+            }),
             ("the card hidden", () => card!.Node.SetActive(false)),
             ("the card shown", () => card!.Node.SetActive(true)),
         };

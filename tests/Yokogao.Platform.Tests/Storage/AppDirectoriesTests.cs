@@ -11,7 +11,7 @@ public sealed class AppDirectoriesTests : IDisposable
     [Fact]
     public void An_overridden_data_directory_holds_the_cache_too()
     {
-        var directories = AppDirectories.Resolve(_dir.Combine("run", "..", "data") + "/");
+        var directories = AppDirectories.Resolve("yokogao", _dir.Combine("run", "..", "data") + "/");
 
         Assert.Equal(_dir.Combine("data"), directories.DataDirectory);
         Assert.Equal(_dir.Combine("data", "cache"), directories.CacheDirectory);
@@ -29,7 +29,7 @@ public sealed class AppDirectoriesTests : IDisposable
             ["XDG_CACHE_HOME"] = xdgSet ? _dir.Combine("xdg-cache") : "",
         };
 
-        var directories = AppDirectories.Resolve(null, name => environment.GetValueOrDefault(name), _dir.Combine("home"));
+        var directories = AppDirectories.Resolve("yokogao", null, name => environment.GetValueOrDefault(name), _dir.Combine("home"));
 
         Assert.Equal(_dir.Combine(expectedData.Split('/')), directories.DataDirectory);
         Assert.Equal(_dir.Combine(expectedCache.Split('/')), directories.CacheDirectory);

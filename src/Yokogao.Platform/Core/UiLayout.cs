@@ -1,7 +1,6 @@
 using System.Numerics;
-using Yokogao.Platform.Core;
 
-namespace Yokogao.Platform.Ui;
+namespace Yokogao.Platform.Core;
 
 /// <summary>
 /// The layout rectangle of an interface object, in its parent's units: anchors (fractions of the

@@ -1,4 +1,4 @@
-namespace Yokogao.Platform.Device;
+namespace Yokogao.Platform.Core;
 
 /// <summary>The system's clipboard for text; without a window, one kept in memory.</summary>
 public class Clipboard

@@ -1,4 +1,4 @@
-namespace Yokogao.Platform.Device;
+namespace Yokogao.Platform.Core;
 
 /// <summary>
 /// Where the app's drawing area is on the desktop: its position and size in desktop units

@@ -1,13 +1,16 @@
-using Microsoft.Extensions.Logging;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Net;
 using Yokogao.Platform.Rendering;
 using Yokogao.Platform.Storage;
 
-namespace Yokogao.Platform.Core;
+namespace Yokogao.Platform.Hosting;
 
-/// <summary>What the platform offers beyond the frame loop: storage, device, network, fonts, log.</summary>
-public sealed class PlatformServices : IDisposable
+/// <summary>
+/// What the platform offers beyond the frame loop: storage, device, network, fonts, log. A
+/// runtime made with these gets the frame's stages above the core from them (<see cref="FrameStages"/>).
+/// </summary>
+public sealed class PlatformServices : RuntimeServices, IDisposable, ICameraSupply
 {
     public required AppDirectories Directories { get; init; }
     public required SettingsStore Settings { get; init; }
@@ -15,7 +18,6 @@ public sealed class PlatformServices : IDisposable
     public required SystemOpener Opener { get; init; }
     public required CameraPermission CameraPermission { get; set; }
     public required DeviceInfo DeviceInfo { get; init; }
-    public required ILoggerFactory LoggerFactory { get; init; }
     public required FontLibrary Fonts { get; init; }
     /// <summary>When this app started (UTC): files of the data directory newer than this may be another capture's in progress.</summary>
     public DateTime StartedAt { get; init; } = DateTime.UtcNow;
@@ -26,9 +28,6 @@ public sealed class PlatformServices : IDisposable
     /// when they can.
     /// </summary>
     public string? ReadOnlyReason { get; set; }
-
-    /// <summary>Carries work from other threads to the start of the next frame (see <see cref="FrameDispatcher"/>).</summary>
-    public FrameDispatcher Dispatcher { get; init; } = new();
 
     private IHttpService? _http;
 
@@ -68,14 +67,13 @@ public sealed class PlatformServices : IDisposable
     /// </summary>
     public bool Interactive { get; set; }
 
-    /// <summary>The clipboard text fields copy to and paste from (the window's, else one in memory).</summary>
-    public Clipboard Clipboard { get; set; } = new();
-
     /// <summary>A photo that stands in for the camera's picture (command line, a script's camera step); null uses the camera.</summary>
     public string? CameraPhoto { get; set; }
 
     /// <summary>What serves as the camera: that photo, a webcam, or the app's sample picture.</summary>
     public CameraSources CameraSources { get; init; } = new(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
+    internal override IFrameStages CreateStages(Runtime runtime) => new FrameStages(runtime, this);
 
     public void Dispose()
     {

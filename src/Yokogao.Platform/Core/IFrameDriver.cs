@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Yokogao.Platform.Hosting;
+namespace Yokogao.Platform.Core;
 
 /// <summary>The loop a host drives: one call per frame, then a render onto the host's surface.</summary>
 public interface IFrameDriver
@@ -26,7 +26,7 @@ public interface IFrameDriver
     /// An orientation the app asked the screen to take (for example portrait again), once;
     /// a desktop host turns its window to match.
     /// </summary>
-    Input.DeviceOrientation? TakeOrientationRequest() => null;
+    DeviceOrientation? TakeOrientationRequest() => null;
 
     /// <summary>How the app's screen is shown while the window is turned to landscape.</summary>
     TurnedWindowView WindowView => TurnedWindowView.ScreenTurns;

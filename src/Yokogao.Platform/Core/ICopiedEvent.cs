@@ -1,6 +1,5 @@
-using Yokogao.Platform.Core;
 
-namespace Yokogao.Platform.Ui;
+namespace Yokogao.Platform.Core;
 
 /// <summary>An event a copied control gets its own copy of, its listeners moved onto the copies.</summary>
 internal interface ICopiedEvent

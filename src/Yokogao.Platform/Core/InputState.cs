@@ -1,7 +1,6 @@
 using System.Numerics;
-using Yokogao.Platform.Hosting;
 
-namespace Yokogao.Platform.Input;
+namespace Yokogao.Platform.Core;
 
 /// <summary>The input of one frame, as the app reads it.</summary>
 public sealed class InputState
@@ -26,7 +25,7 @@ public sealed class InputState
     /// consumes the press there: polling code asks this (or uses a touch area) instead of taking
     /// every press as its own.
     /// </summary>
-    public Core.Node? PressTarget { get; internal set; }
+    public Node? PressTarget { get; internal set; }
 
     /// <summary>The current press has moved beyond the drag threshold: it is a drag, not a tap.</summary>
     public bool PressIsDrag { get; internal set; }

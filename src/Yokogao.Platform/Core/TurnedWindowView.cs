@@ -1,4 +1,4 @@
-namespace Yokogao.Platform.Hosting;
+namespace Yokogao.Platform.Core;
 
 /// <summary>How a desktop host shows the app's screen in a window turned to landscape.</summary>
 public enum TurnedWindowView

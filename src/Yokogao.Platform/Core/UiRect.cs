@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Yokogao.Platform.Ui;
+namespace Yokogao.Platform.Core;
 
 /// <summary>A rectangle with y upwards: (X, Y) is the bottom-left corner.</summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)

@@ -1,4 +1,4 @@
-namespace Yokogao.Platform.Hosting;
+namespace Yokogao.Platform.Core;
 
 /// <summary>
 /// What a host read from its devices for one frame, before the platform turns it into
@@ -39,7 +39,7 @@ public sealed class HostInput
     /// Where the window's drawing area is on the desktop, in desktop units (which differ from the
     /// drawn pixels on a scaled display); empty without a window.
     /// </summary>
-    public Device.WindowPlacement Window { get; set; }
+    public WindowPlacement Window { get; set; }
     /// <summary>
     /// Fingers down this frame, by id, in window pixels (top-left origin). A scripted host sets
     /// this instead of the mouse; when set, the mouse fields are ignored.
@@ -47,7 +47,7 @@ public sealed class HostInput
     public List<KeyValuePair<int, System.Numerics.Vector2>>? Fingers { get; set; }
 
     /// <summary>The device's orientation when the host knows it; otherwise the screen's shape says it.</summary>
-    public Input.DeviceOrientation? Orientation { get; set; }
+    public DeviceOrientation? Orientation { get; set; }
 
     /// <summary>Files dropped on the window this frame.</summary>
     public List<string> DroppedFiles { get; } = new();

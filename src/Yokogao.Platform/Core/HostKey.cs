@@ -1,4 +1,4 @@
-namespace Yokogao.Platform.Hosting;
+namespace Yokogao.Platform.Core;
 
 public enum HostKey
 {

@@ -1,4 +1,4 @@
-namespace Yokogao.Platform.Input;
+namespace Yokogao.Platform.Core;
 
 public enum DeviceOrientation
 {
