@@ -160,8 +160,12 @@ public sealed partial class Capture : Behaviour
     /// <summary>Opens a help page over the procedure.</summary>
     public void GoHelp(string URL) => _scaffold.OpenHelp(URL);
 
-    /// <summary>The save control: writes the record, then back to the menu.</summary>
-    public void GoMenu() => _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForMenu);
+    /// <summary>The save control of the last page: writes the record, then back to the menu.</summary>
+    public void GoMenu()
+    {
+        if (thisPage == "6")
+            _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForMenu);
+    }
 
     /// <summary>Back to the menu without saving.</summary>
     public void BackMenu()

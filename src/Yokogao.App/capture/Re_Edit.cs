@@ -197,9 +197,10 @@ public sealed class Re_Edit : Behaviour
         SetTexts(0);
     }
 
+    /// <summary>To the save page; only from the adjustment (not while the record's photo loads, nor when it cannot be read).</summary>
     public void SetP1toP2()
     {
-        if (Check_Active())
+        if (thisPage != "1" || Check_Active())
             return;
         Bit_Base?.SetActive(false);
         Page_1?.Set_OUT();
@@ -211,7 +212,7 @@ public sealed class Re_Edit : Behaviour
 
     public void SetP2toP1()
     {
-        if (Check_Active() || _scaffold.Save.Busy)
+        if (thisPage != "2" || Check_Active() || _scaffold.Save.Busy)
             return;
         // Back to the adjustment: what a failed re-save kept no longer holds.
         _scaffold.Save.Forget(Save_mes);
@@ -248,7 +249,12 @@ public sealed class Re_Edit : Behaviour
     public string GetPhotoname() => Photoname;
 
     /// <summary>The save control: re-saves the record, then back to the viewer.</summary>
-    public void Update_Photo() => _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForViewer);
+    public void Update_Photo()
+    {
+        if (thisPage == "2")
+            _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForViewer);
+    }
+
 
     /// <summary>The save page's message: why a re-save failed and what to do (on a card hidden while empty).</summary>
     public Text? Save_mes;

@@ -89,4 +89,42 @@ public sealed class MeshHandOverTests
             Assert.Equal(CaptureController.PhotoUnreadableText, stage.Message);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_the_photo_on_the_mesh_the_adjustment_does_not_go_on_to_the_save(bool stillLoading)
+    {
+        using var stage = new CaptureStage(desktopSources: true);
+        stage.ToPhoto();
+        stage.Press("UsePhotoButton");
+        stage.Settle();
+        stage.Press("GuideDoneButton");
+        stage.Settle();
+        var capture = stage.Capture;
+        capture.CameraImage!.Texture!.Dispose();
+        using var decoding = new ManualResetEventSlim(!stillLoading);
+        capture.DecodePhoto = _ =>
+        {
+            decoding.Wait(TimeSpan.FromSeconds(60));
+            return null;
+        };
+        stage.App.Host.BackgroundHoldLimit = TimeSpan.FromMilliseconds(5);
+        stage.Press("ToMeshButton");
+        stage.Settle();
+        if (!stillLoading)
+            stage.App.RunUntil(() => !capture.PhotoLoading, 5);
+        var message = stage.Message;
+
+        stage.Press("ToSaveButton");
+        stage.Settle();
+        Assert.Equal("5", stage.Page);
+        Assert.Equal(message, stage.Message);
+        capture.GoMenu();
+        stage.Settle();
+        Assert.False(capture.END);
+        Assert.Empty(Directory.GetFiles(stage.DataDir, "*_B.jpg"));
+        decoding.Set();
+        stage.App.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(2);
+    }
 }

@@ -175,6 +175,44 @@ public sealed class ReEditTests
         AssertOn(reEdit, "1");
     }
 
+    [Fact]
+    public void While_the_photo_loads_nothing_goes_on_to_the_save_page_and_the_record_stays_as_it_was()
+    {
+        using var flow = new RecordFlow(startScene: "Menu");
+        var name = Fixture(flow);
+        var after = File.ReadAllBytes(PhotoRecord.AfterPath(name));
+        var edit = flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name));
+        using var decoding = new ManualResetEventSlim();
+        flow.App.Runtime.LoadScene("Re_Edit");
+        flow.App.Host.Step();
+        var reEdit = flow.App.Single<Re_Edit>();
+        reEdit.DecodePhoto = path =>
+        {
+            decoding.Wait(TimeSpan.FromSeconds(60));
+            return Texture2D.Load(path);
+        };
+        flow.App.Host.BackgroundHoldLimit = TimeSpan.FromMilliseconds(5);
+        flow.App.Host.Run(1.5);
+        Assert.True(reEdit.IsLoading);
+
+        // The adjustment's "次へ", then the save control, before the mesh is there.
+        flow.Tap("ToSaveButton");
+        flow.Settle();
+        reEdit.Update_Photo();
+        flow.Settle();
+        Assert.Equal("0", reEdit.thisPage);
+        Assert.False(reEdit.END);
+        Assert.False(reEdit.Page_2!.Node.ActiveSelf);
+
+        decoding.Set();
+        flow.App.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(2);
+        flow.App.RunUntil(() => reEdit.thisPage == "1", 5);
+        flow.Settle();
+        AssertOn(reEdit, "1");
+        Assert.Equal(after, File.ReadAllBytes(PhotoRecord.AfterPath(name)));
+        Assert.Equal(edit, flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
