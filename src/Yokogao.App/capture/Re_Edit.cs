@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Yokogao.App.Meshes;
 using Yokogao.App.Records;
@@ -248,7 +247,12 @@ public sealed class Re_Edit : Behaviour
 
     public string GetPhotoname() => Photoname;
 
-    /// <summary>The save control: re-saves the record, then back to the viewer.</summary>
+    /// <summary>
+    /// The save control of the save page, the re-save: a new after image, the edit value and the
+    /// action log; the label value and line layer stay. The page waits for the files and goes back
+    /// to the viewer once they are on disk; a re-save that fails stays, says why, and leaves the
+    /// record as it was.
+    /// </summary>
     public void Update_Photo()
     {
         if (thisPage == "2")
@@ -261,13 +265,6 @@ public sealed class Re_Edit : Behaviour
 
     /// <summary>What the save page says now (empty, "保存しています…", or why a save failed).</summary>
     internal string SaveMessage => _scaffold.Save.Message;
-
-    /// <summary>
-    /// The re-save: a new after image, the edit value and the action log; the label value and
-    /// line layer stay. The page waits for the files and goes back to the viewer once they are on
-    /// disk; a re-save that fails stays, says why, and leaves the record as it was.
-    /// </summary>
-    public IEnumerator Save_Photo() => _scaffold.Saving(SaveRecord, () => Save_mes, LeaveForViewer);
 
     /// <summary>Starts the re-save; gives the writing, or null when nothing is being written (refused, or nothing to save).</summary>
     internal Task<RecordWrite>? SaveRecord()
