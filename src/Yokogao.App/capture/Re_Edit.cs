@@ -134,6 +134,8 @@ public sealed class Re_Edit : Behaviour
             return;
         }
         IsLoading = true;
+        // The adjustment's controls come with the mesh: nothing to step or save before it.
+        Page_1?.ShowNow(false);
         var path = PhotoRecord.BeforePath(Photoname);
         var decode = DecodePhoto;
         Runtime.Services.Dispatcher.Run(() => decode(path), photo =>
@@ -192,6 +194,7 @@ public sealed class Re_Edit : Behaviour
         Mesh_Maker_Base?.MeshUpdate();
         Camera_View?.SetActive(false);
         Target_Mesh?.SetActive(true);
+        Page_1?.ShowNow(true);
         thisPage = "1";
         SetTexts(0);
     }

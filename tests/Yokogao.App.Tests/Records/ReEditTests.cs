@@ -176,7 +176,7 @@ public sealed class ReEditTests
     }
 
     [Fact]
-    public void While_the_photo_loads_nothing_goes_on_to_the_save_page_and_the_record_stays_as_it_was()
+    public void While_the_photo_loads_its_controls_are_hidden_nothing_steps_or_saves_and_the_record_opens_as_saved()
     {
         using var flow = new RecordFlow(startScene: "Menu");
         var name = Fixture(flow);
@@ -195,8 +195,12 @@ public sealed class ReEditTests
         flow.App.Host.Run(1.5);
         Assert.True(reEdit.IsLoading);
 
-        // The adjustment's "次へ", then the save control, before the mesh is there.
-        flow.Tap("ToSaveButton");
+        // The lip controls, the adjustment's "次へ", then the save control, before the mesh is there.
+        Assert.False(flow.App.Runtime.FindAll("Right_1").Any());
+        Assert.False(flow.App.Runtime.FindAll("ToSaveButton").Any());
+        flow.Mover.Move_Right_1();
+        reEdit.SetP1toP2();
+        flow.App.Host.Step();
         flow.Settle();
         reEdit.Update_Photo();
         flow.Settle();
@@ -211,6 +215,10 @@ public sealed class ReEditTests
         AssertOn(reEdit, "1");
         Assert.Equal(after, File.ReadAllBytes(PhotoRecord.AfterPath(name)));
         Assert.Equal(edit, flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name)));
+        // The record opens as it was saved: its own log, nothing stepped while it loaded.
+        Assert.Equal((0, 3), (flow.Mover.move_value_TUL, flow.Mover.move_value_TLL));
+        flow.Mover.Act_Enter();
+        Assert.Equal("33@", flow.Mover.recollection);
     }
 
     [Theory]
