@@ -162,7 +162,7 @@ public sealed class Re_Edit : Behaviour
         if (Guide_text is not null)
             Guide_text.Content = "記録を開けません";
         if (Guide_mes is not null)
-            Guide_mes.Content = "左上の「＜」で記録の一覧に戻ります。";
+            Guide_mes.Content = "左上の戻るボタンで記録一覧に戻ります。";
         if (Loading is not null)
         {
             Loading.Content = PhotoUnreadable;
