@@ -138,12 +138,12 @@ public sealed class ReEditTests
         Assert.Equal("0", reEdit.thisPage);
     }
 
-    [Fact]
-    public void A_photo_slow_to_decode_leaves_the_frames_coming_with_the_page_saying_it_loads_then_opens_on_it()
+    /// <summary>
+    /// Opens the re-edit on the fixture with its photo decoded only once <paramref name="decoding"/>
+    /// is set; the host holds its clock only briefly for the decode, so frames go on as in a window.
+    /// </summary>
+    private static Re_Edit OpenSlowly(RecordFlow flow, ManualResetEventSlim decoding)
     {
-        using var flow = new RecordFlow(startScene: "Menu");
-        Fixture(flow);
-        using var decoding = new ManualResetEventSlim();
         flow.App.Runtime.LoadScene("Re_Edit");
         flow.App.Host.Step();
         var reEdit = flow.App.Single<Re_Edit>();
@@ -152,8 +152,17 @@ public sealed class ReEditTests
             decoding.Wait(TimeSpan.FromSeconds(60));
             return Texture2D.Load(path);
         };
-        // The host holds its clock only briefly for the decode: frames go on as in a window.
         flow.App.Host.BackgroundHoldLimit = TimeSpan.FromMilliseconds(5);
+        return reEdit;
+    }
+
+    [Fact]
+    public void A_photo_slow_to_decode_leaves_the_frames_coming_with_the_page_saying_it_loads_then_opens_on_it()
+    {
+        using var flow = new RecordFlow(startScene: "Menu");
+        Fixture(flow);
+        using var decoding = new ManualResetEventSlim();
+        var reEdit = OpenSlowly(flow, decoding);
         var frame = flow.App.Host.Frame;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         flow.App.Host.Run(1.5);
@@ -183,15 +192,7 @@ public sealed class ReEditTests
         var after = File.ReadAllBytes(PhotoRecord.AfterPath(name));
         var edit = flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name));
         using var decoding = new ManualResetEventSlim();
-        flow.App.Runtime.LoadScene("Re_Edit");
-        flow.App.Host.Step();
-        var reEdit = flow.App.Single<Re_Edit>();
-        reEdit.DecodePhoto = path =>
-        {
-            decoding.Wait(TimeSpan.FromSeconds(60));
-            return Texture2D.Load(path);
-        };
-        flow.App.Host.BackgroundHoldLimit = TimeSpan.FromMilliseconds(5);
+        var reEdit = OpenSlowly(flow, decoding);
         flow.App.Host.Run(1.5);
         Assert.True(reEdit.IsLoading);
 
@@ -200,7 +201,6 @@ public sealed class ReEditTests
         Assert.False(flow.App.Runtime.FindAll("ToSaveButton").Any());
         flow.Mover.Move_Right_1();
         reEdit.SetP1toP2();
-        flow.App.Host.Step();
         flow.Settle();
         reEdit.Update_Photo();
         flow.Settle();
