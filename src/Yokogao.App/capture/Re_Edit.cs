@@ -118,7 +118,7 @@ public sealed class Re_Edit : Behaviour
     /// <summary>The record's photo is being decoded.</summary>
     public bool IsLoading { get; private set; }
 
-    /// <summary>The record's photo could not be read: no mesh, and the back step leaves.</summary>
+    /// <summary>The record's photo could not be read: no mesh, and the back step leaves (as it does while the photo loads).</summary>
     public bool PhotoMissing { get; private set; }
 
     /// <summary>
@@ -141,7 +141,8 @@ public sealed class Re_Edit : Behaviour
         Runtime.Services.Dispatcher.Run(() => decode(path), photo =>
         {
             IsLoading = false;
-            if (IsDestroyed)
+            // Left while it loaded (the back step): nothing more to build.
+            if (IsDestroyed || END)
                 photo?.Dispose();
             else if (photo is null)
                 Unreadable("not an image");
@@ -150,7 +151,7 @@ public sealed class Re_Edit : Behaviour
         }, e =>
         {
             IsLoading = false;
-            if (!IsDestroyed)
+            if (!IsDestroyed && !END)
                 Unreadable(e.Message);
         });
     }
@@ -304,7 +305,8 @@ public sealed class Re_Edit : Behaviour
     {
         switch (thisPage)
         {
-            case "0" when PhotoMissing:
+            // Still loading (a disk may hang) or nothing to adjust: back to the viewer.
+            case "0" when PhotoMissing || IsLoading:
             case "1":
                 BackPhoto_View();
                 break;

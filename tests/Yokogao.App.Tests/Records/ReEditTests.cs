@@ -221,6 +221,29 @@ public sealed class ReEditTests
         Assert.Equal("33@", flow.Mover.recollection);
     }
 
+    [Fact]
+    public void A_record_slow_to_load_can_be_left_and_its_photo_coming_afterwards_builds_nothing()
+    {
+        using var flow = new RecordFlow(startScene: "Menu");
+        var name = Fixture(flow);
+        var after = File.ReadAllBytes(PhotoRecord.AfterPath(name));
+        using var decoding = new ManualResetEventSlim();
+        var reEdit = OpenSlowly(flow, decoding);
+        flow.App.Host.Run(1.5);
+        Assert.True(reEdit.IsLoading);
+
+        // A photo on a disk that hangs must not hold the user here: back leaves for the viewer.
+        Confirm(flow);
+        Assert.True(reEdit.END);
+        decoding.Set();
+        flow.App.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(2);
+        flow.App.Host.Step(2);
+        Assert.Equal("0", reEdit.thisPage);
+        Assert.False(reEdit.Target_Mesh!.ActiveSelf);
+        flow.App.ArriveAt("Photo_View");
+        Assert.Equal(after, File.ReadAllBytes(PhotoRecord.AfterPath(name)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
