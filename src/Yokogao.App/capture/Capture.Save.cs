@@ -1,4 +1,3 @@
-using System.Collections;
 using Yokogao.App.Records;
 using Yokogao.Platform.Ui;
 
@@ -11,14 +10,6 @@ public sealed partial class Capture
 
     /// <summary>What the save page says now (empty, "保存しています…", or why a save failed).</summary>
     internal string SaveMessage => _scaffold.Save.Message;
-
-    /// <summary>
-    /// Saves the record and goes back to the menu: the after image and the line layer rendered by
-    /// the photo camera, the label value, the edit value and the action log. The pictures are
-    /// encoded and written on worker threads; the page waits for them, and goes to the menu only
-    /// once the record is on disk. A save that fails stays on the page and says why.
-    /// </summary>
-    public IEnumerator Save_Photo() => _scaffold.Saving(SaveRecord, () => Save_mes, LeaveForMenu);
 
     /// <summary>Starts the save; gives the writing, or null when nothing is being written (refused, or nothing to save).</summary>
     internal Task<RecordWrite>? SaveRecord()

@@ -161,8 +161,18 @@ public sealed partial class Capture : Behaviour
     /// <summary>Opens a help page over the procedure.</summary>
     public void GoHelp(string URL) => _scaffold.OpenHelp(URL);
 
-    /// <summary>The save control: writes the record, then back to the menu.</summary>
-    public void GoMenu() => _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForMenu);
+    /// <summary>
+    /// The save control of the last page: saves the record and goes back to the menu (the after
+    /// image and the line layer rendered by the photo camera, the label value, the edit value and
+    /// the action log). The pictures are encoded and written on worker threads; the page waits for
+    /// them, and goes to the menu only once the record is on disk. A save that fails stays on the
+    /// page and says why.
+    /// </summary>
+    public void GoMenu()
+    {
+        if (thisPage == "6")
+            _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForMenu);
+    }
 
     /// <summary>Back to the menu without saving.</summary>
     public void BackMenu()

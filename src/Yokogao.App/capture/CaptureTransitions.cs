@@ -88,7 +88,7 @@ public sealed partial class Capture
         new("4", CaptureAction.ToConfirm, "3", Gate.Idle),
         new("4", CaptureAction.ToMesh, "5", Gate.Idle, BuildMesh, TutorialOnce("Tutorial5", c => c.Question5)) { After = ShowPhotoState },
         new("5", CaptureAction.Back, "4", Gate.Idle, TakeDownMesh),
-        new("5", CaptureAction.ToSave, "6", Gate.Idle, HideMarkers),
+        new("5", CaptureAction.ToSave, "6", Gate.Idle, HideMarkers) { Prepare = PhotoOnMesh },
         new("6", CaptureAction.Back, "5", Gate.NotSaving, ForgetFailedSave, ShowMarkers) { After = ShowPhotoState },
     ];
 
@@ -278,6 +278,12 @@ public sealed partial class Capture
         c.Target_Mesh?.SetActive(false);
         c.Mesh_Maker?.bit_break();
     }
+
+    /// <summary>
+    /// The mesh shows the photo: no save of a mesh without it while the photo is read again, nor
+    /// when it could not be read (the guide says which).
+    /// </summary>
+    private static bool PhotoOnMesh(Capture c) => !c.PhotoLoading && c.Photo_mat is not { MainTexture: null };
 
     private static void HideMarkers(Capture c) => c.Bit_Base?.SetActive(false);
 

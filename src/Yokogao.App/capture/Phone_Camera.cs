@@ -76,8 +76,15 @@ public sealed class Phone_Camera : Behaviour
     {
         if (capture?.thisPage != "1")
             return;
-        if (_dropped.Check(this, TakePhotoFile, files => ShowNotice(DroppedPhotoCheck.RefusedText(files))))
+        if (_dropped.Check(this, TakePhotoFile, RefusePhotoFiles))
             ShowNotice(DroppedPhotoCheck.CheckingText);
+    }
+
+    /// <summary>None of the files dropped is a picture: the camera page says so, if it still shows.</summary>
+    private void RefusePhotoFiles(string files)
+    {
+        if (capture?.thisPage == "1")
+            ShowNotice(DroppedPhotoCheck.RefusedText(files));
     }
 
     private void TakePhotoFile(string path)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Yokogao.App.Meshes;
 using Yokogao.App.Records;
@@ -120,7 +119,7 @@ public sealed class Re_Edit : Behaviour
     /// <summary>The record's photo is being decoded.</summary>
     public bool IsLoading { get; private set; }
 
-    /// <summary>The record's photo could not be read: no mesh, and the back step leaves.</summary>
+    /// <summary>The record's photo could not be read: no mesh, and the back step leaves (as it does while the photo loads).</summary>
     public bool PhotoMissing { get; private set; }
 
     /// <summary>
@@ -136,12 +135,15 @@ public sealed class Re_Edit : Behaviour
             return;
         }
         IsLoading = true;
+        // The adjustment's controls come with the mesh: nothing to step or save before it.
+        Page_1?.ShowNow(false);
         var path = PhotoRecord.BeforePath(Photoname);
         var decode = DecodePhoto;
         Runtime.Services.Dispatcher.Run(() => decode(path), photo =>
         {
             IsLoading = false;
-            if (IsDestroyed)
+            // Left while it loaded (the back step): nothing more to build.
+            if (IsDestroyed || END)
                 photo?.Dispose();
             else if (photo is null)
                 Unreadable("not an image");
@@ -150,7 +152,7 @@ public sealed class Re_Edit : Behaviour
         }, e =>
         {
             IsLoading = false;
-            if (!IsDestroyed)
+            if (!IsDestroyed && !END)
                 Unreadable(e.Message);
         });
     }
@@ -162,7 +164,7 @@ public sealed class Re_Edit : Behaviour
         if (Guide_text is not null)
             Guide_text.Content = "記録を開けません";
         if (Guide_mes is not null)
-            Guide_mes.Content = "左上の「＜」で記録の一覧に戻ります。";
+            Guide_mes.Content = "左上の戻るボタンで記録一覧に戻ります。";
         if (Loading is not null)
         {
             Loading.Content = PhotoUnreadable;
@@ -194,13 +196,15 @@ public sealed class Re_Edit : Behaviour
         Mesh_Maker_Base?.MeshUpdate();
         Camera_View?.SetActive(false);
         Target_Mesh?.SetActive(true);
+        Page_1?.ShowNow(true);
         thisPage = "1";
         SetTexts(0);
     }
 
+    /// <summary>To the save page; only from the adjustment (not while the record's photo loads, nor when it cannot be read).</summary>
     public void SetP1toP2()
     {
-        if (Check_Active())
+        if (thisPage != "1" || Check_Active())
             return;
         Bit_Base?.SetActive(false);
         Page_1?.Set_OUT();
@@ -212,7 +216,7 @@ public sealed class Re_Edit : Behaviour
 
     public void SetP2toP1()
     {
-        if (Check_Active() || _scaffold.Save.Busy)
+        if (thisPage != "2" || Check_Active() || _scaffold.Save.Busy)
             return;
         // Back to the adjustment: what a failed re-save kept no longer holds.
         _scaffold.Save.Forget(Save_mes);
@@ -248,21 +252,24 @@ public sealed class Re_Edit : Behaviour
 
     public string GetPhotoname() => Photoname;
 
-    /// <summary>The save control: re-saves the record, then back to the viewer.</summary>
-    public void Update_Photo() => _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForViewer);
+    /// <summary>
+    /// The save control of the save page, the re-save: a new after image, the edit value and the
+    /// action log; the label value and line layer stay. The page waits for the files and goes back
+    /// to the viewer once they are on disk; a re-save that fails stays, says why, and leaves the
+    /// record as it was.
+    /// </summary>
+    public void Update_Photo()
+    {
+        if (thisPage == "2")
+            _scaffold.StartSave(SaveRecord, () => Save_mes, LeaveForViewer);
+    }
+
 
     /// <summary>The save page's message: why a re-save failed and what to do (on a card hidden while empty).</summary>
     public Text? Save_mes;
 
     /// <summary>What the save page says now (empty, "保存しています…", or why a save failed).</summary>
     internal string SaveMessage => _scaffold.Save.Message;
-
-    /// <summary>
-    /// The re-save: a new after image, the edit value and the action log; the label value and
-    /// line layer stay. The page waits for the files and goes back to the viewer once they are on
-    /// disk; a re-save that fails stays, says why, and leaves the record as it was.
-    /// </summary>
-    public IEnumerator Save_Photo() => _scaffold.Saving(SaveRecord, () => Save_mes, LeaveForViewer);
 
     /// <summary>Starts the re-save; gives the writing, or null when nothing is being written (refused, or nothing to save).</summary>
     internal Task<RecordWrite>? SaveRecord()
@@ -299,7 +306,8 @@ public sealed class Re_Edit : Behaviour
     {
         switch (thisPage)
         {
-            case "0" when PhotoMissing:
+            // Still loading (a disk may hang) or nothing to adjust: back to the viewer.
+            case "0" when PhotoMissing || IsLoading:
             case "1":
                 BackPhoto_View();
                 break;

@@ -36,7 +36,6 @@ public sealed class Pick_Image : Behaviour
     public Texture2D? Beffore_Handle;
     public Texture2D? After_handle;
     public Texture2D? Line_handle;
-    public ImageRequest? request3;
     public bool Use_Line_tex;
 
     private int _generation;
@@ -162,7 +161,6 @@ public sealed class Pick_Image : Behaviour
         After_handle?.Dispose();
         Line_handle?.Dispose();
         Beffore_Handle = After_handle = Line_handle = null;
-        request3 = null;
         Befor?.Clear();
         After?.Clear();
         Line_View_Befor?.GetComponent<Photo_View>()?.Clear();

@@ -17,7 +17,7 @@ namespace Yokogao.App.Records;
 /// </summary>
 internal sealed class PhotoRecordStore
 {
-    // Photo names whose files are being written on another thread right now (see Save_Photo):
+    // Photo names whose files are being written on another thread right now (see RecordSaving):
     // tidying must not take such a record for an unfinished capture.
     private static readonly ConcurrentDictionary<string, int> Writing = new(StringComparer.Ordinal);
 

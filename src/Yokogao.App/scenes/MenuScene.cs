@@ -50,9 +50,11 @@ internal sealed class MenuScene : SceneDescription
         // Wiring: a capture starts only after the check with the server.
         capture.OnClick.AddListener(menu.Send);
         // What became of a file dropped on the window, over the free storage line.
+        // Within the screen's margins, on up to two lines (a dropped file's name may be long).
         var dropNotice = Kit.Label(canvas, "DropNotice", "", 24, Theme.Warning, bold: true);
+        dropNotice.Wrap = true;
         dropNotice.MinFontSize = 16;
-        Kit.Place(dropNotice.Node, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(960, 44), new Vector2(0.5f, 0));
+        Kit.Place(dropNotice.Node, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(690, 76), new Vector2(0.5f, 0));
         dropNotice.Node.SetActive(false);
         canvas.Add(new Yokogao.App.Desktop.MenuPhotoDrop { photoButton = capture, notice = dropNotice });
         data.OnClick.AddListener(menu.GoData);

@@ -35,7 +35,7 @@ internal sealed class ReEditScene : SceneDescription
     {
         var canvasNode = Kit.Canvas(scene);
 
-        // Until the mesh is built (the first 0.05 s) the photo area says what is coming.
+        // Until the mesh is built (the record's photo is decoded on a worker) the photo area says what is coming, or that the photo cannot be read.
         var cameraView = Kit.Fill(Kit.Box(canvasNode, "Camera_View"));
         var photoArea = Kit.Box(cameraView, "PhotoArea");
         var loading = Kit.Label(photoArea, "Loading", "記録を読み込んでいます…", 30, Theme.InkSoft);

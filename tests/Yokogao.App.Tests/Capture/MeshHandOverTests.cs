@@ -42,27 +42,37 @@ public sealed class MeshHandOverTests
         }
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_photo_read_again_for_the_mesh_keeps_the_frames_coming_and_the_page_says_it_loads_or_cannot(bool readable)
+    /// <summary>
+    /// A photo on the landmark page whose picture is gone, so the mesh reads the photo's file
+    /// again, slowly: the decode gives its answer once <paramref name="decoding"/> is set, and the
+    /// host holds its clock only briefly for it.
+    /// </summary>
+    private static CaptureController AtLandmarksReadingSlowly(CaptureStage stage, ManualResetEventSlim decoding, bool readable)
     {
-        using var stage = new CaptureStage(desktopSources: true);
         stage.ToPhoto();
         stage.Press("UsePhotoButton");
         stage.Settle();
         stage.Press("GuideDoneButton");
         stage.Settle();
         var capture = stage.Capture;
-        // The picture taken is gone: the mesh reads the photo's file again, slowly.
         capture.CameraImage!.Texture!.Dispose();
-        using var decoding = new ManualResetEventSlim();
         capture.DecodePhoto = path =>
         {
             decoding.Wait(TimeSpan.FromSeconds(60));
             return readable ? Texture2D.Load(path) : null;
         };
         stage.App.Host.BackgroundHoldLimit = TimeSpan.FromMilliseconds(5);
+        return capture;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_photo_read_again_for_the_mesh_keeps_the_frames_coming_and_the_page_says_it_loads_or_cannot(bool readable)
+    {
+        using var stage = new CaptureStage(desktopSources: true);
+        using var decoding = new ManualResetEventSlim();
+        var capture = AtLandmarksReadingSlowly(stage, decoding, readable);
         var frame = stage.App.Host.Frame;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         stage.Press("ToMeshButton");
@@ -88,5 +98,31 @@ public sealed class MeshHandOverTests
             Assert.Null(capture.Photo_mat.MainTexture);
             Assert.Equal(CaptureController.PhotoUnreadableText, stage.Message);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_the_photo_on_the_mesh_the_adjustment_does_not_go_on_to_the_save(bool stillLoading)
+    {
+        using var stage = new CaptureStage(desktopSources: true);
+        using var decoding = new ManualResetEventSlim(!stillLoading);
+        var capture = AtLandmarksReadingSlowly(stage, decoding, readable: false);
+        stage.Press("ToMeshButton");
+        stage.Settle();
+        if (!stillLoading)
+            stage.App.RunUntil(() => !capture.PhotoLoading, 5);
+        var message = stage.Message;
+
+        stage.Press("ToSaveButton");
+        stage.Settle();
+        Assert.Equal("5", stage.Page);
+        Assert.Equal(message, stage.Message);
+        capture.GoMenu();
+        stage.Settle();
+        Assert.False(capture.END);
+        Assert.Empty(Directory.GetFiles(stage.DataDir, "*_B.jpg"));
+        decoding.Set();
+        stage.App.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(2);
     }
 }

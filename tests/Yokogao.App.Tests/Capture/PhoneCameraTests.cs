@@ -222,4 +222,37 @@ public sealed class PhoneCameraTests
         Assert.Equal(live, stage.App.Single<Phone_Camera>().phoneCam!.SourceDescription);
         Assert.Equal("1", stage.Page);
     }
+
+    [Theory]
+    [InlineData("ShutterButton", "2")]
+    [InlineData("BackButton", "0")]
+    public void A_drop_still_being_checked_when_the_camera_page_is_left_says_nothing_on_the_next_page(string control, string next)
+    {
+        using var stage = new CaptureStage(desktopSources: true);
+        stage.Press("StartButton");
+        stage.Settle();
+        var notes = Path.Combine(stage.DataDir, "notes.txt");
+        File.WriteAllText(notes, "not a picture");
+        stage.App.Host.DropFile(notes);
+        stage.App.Host.Step();
+        // The check is under way; the page is left before its answer comes.
+        if (control == "BackButton")
+            stage.Back();
+        else
+            stage.Press(control);
+        stage.Settle();
+
+        Assert.Equal(next, stage.Page);
+        Assert.False(stage.App.Runtime.FindAll("CameraNotice", includeHidden: true).Single().ActiveSelf);
+        Assert.Null(stage.App.App.Services.CameraPhoto);
+
+        // Nor is it there when the camera page shows again.
+        if (next == "2")
+            stage.Back();
+        else
+            stage.Press("StartButton");
+        stage.Settle();
+        Assert.Equal("1", stage.Page);
+        Assert.False(stage.App.Runtime.FindAll("CameraNotice", includeHidden: true).Single().ActiveInHierarchy);
+    }
 }

@@ -79,4 +79,29 @@ public sealed class DesktopTests
         Assert.False(app.Single<MenuManager>().END);
         Assert.Null(app.App.Services.CameraPhoto);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void What_the_menu_says_of_a_drop_with_a_long_name_stays_whole_on_the_screen(int width, int height)
+    {
+        using var app = new TestApp(startScene: "Menu", width: width, height: height);
+        app.LogIn();
+        app.ArriveAt("Menu");
+        var notes = Path.Combine(app.DataDir, "患者さんの横顔の写真についてのメモ_2024年5月1日_外来.txt");
+        File.WriteAllText(notes, "not a picture");
+        app.Host.DropFile(notes);
+        app.Host.Step(3);
+        app.Host.Screenshot().Dispose();
+
+        var notice = app.Runtime.FindAll("DropNotice").Single();
+        Assert.Equal(DroppedPhotoCheck.RefusedText(Path.GetFileName(notes)), notice.Require<Text>().Content);
+        var problems = Yokogao.App.Tests.Desktop.ScreenLayout.Problems(app).Where(p => p.Contains("(DropNotice)")).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        // Its glyphs lie within the screen's width (the canvas the menu is laid out on).
+        var box = notice.Layout!.Rect;
+        var ink = notice.Require<Text>().DrawnInk!.Value;
+        var canvas = notice.Parent!.Layout!.Rect;
+        Assert.True(box.X + ink.Left >= canvas.X - 1 && box.X + ink.Right <= canvas.XMax + 1, $"{ink} in {box} on {canvas}");
+    }
 }

@@ -139,12 +139,12 @@ public sealed class ReEditTests
         Assert.Equal("0", reEdit.thisPage);
     }
 
-    [Fact]
-    public void A_photo_slow_to_decode_leaves_the_frames_coming_with_the_page_saying_it_loads_then_opens_on_it()
+    /// <summary>
+    /// Opens the re-edit on the fixture with its photo decoded only once <paramref name="decoding"/>
+    /// is set; the host holds its clock only briefly for the decode, so frames go on as in a window.
+    /// </summary>
+    private static Re_Edit OpenSlowly(RecordFlow flow, ManualResetEventSlim decoding)
     {
-        using var flow = new RecordFlow(startScene: "Menu");
-        Fixture(flow);
-        using var decoding = new ManualResetEventSlim();
         flow.App.Runtime.LoadScene("Re_Edit");
         flow.App.Host.Step();
         var reEdit = flow.App.Single<Re_Edit>();
@@ -153,8 +153,17 @@ public sealed class ReEditTests
             decoding.Wait(TimeSpan.FromSeconds(60));
             return Texture2D.Load(path);
         };
-        // The host holds its clock only briefly for the decode: frames go on as in a window.
         flow.App.Host.BackgroundHoldLimit = TimeSpan.FromMilliseconds(5);
+        return reEdit;
+    }
+
+    [Fact]
+    public void A_photo_slow_to_decode_leaves_the_frames_coming_with_the_page_saying_it_loads_then_opens_on_it()
+    {
+        using var flow = new RecordFlow(startScene: "Menu");
+        Fixture(flow);
+        using var decoding = new ManualResetEventSlim();
+        var reEdit = OpenSlowly(flow, decoding);
         var frame = flow.App.Host.Frame;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         flow.App.Host.Run(1.5);
@@ -174,6 +183,66 @@ public sealed class ReEditTests
         Assert.True(reEdit.Target_Mesh.ActiveSelf);
         Assert.NotNull(flow.App.Single<Mesh_Maker>().mat?.MainTexture);
         AssertOn(reEdit, "1");
+    }
+
+    [Fact]
+    public void While_the_photo_loads_its_controls_are_hidden_nothing_steps_or_saves_and_the_record_opens_as_saved()
+    {
+        using var flow = new RecordFlow(startScene: "Menu");
+        var name = Fixture(flow);
+        var after = File.ReadAllBytes(PhotoRecord.AfterPath(name));
+        var edit = flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name));
+        using var decoding = new ManualResetEventSlim();
+        var reEdit = OpenSlowly(flow, decoding);
+        flow.App.Host.Run(1.5);
+        Assert.True(reEdit.IsLoading);
+
+        // The lip controls, the adjustment's "次へ", then the save control, before the mesh is there.
+        Assert.False(flow.App.Runtime.FindAll("Right_1").Any());
+        Assert.False(flow.App.Runtime.FindAll("ToSaveButton").Any());
+        flow.Mover.Move_Right_1();
+        reEdit.SetP1toP2();
+        flow.Settle();
+        reEdit.Update_Photo();
+        flow.Settle();
+        Assert.Equal("0", reEdit.thisPage);
+        Assert.False(reEdit.END);
+        Assert.False(reEdit.Page_2!.Node.ActiveSelf);
+
+        decoding.Set();
+        flow.App.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(2);
+        flow.App.RunUntil(() => reEdit.thisPage == "1", 5);
+        flow.Settle();
+        AssertOn(reEdit, "1");
+        Assert.Equal(after, File.ReadAllBytes(PhotoRecord.AfterPath(name)));
+        Assert.Equal(edit, flow.App.Runtime.Services.Settings.GetString(PhotoRecord.EditKey(name)));
+        // The record opens as it was saved: its own log, nothing stepped while it loaded.
+        Assert.Equal((0, 3), (flow.Mover.move_value_TUL, flow.Mover.move_value_TLL));
+        flow.Mover.Act_Enter();
+        Assert.Equal("33@", flow.Mover.recollection);
+    }
+
+    [Fact]
+    public void A_record_slow_to_load_can_be_left_and_its_photo_coming_afterwards_builds_nothing()
+    {
+        using var flow = new RecordFlow(startScene: "Menu");
+        var name = Fixture(flow);
+        var after = File.ReadAllBytes(PhotoRecord.AfterPath(name));
+        using var decoding = new ManualResetEventSlim();
+        var reEdit = OpenSlowly(flow, decoding);
+        flow.App.Host.Run(1.5);
+        Assert.True(reEdit.IsLoading);
+
+        // A photo on a disk that hangs must not hold the user here: back leaves for the viewer.
+        Confirm(flow);
+        Assert.True(reEdit.END);
+        decoding.Set();
+        flow.App.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(2);
+        flow.App.Host.Step(2);
+        Assert.Equal("0", reEdit.thisPage);
+        Assert.False(reEdit.Target_Mesh!.ActiveSelf);
+        flow.App.ArriveAt("Photo_View");
+        Assert.Equal(after, File.ReadAllBytes(PhotoRecord.AfterPath(name)));
     }
 
     [Theory]
