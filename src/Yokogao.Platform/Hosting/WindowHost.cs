@@ -15,7 +15,8 @@ public sealed class WindowHost
     /// <summary>Longest frame handed to the driver, so a stall (a drag of the window, a breakpoint) is not a leap.</summary>
     public const float MaxDeltaSeconds = 0.1f;
 
-    private readonly IFrameDriver _driver;
+    private IFrameDriver _driver;
+    private readonly Func<IFrameDriver?>? _driverOnceOpen;
     private readonly WindowHostOptions _options;
     private readonly Action<string> _log;
     private IWindowPresenter? _presenter;
@@ -29,8 +30,26 @@ public sealed class WindowHost
     private MappedFrameDriver? _mapped;
 
     public WindowHost(IFrameDriver driver, WindowHostOptions? options = null, Action<string>? log = null)
+        : this(options, log)
     {
         _driver = driver ?? throw new ArgumentNullException(nameof(driver));
+    }
+
+    /// <summary>
+    /// A host whose driver is finished while the window is being made (making it is a good part
+    /// of the start-up): <paramref name="driverOnceOpen"/> runs on the frame thread once the
+    /// window exists, still hidden, and may wait there for the program being put together on
+    /// another thread; it may still set the options' placement. Null closes the window unseen.
+    /// </summary>
+    public WindowHost(Func<IFrameDriver?> driverOnceOpen, WindowHostOptions? options = null, Action<string>? log = null)
+        : this(options, log)
+    {
+        _driverOnceOpen = driverOnceOpen ?? throw new ArgumentNullException(nameof(driverOnceOpen));
+    }
+
+    private WindowHost(WindowHostOptions? options, Action<string>? log)
+    {
+        _driver = null!;
         _options = options ?? new WindowHostOptions();
         _log = log ?? (message => Console.Error.WriteLine(message));
     }
@@ -70,6 +89,16 @@ public sealed class WindowHost
 
         try
         {
+            if (_driverOnceOpen is not null)
+            {
+                if (_driverOnceOpen() is not { } driver)
+                {
+                    return;
+                }
+
+                _driver = driver;
+            }
+
             // Escape is the app's back key, not Raylib's quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(_options.TargetFps);
@@ -79,7 +108,10 @@ public sealed class WindowHost
                 : new WindowRect(0, 0, _options.Width, _options.Height);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             SettleSize(wanted.Width, wanted.Height);
-            UsePresenter(ChoosePresenter());
+            // The first frame is drawn on the CPU, which needs nothing made first; the GL path's
+            // context, its self-test and the shaders its first frame compiles come once that frame
+            // is on screen.
+            _presenter = new RasterWindowPresenter();
             Loop();
         }
         finally
@@ -143,6 +175,14 @@ public sealed class WindowHost
             if (_driver.NeedsDraw(width, height) || Raylib.IsWindowResized() || (clock.Elapsed - lastDrawn).TotalSeconds >= IdleRedrawSeconds)
             {
                 Present();
+                if (FramesDrawn == 0 && _renderPath is null)
+                {
+                    var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    _log($"first frame {ms:0} ms after process start ({width}x{height})");
+                    _presenter!.Dispose();
+                    UsePresenter(ChoosePresenter());
+                }
+
                 lastDrawn = clock.Elapsed;
                 FramesDrawn++;
             }
