@@ -5,6 +5,8 @@ using Yokogao.App;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Hosting;
 
+Yokogao.App.Desktop.NativeHeap.MapLargeBlocks();
+
 // The in-app web view runs as this same program in a process of its own (WebKitGTK: Linux only).
 if (args.Length > 0 && args[0] == WebViewWindow.Command)
     return WebViewWindow.Run(args[1..]);
