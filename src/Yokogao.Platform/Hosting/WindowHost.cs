@@ -8,7 +8,8 @@ namespace Yokogao.Platform.Hosting;
 /// Runs the frame loop in a native desktop window: reads the mouse and keyboard, hands them to
 /// the driver with the frame's duration and the wall clock, and presents what the driver draws.
 /// Drawing goes through the window's GL context when that works and through a CPU surface
-/// uploaded as a texture otherwise (or when YOKOGAO_RENDER=raster).
+/// uploaded as a texture otherwise: for the first frame, when the GL driver itself draws on the
+/// CPU (unless YOKOGAO_RENDER=gpu), or when YOKOGAO_RENDER=raster.
 /// </summary>
 public sealed class WindowHost
 {
@@ -179,8 +180,13 @@ public sealed class WindowHost
                 {
                     var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     _log($"first frame {ms:0} ms after process start ({width}x{height})");
-                    _presenter!.Dispose();
-                    UsePresenter(ChoosePresenter());
+                    var gpu = GpuPresenter();
+                    if (gpu is not null)
+                    {
+                        _presenter!.Dispose();
+                    }
+
+                    UsePresenter(gpu ?? _presenter!);
                 }
 
                 lastDrawn = clock.Elapsed;
@@ -249,13 +255,22 @@ public sealed class WindowHost
         Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height
         && Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
 
-    private IWindowPresenter ChoosePresenter()
+    /// <summary>The GL path when it may be used and passes its self-test, else null: the raster path.</summary>
+    private IWindowPresenter? GpuPresenter()
     {
         string? forced = Environment.GetEnvironmentVariable("YOKOGAO_RENDER");
         if (_options.ForceRaster || string.Equals(forced, "raster", StringComparison.OrdinalIgnoreCase))
         {
             _log("window: raster path asked for");
-            return new RasterWindowPresenter();
+            return null;
+        }
+
+        // A GL driver that draws on the CPU itself does what Skia's own CPU drawing does, through a
+        // shader compiler that costs time at each new picture and memory for what it compiled.
+        if (!string.Equals(forced, "gpu", StringComparison.OrdinalIgnoreCase) && SoftwareRenderer() is { } software)
+        {
+            _log($"window: the GL driver draws on the CPU ({software}); YOKOGAO_RENDER=gpu uses it all the same");
+            return null;
         }
 
         GlWindowPresenter? gpu = null;
@@ -278,7 +293,23 @@ public sealed class WindowHost
             RaylibGlState.Restore(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
 
-        return new RasterWindowPresenter();
+        return null;
+    }
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer", "GDI Generic"];
+
+    /// <summary>The name of the window's GL renderer when it is one that draws on the CPU; null otherwise or when it cannot be asked.</summary>
+    private static unsafe string? SoftwareRenderer()
+    {
+        const uint GlRenderer = 0x1F01;
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out var getString))
+        {
+            return null;
+        }
+
+        var name = Marshal.PtrToStringUTF8((nint)((delegate* unmanaged<uint, byte*>)getString)(GlRenderer));
+        return name is not null && SoftwareRenderers.Any(s => name.Contains(s, StringComparison.OrdinalIgnoreCase)) ? name : null;
     }
 
     private void UsePresenter(IWindowPresenter presenter)
