@@ -40,7 +40,7 @@ window() {
   kill "$pid"
 }
 export -f window
-xvfb-run -a -s "-screen 0 540x960x24" bash -c "$(declare -f window); out='$out'; app='$app'; taps=($(printf '"%s" ' "${taps[@]}")); right1='$right1'; window"
+xvfb-run -a -s "-screen 0 540x960x24" env YOKOGAO_RENDER=gpu bash -c "$(declare -f window); out='$out'; app='$app'; taps=($(printf '"%s" ' "${taps[@]}")); right1='$right1'; window"
 
 # The same taps headless.
 {

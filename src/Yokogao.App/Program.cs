@@ -5,18 +5,21 @@ using Yokogao.App;
 using Yokogao.Platform.Device;
 using Yokogao.Platform.Hosting;
 
+Yokogao.App.Desktop.NativeHeap.MapLargeBlocks();
+
 // The in-app web view runs as this same program in a process of its own (WebKitGTK: Linux only):
 // NativeWebViews below starts it with WebViewWindow.SameProgram, and this is its other end.
 if (args.Length > 0 && args[0] == WebViewWindow.Command)
     return WebViewWindow.Run(args[1..], YokogaoApp.DisplayName + " ヘルプ");
 
 // The command line: the window (default) or a headless script run. Settings come from
-// appsettings.json, then YOKOGAO_ environment variables, then these options.
-var configuration = new ConfigurationBuilder()
+// appsettings.json, then YOKOGAO_ environment variables, then these options (read when first
+// needed: the window's start reads them on the worker that puts the app together).
+var configuration = new Lazy<IConfigurationRoot>(() => new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
     .AddEnvironmentVariables("YOKOGAO_")
-    .Build();
+    .Build());
 
 var dataDir = new Option<string?>("--data-dir") { Description = "データディレクトリ (写真・設定・ログ)" };
 var api = new Option<string?>("--api") { Description = "Web API のベース URL (空なら組み込みサーバー)" };
@@ -31,52 +34,70 @@ foreach (var o in new Option[] { dataDir, api, camera, pointer, size, raster, ex
     root.Options.Add(o);
 root.SetAction(parse =>
 {
-    var options = Options(parse.GetValue(dataDir), parse.GetValue(api), parse.GetValue(camera), parse.GetValue(pointer));
-    using var app = CreateOrSayWhy(options);
-    if (app is null)
-        return 1;
-    app.Services.Interactive = true;
-    app.Services.Clipboard = new WindowClipboard();
-    var webViewLog = app.Services.LoggerFactory.CreateLogger("WebView");
-    app.Services.WebViews = OperatingSystem.IsLinux()
-        ? new NativeWebViews(app.Services.Opener, app.Services.Dispatcher, webViewLog, WebViewWindow.SameProgram)
-        : new BrowserWebViews(app.Services.Opener, webViewLog);
+    var render = Environment.GetEnvironmentVariable("YOKOGAO_RENDER");
     var windowOptions = new WindowHostOptions
     {
         Title = "Yokogao " + YokogaoApp.DisplayName,
         FitToDisplay = true,
-        ForceRaster = parse.GetValue(raster) || string.Equals(Environment.GetEnvironmentVariable("YOKOGAO_RENDER"), "raster", StringComparison.OrdinalIgnoreCase),
+        ForceRaster = parse.GetValue(raster) || string.Equals(render, "raster", StringComparison.OrdinalIgnoreCase),
+        ForceGpu = string.Equals(render, "gpu", StringComparison.OrdinalIgnoreCase),
     };
-    if (parse.GetValue(size) is { } wh)
+    var sized = parse.GetValue(size);
+    if (sized is not null)
     {
-        if (!ScreenSize.TryParse(wh, out var w, out var h))
+        if (!ScreenSize.TryParse(sized, out var w, out var h))
         {
-            Console.Error.WriteLine($"--size には 幅x高さ を指定してください: {wh}");
+            Console.Error.WriteLine($"--size には 幅x高さ を指定してください: {sized}");
             return 2;
         }
         windowOptions.FitToDisplay = false;
         windowOptions.Width = w;
         windowOptions.Height = h;
     }
-    else
+
+    // The app is put together on a worker while the window is being made, each a good part of the
+    // start-up; the window shows once both are done. A second app on a data directory that one has
+    // open stops there, its window never shown.
+    var (dirGiven, apiGiven, cameraGiven, pointerGiven) = (parse.GetValue(dataDir), parse.GetValue(api), parse.GetValue(camera), parse.GetValue(pointer));
+    var building = Task.Run(() =>
     {
-        // Where the person left the window last time (a size asked for on the command line wins).
-        windowOptions.Placement = Yokogao.App.Desktop.WindowMemory.Read(app.Services.Settings);
-    }
-    windowOptions.PlacementChanged = rect => Yokogao.App.Desktop.WindowMemory.Write(app.Services.Settings, rect);
-    var driver = new WindowDriver(app.Runtime, parse.GetValue(exitAfter));
+        var app = CreateOrSayWhy(Options(dirGiven, apiGiven, cameraGiven, pointerGiven));
+        if (app is not null)
+            PrepareForWindow(app, windowOptions, remembersPlacement: sized is null);
+        return app;
+    });
+    YokogaoApp? app = null;
     try
     {
-        new WindowHost(driver, windowOptions, message => app.Runtime.LogInfo("Window", message)).Run();
+        new WindowHost(() =>
+        {
+            app = building.GetAwaiter().GetResult();
+            return app is null ? null : new WindowDriver(app.Runtime, parse.GetValue(exitAfter));
+        }, windowOptions, message => app?.Runtime.LogInfo("Window", message)).Run();
+        return app is null ? 1 : 0;
     }
     catch (InvalidOperationException e) when (e.Message.Contains("display", StringComparison.OrdinalIgnoreCase))
     {
-        // No display to open a window on: say so plainly and point at the headless runner.
+        // No display to open a window on: say so plainly and point at the headless runner (unless
+        // the app could not come up anyway, which it has said).
+        if (building.GetAwaiter().GetResult() is null)
+            return 1;
         Console.Error.WriteLine($"ウィンドウを開けません: {e.Message}");
         Console.Error.WriteLine("画面のない環境では run-script で実行できます (README を参照)。");
         return 1;
     }
-    return 0;
+    finally
+    {
+        // However the window ended, an app that came up is closed (it holds the data directory).
+        try
+        {
+            app ??= building.GetAwaiter().GetResult();
+        }
+        finally
+        {
+            app?.Dispose();
+        }
+    }
 });
 
 var scriptFile = new Argument<FileInfo>("FILE") { Description = "JSON のスクリプト" };
@@ -129,6 +150,21 @@ static YokogaoApp? CreateOrSayWhy(AppOptions options)
     }
 }
 
+// What the window adds to the app: it is used by a person, with the system's clipboard, web
+// views and the window's remembered place (a size asked for on the command line wins).
+static void PrepareForWindow(YokogaoApp app, WindowHostOptions windowOptions, bool remembersPlacement)
+{
+    app.Services.Interactive = true;
+    app.Services.Clipboard = new WindowClipboard();
+    var webViewLog = app.Services.LoggerFactory.CreateLogger("WebView");
+    app.Services.WebViews = OperatingSystem.IsLinux()
+        ? new NativeWebViews(app.Services.Opener, app.Services.Dispatcher, webViewLog, WebViewWindow.SameProgram)
+        : new BrowserWebViews(app.Services.Opener, webViewLog);
+    if (remembersPlacement)
+        windowOptions.Placement = Yokogao.App.Desktop.WindowMemory.Read(app.Services.Settings);
+    windowOptions.PlacementChanged = rect => Yokogao.App.Desktop.WindowMemory.Write(app.Services.Settings, rect);
+}
+
 // The options given on the command line are the configuration's last source: one binding reads
 // appsettings.json, the environment and the command line in that order of precedence.
 AppOptions Options(string? dir, string? apiUrl, string? photo, bool pointerMode)
@@ -142,7 +178,7 @@ AppOptions Options(string? dir, string? apiUrl, string? photo, bool pointerMode)
         given[nameof(LaunchSettings.Camera)] = photo;
     if (pointerMode)
         given[nameof(LaunchSettings.Pointer)] = "true";
-    var settings = new ConfigurationBuilder().AddConfiguration(configuration).AddInMemoryCollection(given).Build()
+    var settings = new ConfigurationBuilder().AddConfiguration(configuration.Value).AddInMemoryCollection(given).Build()
         .Get<LaunchSettings>() ?? new LaunchSettings();
     return new AppOptions
     {

@@ -37,6 +37,8 @@ internal sealed class GuideIllustrations : IDisposable
         _regular = regular;
         _bold = bold;
         _sample = SampleProfilePicture.Draw(regular);
+        // The image shares the picture's pixels (a mutable bitmap would be copied whole).
+        _sample.SetImmutable();
         _sampleImage = SKImage.FromBitmap(_sample);
     }
 

@@ -57,6 +57,10 @@ public sealed class Phone_Camera : Behaviour
         if (phoneCam is null)
             return;
         TakeDroppedPhoto();
+        // Once the photo is used the camera is not shown: it is closed, the device and its last
+        // frame let go, until a retake plays it again (its picture then shows once it arrives).
+        if (capture?.thisPage is not (null or "0" or "1" or "2"))
+            phoneCam.Close();
         phoneCam.Refresh();
         if (CHECKED || phoneCam.Width <= LiveCameraTexture.PlaceholderSize)
             return;

@@ -24,7 +24,9 @@ public static class CameraFrames
         using var canvas = new SKCanvas(frame);
         canvas.Translate(0, w);
         canvas.RotateDegrees(-90);
-        using var image = SKImage.FromBitmap(upright);
+        // Drawn from the caller's pixels as they are: an image of a mutable bitmap would copy them whole.
+        using var pixels = upright.PeekPixels();
+        using var image = SKImage.FromPixels(pixels);
         using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
         // A quarter turn at the same size moves whole pixels: no filtering needed.
         var sampling = scale < 1f ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None) : new SKSamplingOptions(SKFilterMode.Nearest);

@@ -104,6 +104,32 @@ public sealed class LiveCameraTexture : Texture
     /// <summary>Stops the camera; the last frame stays.</summary>
     public void Stop() => Pause();
 
+    /// <summary>Whether a source is open or a frame is held (until <see cref="Close"/>).</summary>
+    public bool IsOpen => _source is not null || _frame is not null;
+
+    /// <summary>
+    /// Stops the camera and lets go of it and of its last frame (a camera that nothing shows holds
+    /// neither the device nor a picture). It is the placeholder again until the next
+    /// <see cref="Play"/> opens the source anew and its first frame arrives.
+    /// </summary>
+    public void Close()
+    {
+        if (!IsOpen)
+            return;
+        Pause();
+        _source?.Dispose();
+        _source = null;
+        _sourcePhoto = null;
+        _frame?.Dispose();
+        _frame = null;
+        lock (_gate)
+        {
+            _waiting?.Dispose();
+            _waiting = null;
+        }
+        Version++;
+    }
+
     /// <summary>
     /// While playing, takes a change of the photo that stands in for the camera (a file dropped on
     /// the window, a script's camera step) as a new source at once.

@@ -8,14 +8,16 @@ namespace Yokogao.Platform.Hosting;
 /// Runs the frame loop in a native desktop window: reads the mouse and keyboard, hands them to
 /// the driver with the frame's duration and the wall clock, and presents what the driver draws.
 /// Drawing goes through the window's GL context when that works and through a CPU surface
-/// uploaded as a texture otherwise (or when <see cref="WindowHostOptions.ForceRaster"/> asks for it).
+/// uploaded as a texture otherwise: for the first frame, when the GL driver itself draws on the
+/// CPU (unless <see cref="WindowHostOptions.ForceGpu"/>), or when <see cref="WindowHostOptions.ForceRaster"/> asks for it.
 /// </summary>
 public sealed class WindowHost
 {
     /// <summary>Longest frame handed to the driver, so a stall (a drag of the window, a breakpoint) is not a leap.</summary>
     public const float MaxDeltaSeconds = 0.1f;
 
-    private readonly IFrameDriver _driver;
+    private IFrameDriver _driver;
+    private readonly Func<IFrameDriver?>? _driverOnceOpen;
     private readonly WindowHostOptions _options;
     private readonly Action<string> _log;
     private IWindowPresenter? _presenter;
@@ -29,8 +31,26 @@ public sealed class WindowHost
     private MappedFrameDriver? _mapped;
 
     public WindowHost(IFrameDriver driver, WindowHostOptions? options = null, Action<string>? log = null)
+        : this(options, log)
     {
         _driver = driver ?? throw new ArgumentNullException(nameof(driver));
+    }
+
+    /// <summary>
+    /// A host whose driver is finished while the window is being made (making it is a good part
+    /// of the start-up): <paramref name="driverOnceOpen"/> runs on the frame thread once the
+    /// window exists, still hidden, and may wait there for the program being put together on
+    /// another thread; it may still set the options' placement. Null closes the window unseen.
+    /// </summary>
+    public WindowHost(Func<IFrameDriver?> driverOnceOpen, WindowHostOptions? options = null, Action<string>? log = null)
+        : this(options, log)
+    {
+        _driverOnceOpen = driverOnceOpen ?? throw new ArgumentNullException(nameof(driverOnceOpen));
+    }
+
+    private WindowHost(WindowHostOptions? options, Action<string>? log)
+    {
+        _driver = null!;
         _options = options ?? new WindowHostOptions();
         _log = log ?? (message => Console.Error.WriteLine(message));
     }
@@ -70,6 +90,16 @@ public sealed class WindowHost
 
         try
         {
+            if (_driverOnceOpen is not null)
+            {
+                if (_driverOnceOpen() is not { } driver)
+                {
+                    return;
+                }
+
+                _driver = driver;
+            }
+
             // Escape is the app's back key, not Raylib's quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(_options.TargetFps);
@@ -79,7 +109,10 @@ public sealed class WindowHost
                 : new WindowRect(0, 0, _options.Width, _options.Height);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             SettleSize(wanted.Width, wanted.Height);
-            UsePresenter(ChoosePresenter());
+            // The first frame is drawn on the CPU, which needs nothing made first; the GL path's
+            // context, its self-test and the shaders its first frame compiles come once that frame
+            // is on screen.
+            _presenter = new RasterWindowPresenter();
             Loop();
         }
         finally
@@ -143,6 +176,19 @@ public sealed class WindowHost
             if (_driver.NeedsDraw(width, height) || Raylib.IsWindowResized() || (clock.Elapsed - lastDrawn).TotalSeconds >= IdleRedrawSeconds)
             {
                 Present();
+                if (FramesDrawn == 0 && _renderPath is null)
+                {
+                    var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    _log($"first frame {ms:0} ms after process start ({width}x{height})");
+                    var gpu = GpuPresenter();
+                    if (gpu is not null)
+                    {
+                        _presenter!.Dispose();
+                    }
+
+                    UsePresenter(gpu ?? _presenter!);
+                }
+
                 lastDrawn = clock.Elapsed;
                 FramesDrawn++;
             }
@@ -209,12 +255,21 @@ public sealed class WindowHost
         Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height
         && Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
 
-    private IWindowPresenter ChoosePresenter()
+    /// <summary>The GL path when it may be used and passes its self-test, else null: the raster path.</summary>
+    private IWindowPresenter? GpuPresenter()
     {
         if (_options.ForceRaster)
         {
             _log("window: raster path asked for");
-            return new RasterWindowPresenter();
+            return null;
+        }
+
+        // A GL driver that draws on the CPU itself does what Skia's own CPU drawing does, through a
+        // shader compiler that costs time at each new picture and memory for what it compiled.
+        if (!_options.ForceGpu && SoftwareRenderer() is { } software)
+        {
+            _log($"window: the GL driver draws on the CPU ({software}); the raster path is used (the GL path can be asked for)");
+            return null;
         }
 
         GlWindowPresenter? gpu = null;
@@ -237,7 +292,23 @@ public sealed class WindowHost
             RaylibGlState.Restore(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
 
-        return new RasterWindowPresenter();
+        return null;
+    }
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer", "GDI Generic"];
+
+    /// <summary>The name of the window's GL renderer when it is one that draws on the CPU; null otherwise or when it cannot be asked.</summary>
+    private static unsafe string? SoftwareRenderer()
+    {
+        const uint GlRenderer = 0x1F01;
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out var getString))
+        {
+            return null;
+        }
+
+        var name = Marshal.PtrToStringUTF8((nint)((delegate* unmanaged<uint, byte*>)getString)(GlRenderer));
+        return name is not null && SoftwareRenderers.Any(s => name.Contains(s, StringComparison.OrdinalIgnoreCase)) ? name : null;
     }
 
     private void UsePresenter(IWindowPresenter presenter)

@@ -23,6 +23,12 @@ public sealed class WindowHostOptions
     /// </summary>
     public bool ForceRaster { get; set; }
 
+    /// <summary>
+    /// Draws through the window's GL context even when its driver draws on the CPU itself (where
+    /// the raster path is otherwise taken: it is as fast and holds less).
+    /// </summary>
+    public bool ForceGpu { get; set; }
+
     public int TargetFps { get; set; } = 60;
 
     /// <summary>

@@ -3,6 +3,7 @@ using Yokogao.App.Capture;
 using Yokogao.App.Records;
 using Yokogao.App.Desktop;
 using Yokogao.App.Shell;
+using Yokogao.Platform.Device;
 using Yokogao.Platform.Ui;
 
 namespace Yokogao.App.Tests.Capture;
@@ -81,6 +82,43 @@ public sealed class PhoneCameraTests
         stage.Settle();
         Assert.Equal(-1, view.LocalScale.Y);
         Assert.IsType<Yokogao.Platform.Device.LiveCameraTexture>(stage.Capture.CameraImage.Texture);
+    }
+
+    [Fact]
+    public void Once_the_photo_is_used_the_camera_lets_go_and_a_retake_opens_it_again()
+    {
+        var opened = 0;
+        using var stage = new CaptureStage(() =>
+        {
+            opened++;
+            return CaptureStage.Still(640, 480);
+        });
+        stage.ToPhoto();
+        var camera = stage.App.Single<Phone_Camera>().phoneCam!;
+        // The check page can still go back to the live picture at once.
+        Assert.True(camera.IsOpen);
+        Assert.Equal(640, camera.Width);
+
+        stage.Press("UsePhotoButton");
+        stage.Settle();
+        Assert.False(camera.IsOpen);
+        Assert.Equal(LiveCameraTexture.PlaceholderSize, camera.Width);
+        Assert.NotSame(camera, stage.Capture.CameraImage!.Texture);
+
+        // Back from the guide line: the camera opens anew, its picture shows and takes a photo.
+        stage.Capture.CallBackDiaLog();
+        stage.App.Host.Step();
+        stage.Press("YesButton");
+        stage.Settle();
+        Assert.Equal("1", stage.Page);
+        Assert.Equal(2, opened);
+        Assert.True(camera.IsPlaying);
+        Assert.Equal(640, camera.Width);
+        Assert.Same(camera, stage.Capture.CameraImage.Texture);
+        stage.Press("ShutterButton");
+        stage.Settle();
+        Assert.Equal("2", stage.Page);
+        Assert.Equal(2, stage.Photos.Length);
     }
 
     [Fact]
