@@ -16,9 +16,6 @@ namespace Yokogao.App.Capture;
 /// </summary>
 public sealed partial class Capture : Behaviour
 {
-    /// <summary>The crop proportion of the saved after image.</summary>
-    public const float CAMERAVIEW_OFFSET = 1.232f;
-
     public Fade? fade;
     public Text? Guide_text;
     public Text? Guide_mes;
