@@ -17,5 +17,7 @@ internal static class DetectionTexts
     public const string LandmarksUnsureFormat = "自信の低いポイント（{0}）に印を付けました。よく確かめてください。";
     public const string PhotoUnreadableRuler = "写真を読み込めず、定規を探せませんでした。赤い線を手で 3 cm に合わせてください。";
     public const string PhotoUnreadableFace = "写真を読み込めず、横顔の輪郭を探せませんでした。テンプレートから合わせてください。";
+    public const string DetectorFailedRuler = "定規の自動読み取りに失敗しました。赤い線を手で 3 cm に合わせてください。";
+    public const string DetectorFailedFace = "横顔の輪郭の自動読み取りに失敗しました。テンプレートから手で合わせてください。";
     public const string UnreadableFormat = "画像を読み込めません: {0}";
 }

@@ -128,4 +128,23 @@ public sealed class DetectionPageTests
         Assert.Equal("4", s.Page);
         Assert.Equal(DetectionTexts.PhotoUnreadableFace, StatusOf(s, "LandmarkStatus"));
     }
+
+    [Fact]
+    public void A_reading_that_breaks_on_a_good_photo_says_the_automatic_reading_failed_and_leaves_both_to_the_hand()
+    {
+        using var s = AtGuideLine(540, 960);
+        var detection = s.App.Single<CaptureDetection>();
+        var finished = detection.Finished;
+        detection.Detect = _ => throw new InvalidOperationException("the finder broke");
+        detection.Begin(s.Capture.Photoname);
+        s.App.RunUntil(() => detection.Finished > finished, 5);
+        s.App.Host.Step();
+        Assert.Equal("定規の自動読み取りに失敗しました。赤い線を手で 3 cm に合わせてください。", StatusOf(s, "RulerStatus"));
+        Assert.Contains(s.App.Log, line => line.Contains("the finder broke"));
+        s.Press("GuideDoneButton");
+        s.Settle();
+        Assert.Equal("4", s.Page);
+        Assert.Equal(FrameTemplates.Rows[0].Select(p => new Vector3(p, 0)), s.Capture.Wire_Frames.Select(n => n.LocalPosition));
+        Assert.Equal("横顔の輪郭の自動読み取りに失敗しました。テンプレートから手で合わせてください。", StatusOf(s, "LandmarkStatus"));
+    }
 }
