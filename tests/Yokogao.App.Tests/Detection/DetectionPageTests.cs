@@ -64,6 +64,19 @@ public sealed class DetectionPageTests
         Assert.DoesNotContain(s.App.Runtime.FindAll("UnsureMark"), m => m.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 1000)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void The_scale_read_from_the_ruler_keeps_its_bracketed_figures_on_one_line(int w, int h)
+    {
+        using var s = AtGuideLine(w, h);
+        s.App.Runtime.Snapshot().Dispose(); // the lines are laid out as the text is drawn
+        var lines = s.App.Runtime.FindAll("RulerStatus").Single().Child("Text").Require<Text>().DrawnLines;
+        Assert.True(lines.Any(l => l.StartsWith("（1 mm = ", StringComparison.Ordinal) && l.EndsWith("本の目盛り）", StringComparison.Ordinal)), string.Join(" / ", lines));
+    }
+
     [Fact]
     public void A_handle_the_user_moved_stays_when_auto_placement_is_pressed_and_a_template_gives_way_to_it()
     {
