@@ -90,14 +90,14 @@ public class SavePhotoBenchmark
     [Benchmark(Description = "JPEG encoding alone (one encode)")]
     public int EncodeJpeg() => RecordImages.EncodeJpeg(_after!).Length;
 
-    [Benchmark(Description = "Save_Photo: render, encode, write, store")]
+    [Benchmark(Description = "SaveRecord: render, encode, write, store")]
     public void SavePhoto()
     {
         Rearm();
         _capture!.SaveRecord()!.Wait();
     }
 
-    [Benchmark(Description = "Save_Photo on the frame thread (what the frame waits for)")]
+    [Benchmark(Description = "SaveRecord's frame-thread part (what the frame waits for)")]
     public void SaveFrameThreadPart()
     {
         Rearm();

@@ -16,9 +16,6 @@ namespace Yokogao.App.Capture;
 /// </summary>
 public sealed partial class Capture : Behaviour
 {
-    /// <summary>The crop proportion of the saved after image.</summary>
-    public const float CAMERAVIEW_OFFSET = 1.232f;
-
     public Fade? fade;
     public Text? Guide_text;
     public Text? Guide_mes;
@@ -292,8 +289,12 @@ public sealed partial class Capture : Behaviour
             ShowPhotoState(this);
             return;
         }
-        _photo?.Dispose();
+        // The photo element of the landmark page gets the picture too, unless it shows something else by now (the live camera).
+        var old = _photo;
         _photo = photo;
+        if (CameraImage is not null && (CameraImage.Texture is null || ReferenceEquals(CameraImage.Texture, old)))
+            CameraImage.Texture = photo;
+        old?.Dispose();
         if (Photo_mat is not null)
         {
             Photo_mat.MainTexture = photo;
@@ -303,9 +304,25 @@ public sealed partial class Capture : Behaviour
         ShowPhotoState(this);
     }
 
-    /// <summary>On the adjustment page, its guide message, or what holds up the photo in its place.</summary>
+    /// <summary>The adjustment page's "次へ": dimmed and without effect while the mesh has no photo.</summary>
+    public Button? ToSave;
+
+    /// <summary>How strong a control stands that does nothing for now (as undo with nothing to take back).</summary>
+    internal const float DimmedControl = 0.35f;
+
+    /// <summary>
+    /// On the adjustment page, its guide message, or what holds up the photo in its place; its
+    /// "次へ" is dimmed and does nothing until the photo is on the mesh.
+    /// </summary>
     private static void ShowPhotoState(Capture c)
     {
+        if (c.ToSave is { } next)
+        {
+            var ready = PhotoOnMesh(c);
+            next.Interactable = ready;
+            if (next.Node.GetComponent<GroupAlpha>() is { } alpha)
+                alpha.Alpha = ready ? 1 : DimmedControl;
+        }
         if (c.thisPage != "5" || c.Guide_mes is null)
             return;
         if (c.PhotoLoading)

@@ -122,8 +122,6 @@ public sealed partial class Capture
 
     public bool SetP2toP1() => Go("2", CaptureAction.Back);
 
-    public void SetP2toP3() => Go("2", CaptureAction.Confirm);
-
     public void SetP2toPL() => Go("2", CaptureAction.UsePhoto);
 
     public void SetPLtoP4() => Go("L", CaptureAction.GuideDone);

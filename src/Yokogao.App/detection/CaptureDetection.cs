@@ -34,6 +34,9 @@ public sealed class CaptureDetection : Behaviour
 
     public bool IsWorking { get; private set; }
 
+    /// <summary>The reading of a decoded photo (run on a worker); tests put a failing one here.</summary>
+    internal Func<PixelImage, PhotoDetection> Detect { get; set; } = image => PhotoDetector.Detect(image);
+
     /// <summary>Whether the reading has taken long enough to say so on the page.</summary>
     public bool ShowWorking => IsWorking && _clock is not null && _clock.Elapsed.TotalSeconds > WorkingNoticeSeconds;
 
@@ -46,31 +49,38 @@ public sealed class CaptureDetection : Behaviour
         IsWorking = true;
         _clock = Stopwatch.StartNew();
         var path = photoName + "_A.jpg";
-        Runtime.Services.Dispatcher.Run(() => Read(path), read => Deliver(generation, read.Result, read.Size),
-            // A reading that broke finds nothing: the pages say the photo could not be read.
+        var detect = Detect;
+        Runtime.Services.Dispatcher.Run(() => Read(path, detect), read => Deliver(generation, read.Result, read.Size),
+            // The photo was read but the reading broke: the pages leave the guide and the points to the user.
             e =>
             {
                 if (!IsDestroyed)
-                    Runtime.LogError(nameof(CaptureDetection), "写真を読み取れませんでした: " + e.Message);
-                Deliver(generation, null, Vector2.Zero);
+                    Runtime.LogError(nameof(CaptureDetection), "写真の自動読み取りに失敗しました: " + e.Message);
+                Deliver(generation, DetectorFailed, Vector2.Zero);
             });
     }
 
-    /// <summary>The reading itself, on a worker: no result when the photo cannot be decoded.</summary>
-    private static (PhotoDetection? Result, Vector2 Size) Read(string path)
+    private static readonly PhotoDetection DetectorFailed = new(null, DetectionTexts.DetectorFailedRuler, null, DetectionTexts.DetectorFailedFace);
+
+    /// <summary>
+    /// The reading itself, on a worker: no result when the photo cannot be decoded; a detector that
+    /// throws is let through, so the pages can tell a failed reading from an unreadable photo.
+    /// </summary>
+    private static (PhotoDetection? Result, Vector2 Size) Read(string path, Func<PixelImage, PhotoDetection> detect)
     {
+        PixelImage image;
         try
         {
             using var bitmap = SKBitmap.Decode(path);
             if (bitmap is null)
                 return (null, Vector2.Zero);
-            var image = PixelImage.FromBitmap(bitmap, cameraOrder: true);
-            return (PhotoDetector.Detect(image), new Vector2(image.Width, image.Height));
+            image = PixelImage.FromBitmap(bitmap, cameraOrder: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return (null, Vector2.Zero);
         }
+        return (detect(image), new Vector2(image.Width, image.Height));
     }
 
     private void Deliver(int generation, PhotoDetection? result, Vector2 size)

@@ -17,8 +17,6 @@ public sealed class Mesh_Maker : Behaviour
 {
     public const float SIZE_3D_X = ProfileGrid.MeshWidth;
     public const float SIZE_3D_Y = ProfileGrid.MeshHeight;
-    public const int SIZE_2D_X = ProfileGrid.PanelWidth;
-    public const int SIZE_2D_Y = ProfileGrid.PanelHeight;
 
     private static readonly SKColor Grey = new(0x80, 0x80, 0x80, 0xFF);
 
@@ -34,7 +32,6 @@ public sealed class Mesh_Maker : Behaviour
     public Exchange_3D2D? Exchange;
     public Exchange_3D2D? Exchange_P;
     public Vector2 size = new(SIZE_3D_X, SIZE_3D_Y);
-    public Vector2 size_2D = new(SIZE_2D_X, SIZE_2D_Y);
     public float RX;
     public Text? point1;
     public Text? point2;

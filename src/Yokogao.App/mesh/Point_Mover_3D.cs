@@ -152,8 +152,6 @@ public sealed class Point_Mover_3D : Behaviour
 
     // ------------------------------------------------------------------ steps
 
-    public void SetMode(bool f) => PARA = f;
-
     public void Data_Set_TLL(Drug_3D marker) => drug_Move_TLL = marker;
 
     public void Data_Set_TUL(Drug_3D marker) => drug_Move_TUL = marker;

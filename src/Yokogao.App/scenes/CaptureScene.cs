@@ -438,16 +438,18 @@ internal sealed class CaptureScene : SceneDescription
 
     private static void MeshPage(Node page, Capture.Capture capture)
     {
-        HeaderNext(page, "ToSaveButton", capture.SetP5toP6);
+        capture.ToSave = HeaderNext(page, "ToSaveButton", capture.SetP5toP6);
+        capture.ToSave.Node.Add(new GroupAlpha());
         FadeWithPage(page.Require<UIPage>());
     }
 
     /// <summary>"次へ" at the header's right, for the pages whose lower part holds their own controls.</summary>
-    internal static void HeaderNext(Node page, string name, Action next)
+    internal static Button HeaderNext(Node page, string name, Action next)
     {
         var button = Kit.Button(page, name, "次へ", SKColors.White, Theme.Primary, 30, 36);
         Kit.Place(button.Node, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(150, 72), new Vector2(1, 1));
         button.OnClick.AddListener(next);
+        return button;
     }
 
     private static void SavePage(Node page, Capture.Capture capture)

@@ -295,7 +295,12 @@ internal sealed class PhotoViewScene : SceneDescription
     /// photo area is the largest rectangle of its shape in the box; the before photo (in the
     /// camera's pixel order, turned) fills it, the after picture covers it.
     /// </summary>
-    private static Photo_View Picture(Node parent, string name, Vector2 box, bool after)
+    /// <param name="clearOfReadouts">
+    /// The view's own picture: the readings card lies over its lower left quarter and the
+    /// measurement bar over its upper part, so the notice of an unreadable picture sits between
+    /// them, a smaller sign above the words at the picture's middle.
+    /// </param>
+    private static Photo_View Picture(Node parent, string name, Vector2 box, bool after, bool clearOfReadouts = false)
     {
         var node = Kit.Fill(Kit.Box(parent, name));
         var image = node.Add(new RawImage { RaycastTarget = false });
@@ -303,9 +308,10 @@ internal sealed class PhotoViewScene : SceneDescription
 
         var placeholder = Kit.Fill(Kit.Panel(parent, name + "Unreadable", new SKColor(0xD5, 0xDB, 0xE1)).Node);
         var icon = Kit.Icon(placeholder, "Icon", Icons.Caution, Theme.InkSoft, 1.6f);
-        Kit.Place(icon.Node, new Vector2(0.5f, 0.5f), new Vector2(0, box.Y * 0.08f), new Vector2(box.X * 0.22f, box.X * 0.22f), new Vector2(0.5f, 0.5f));
+        var (iconAt, iconSize, textAt) = clearOfReadouts ? (box.Y * 0.12f, box.X * 0.16f, 0f) : (box.Y * 0.08f, box.X * 0.22f, -box.Y * 0.1f);
+        Kit.Place(icon.Node, new Vector2(0.5f, 0.5f), new Vector2(0, iconAt), new Vector2(iconSize, iconSize), new Vector2(0.5f, 0.5f));
         var text = Kit.Label(placeholder, "Text", "画像を読み込めません", MathF.Max(24, box.X * 0.065f), Theme.InkSoft);
-        Kit.Place(text.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -box.Y * 0.1f), new Vector2(box.X * 0.95f, box.X * 0.12f), new Vector2(0.5f, 0.5f));
+        Kit.Place(text.Node, new Vector2(0.5f, 0.5f), new Vector2(0, textAt), new Vector2(box.X * 0.95f, box.X * 0.12f), new Vector2(0.5f, 0.5f));
         placeholder.SetActive(false);
         var loading = Kit.Label(parent, name + "Loading", "読み込んでいます…", MathF.Max(24, box.X * 0.055f), Theme.InkSoft);
         Kit.Place(loading.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(box.X * 0.95f, box.X * 0.12f), new Vector2(0.5f, 0.5f));
@@ -348,14 +354,14 @@ internal sealed class PhotoViewScene : SceneDescription
         var beforeRoot = Kit.Place(Kit.Panel(beforePage, "Image_root_Befor", Frame).Node, new Vector2(0.5f, 0.5f), new Vector2(0, 45), PagePicture);
         // An older record's after picture (a crop of the screen) reaches past its photo area: the frame clips it.
         beforeRoot.Add(new RectMask());
-        var beforePhoto = Picture(beforeRoot, "BeforPhoto", PagePicture, after: false);
+        var beforePhoto = Picture(beforeRoot, "BeforPhoto", PagePicture, after: false, clearOfReadouts: true);
         var lineBefor = Kit.Fill(Kit.Box(beforeRoot, "Line_View_Befor"));
         lineBefor.Add(new Photo_View { Image = lineBefor.Add(new RawImage { RaycastTarget = false }), Fit = PictureFit.Area });
         lineBefor.SetActive(false);
 
         var afterRoot = Kit.Place(Kit.Panel(afterPage, "Image_root_After", Frame).Node, new Vector2(0, 1), new Vector2(375, -462), PagePicture,
             new Vector2(0.5f, 0.5f));
-        var afterPhoto = Picture(afterRoot, "AfterPhoto", PagePicture, after: true);
+        var afterPhoto = Picture(afterRoot, "AfterPhoto", PagePicture, after: true, clearOfReadouts: true);
         var lineAfter = Kit.Fill(Kit.Box(afterRoot, "Line_View_After"));
         lineAfter.Add(new Photo_View { Image = lineAfter.Add(new RawImage { RaycastTarget = false }), Fit = PictureFit.Area });
         lineAfter.SetActive(false);

@@ -83,6 +83,7 @@ public sealed class MeshHandOverTests
         Assert.True(capture.PhotoLoading);
         Assert.Equal(CaptureController.PhotoLoadingText, stage.Message);
         Assert.Null(capture.Photo_mat!.MainTexture);
+        AssertNextEnabled(stage, false);
 
         decoding.Set();
         stage.App.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(2);
@@ -98,6 +99,43 @@ public sealed class MeshHandOverTests
             Assert.Null(capture.Photo_mat.MainTexture);
             Assert.Equal(CaptureController.PhotoUnreadableText, stage.Message);
         }
+        AssertNextEnabled(stage, readable);
+    }
+
+    /// <summary>The adjustment's "次へ" is shown either way, at full strength and working, or dimmed and doing nothing.</summary>
+    private static void AssertNextEnabled(CaptureStage stage, bool enabled)
+    {
+        var next = stage.App.Runtime.FindAll("ToSaveButton").Single();
+        Assert.Equal(enabled, next.Require<Platform.Ui.Button>().Interactable);
+        Assert.Equal(enabled ? 1f : CaptureController.DimmedControl, next.Require<Platform.Ui.GroupAlpha>().Alpha);
+    }
+
+    [Fact]
+    public void The_photo_read_again_for_the_mesh_is_on_the_landmark_page_again_after_the_back_step()
+    {
+        using var stage = new CaptureStage(desktopSources: true);
+        using var decoding = new ManualResetEventSlim(true);
+        var capture = AtLandmarksReadingSlowly(stage, decoding, readable: true);
+        stage.Press("ToMeshButton");
+        stage.Settle();
+        stage.App.RunUntil(() => !capture.PhotoLoading, 5);
+        Assert.NotNull(capture.Photo_mat!.MainTexture);
+        using var mesh = SKBitmap.FromImage(stage.App.Runtime.Snapshot());
+
+        capture.SetP5toP4();
+        stage.Settle();
+        Assert.Equal("4", stage.Page);
+        Assert.True(capture.Camera_View!.ActiveSelf);
+        var shown = Assert.IsType<Texture2D>(capture.CameraImage!.Texture);
+        Assert.False(shown.IsDisposed);
+        Assert.Same(capture.Photo_mat.MainTexture, shown);
+        // The eye of the sample profile is where the mesh showed it, not the empty photo area.
+        using var photo = SKBitmap.FromImage(stage.App.Runtime.Snapshot());
+        var (w, h) = (stage.App.Host.Width, stage.App.Host.Height);
+        var area = ProfileLayout.PhotoScreenRect(w, h);
+        var (x, y) = ((int)(area.X + 0.8f * area.Width), (int)(h - (area.YMax - 0.445f * area.Height)));
+        var (a, b) = (mesh.GetPixel(x, y), photo.GetPixel(x, y));
+        Assert.True(Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) < 40, $"{a} on the mesh, {b} on the photo");
     }
 
     [Theory]

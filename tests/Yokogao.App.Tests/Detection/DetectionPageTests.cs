@@ -64,6 +64,19 @@ public sealed class DetectionPageTests
         Assert.DoesNotContain(s.App.Runtime.FindAll("UnsureMark"), m => m.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 1000)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void The_scale_read_from_the_ruler_keeps_its_bracketed_figures_on_one_line(int w, int h)
+    {
+        using var s = AtGuideLine(w, h);
+        s.App.Runtime.Snapshot().Dispose(); // the lines are laid out as the text is drawn
+        var lines = s.App.Runtime.FindAll("RulerStatus").Single().Child("Text").Require<Text>().DrawnLines;
+        Assert.True(lines.Any(l => l.StartsWith("（1 mm = ", StringComparison.Ordinal) && l.EndsWith("本の目盛り）", StringComparison.Ordinal)), string.Join(" / ", lines));
+    }
+
     [Fact]
     public void A_handle_the_user_moved_stays_when_auto_placement_is_pressed_and_a_template_gives_way_to_it()
     {
@@ -127,5 +140,24 @@ public sealed class DetectionPageTests
         s.Settle();
         Assert.Equal("4", s.Page);
         Assert.Equal(DetectionTexts.PhotoUnreadableFace, StatusOf(s, "LandmarkStatus"));
+    }
+
+    [Fact]
+    public void A_reading_that_breaks_on_a_good_photo_says_the_automatic_reading_failed_and_leaves_both_to_the_hand()
+    {
+        using var s = AtGuideLine(540, 960);
+        var detection = s.App.Single<CaptureDetection>();
+        var finished = detection.Finished;
+        detection.Detect = _ => throw new InvalidOperationException("the finder broke");
+        detection.Begin(s.Capture.Photoname);
+        s.App.RunUntil(() => detection.Finished > finished, 5);
+        s.App.Host.Step();
+        Assert.Equal("定規の自動読み取りに失敗しました。赤い線を手で 3 cm に合わせてください。", StatusOf(s, "RulerStatus"));
+        Assert.Contains(s.App.Log, line => line.Contains("the finder broke"));
+        s.Press("GuideDoneButton");
+        s.Settle();
+        Assert.Equal("4", s.Page);
+        Assert.Equal(FrameTemplates.Rows[0].Select(p => new Vector3(p, 0)), s.Capture.Wire_Frames.Select(n => n.LocalPosition));
+        Assert.Equal("横顔の輪郭の自動読み取りに失敗しました。テンプレートから手で合わせてください。", StatusOf(s, "LandmarkStatus"));
     }
 }

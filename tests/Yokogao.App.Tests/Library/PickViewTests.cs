@@ -81,6 +81,35 @@ public sealed class PickViewTests
         Assert.NotNull(stage.Pick.Befor!.Image!.Texture);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void The_notice_of_unreadable_pictures_lies_clear_of_the_readings_card_and_the_page_controls(int w, int h)
+    {
+        using var stage = new ViewerStage(1, width: w, height: h, prepare: (store, _) =>
+        {
+            var name = store.List()[0];
+            File.WriteAllText(PhotoRecord.BeforePath(name), "not a picture");
+            File.WriteAllText(PhotoRecord.AfterPath(name), "not a picture");
+        }).Open();
+        stage.OpenPick(0, false);
+        foreach (var page in new[] { "Befor", "After" })
+        {
+            var notice = Node(stage, page + "PhotoUnreadable");
+            Assert.True(notice.ActiveInHierarchy, page);
+            var parts = new[] { notice.Child("Icon"), notice.Child("Text") }.Select(UiGeometry.ScreenRect).ToArray();
+            var others = new[] { "Pick_Readouts", "MeasureGrip", "E_Line_Button_" + page }
+                .Select(n => (n, UiGeometry.ScreenRect(Node(stage, n)))).Append(("the words", parts[1]));
+            foreach (var (other, rect) in others)
+                Assert.False(Overlap(parts[0], rect), $"{w}×{h} {page}: the sign {parts[0]} meets {other} {rect}");
+            foreach (var (other, rect) in others.SkipLast(1))
+                Assert.False(Overlap(parts[1], rect), $"{w}×{h} {page}: the words {parts[1]} meet {other} {rect}");
+        }
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
     [Fact]
     public void The_overlays_follow_the_tile_into_the_view_and_back()
     {

@@ -120,7 +120,7 @@ public sealed class ReEditTests
     }
 
     [Fact]
-    public void A_back_dialog_confirmed_while_the_record_loads_only_closes()
+    public void A_back_dialog_confirmed_before_the_photo_decode_starts_only_closes()
     {
         using var flow = new RecordFlow(startScene: "Menu");
         Fixture(flow);

@@ -43,6 +43,11 @@ public sealed class CommittedScriptTests
         run.PlayNext(Script("viewer-pages.json"));
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.True(File.Exists(Path.Combine(run.OutDir, "real-after.png")));
+        // The viewer script names what it presses, so it plays on a smaller screen too.
+        File.Delete(Path.Combine(run.OutDir, "real-after.png"));
+        run.PlayNext(Script("viewer-pages.json"), 540, 960);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.True(File.Exists(Path.Combine(run.OutDir, "real-after.png")));
     }
 
     private static string Script(string name) => Path.Combine(ScriptRun.RepositoryRoot(), "scripts", name);

@@ -62,7 +62,7 @@ public sealed class ScriptRun : IDisposable
     }
 
     /// <summary>Plays another script on the same data directory, as a second run of the app would.</summary>
-    public void PlayNext(string scriptPath) => Play(scriptPath, 1080, 1920);
+    public void PlayNext(string scriptPath, int width = 1080, int height = 1920) => Play(scriptPath, width, height);
 
     /// <summary>The repository's own folder, found from the test assembly's output folder.</summary>
     public static string RepositoryRoot()
