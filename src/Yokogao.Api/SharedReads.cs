@@ -67,6 +67,8 @@ internal sealed class SharedReads : IAsyncDisposable
             }
             catch (Exception e)
             {
+                // The database or the connection failed (a request's own data cannot fail the
+                // statements: login ids are text checked before, without NUL or broken UTF-16).
                 foreach (var waiting in batch)
                     waiting.TrySetException(e);
             }
