@@ -208,8 +208,9 @@ public sealed partial class ApiDatabase : IAsyncDisposable
             {
                 readers.LoginId.Value = loginId;
                 using var reader = readers.Account.ExecuteReader();
+                // SQLite's integers read as they are, without boxing; the login id is the one asked for (compared exactly).
                 if (reader.Read())
-                    account = ReadAccount(reader);
+                    account = new Account(reader.GetInt64(0), loginId, reader.GetInt64(2) != 0, reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4) != 0);
             }
             ReturnReader(readers);
             return (settings, account);
