@@ -22,7 +22,10 @@
 # percentile of the N is taken (the median over the slices is shown). --before adds the same
 # figures for another build of the server (an older commit's; before src/Yokogao.Api.Host the
 # program was src/Yokogao.Api's own Yokogao.Api.dll) to each round; --db-options is appended to
-# the servers' PostgreSQL connection string.
+# the servers' PostgreSQL connection string. Beside each figure: how busy the servers' cores and
+# PostgreSQL's were while the servers were loaded (from /proc/stat, so whatever else ran there
+# counts too), and the load average; with more instances than PostgreSQL's cores can serve, its
+# cores near 100% tell where the database becomes the limit.
 # Needs wrk (apt-get install wrk), curl and PostgreSQL (apt-get install postgresql).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -130,6 +133,22 @@ to_ms() { # wrk's latency: 812.00us, 1.23ms, 2.01s
   awk -v v="$1" 'BEGIN { n = v + 0; if (v ~ /us$/) n /= 1000; else if (v ~ /ms$/) n += 0; else if (v ~ /s$/) n *= 1000; printf "%.2f", n }'
 }
 
+# expand_cores "4-6,10": the cores one by one ("4 5 6 10").
+expand_cores() {
+  local part parts out=()
+  IFS=, read -r -a parts <<<"$1"
+  for part in "${parts[@]}"; do
+    if [[ $part == *-* ]]; then out+=($(seq "${part%-*}" "${part#*-}")); else out+=("$part"); fi
+  done
+  echo "${out[*]}"
+}
+
+# jiffies CORES: "busy total" clock ticks of those cores so far (/proc/stat), to tell how busy they were.
+jiffies() {
+  awk -v list="$(expand_cores "$1")" 'BEGIN { n = split(list, c, " "); for (i = 1; i <= n; i++) want["cpu" c[i]] = 1 }
+    ($1 in want) { t = 0; for (i = 2; i <= NF; i++) t += $i; busy += t - $5 - $6; total += t } END { print busy + 0, total + 0 }' /proc/stat
+}
+
 # load SECONDS URL...: one wrk per URL at once; prints "requests/s p50 p99 errors".
 load() {
   local duration=$1 i=0 count
@@ -194,12 +213,25 @@ measure() {
   load "$(((warmup + 1) / 2))" "${bare[@]}" >/dev/null
   local k rps p50 p99 errors
   : >"$work/slices"
+  # How busy the servers' cores and PostgreSQL's were while the servers were loaded (whoever kept them busy).
+  local app_list db_busy=0 db_total=0 app_busy=0 app_total=0 a0 at0 d0 dt0 a1 at1 d1 dt1
+  app_list=$(IFS=,; echo "${app_slots[*]:0:$count}")
   for k in $(seq "$slices"); do
     read -r rps p50 p99 errors < <(load "$seconds" "${bare[@]}")
     echo "bare $rps $p99 $errors" >>"$work/slices"
+    read -r a0 at0 < <(jiffies "$app_list")
+    read -r d0 dt0 < <(jiffies "$db_cores")
     read -r rps p50 p99 errors < <(load "$seconds" "${servers[@]}")
+    read -r a1 at1 < <(jiffies "$app_list")
+    read -r d1 dt1 < <(jiffies "$db_cores")
+    app_busy=$((app_busy + a1 - a0)); app_total=$((app_total + at1 - at0))
+    db_busy=$((db_busy + d1 - d0)); db_total=$((db_total + dt1 - dt0))
     echo "server $rps $p99 $errors" >>"$work/slices"
   done
+  local app_pct db_pct load_avg
+  app_pct=$((app_total > 0 ? 100 * app_busy / app_total : 0))
+  db_pct=$((db_total > 0 ? 100 * db_busy / db_total : 0))
+  load_avg=$(cut -d' ' -f1 /proc/loadavg)
   check "$name" "${servers[@]}"
   # Requests per second over the slices, the median slice's 99th percentile, errors summed.
   read -r s_rps s_p99 s_err b_rps b_p99 < <(awk '
@@ -207,9 +239,11 @@ measure() {
       return n % 2 ? v[(n + 1) / 2] : (v[n / 2] + v[n / 2 + 1]) / 2 }
     $1 == "server" { sr += $2; sp[++sn] = $3; se += $4 } $1 == "bare" { br += $2; bp[++bn] = $3; se += $4 }
     END { printf "%.0f %.2f %d %.0f %.2f\n", sr / sn, median(sp, sn), se, br / bn, median(bp, bn) }' "$work/slices")
-  printf '  %-24s %8s requests/s   p99 %6s ms   bare endpoint x%s %8s requests/s   p99 %6s ms   %s errors\n' \
-    "$name" "$s_rps" "$s_p99" "$count" "$b_rps" "$b_p99" "$s_err"
-  echo "$round|$name|$s_rps|$s_p99|$s_err|$b_rps|$b_p99" >>"$work/results"
+  local busy="servers' cores $app_pct% busy"
+  [[ $name == PostgreSQL* ]] && busy="$busy, PostgreSQL's $db_pct%"
+  printf '  %-24s %8s requests/s   p99 %6s ms   bare endpoint x%s %8s requests/s   p99 %6s ms   %s errors   (%s; load %s)\n' \
+    "$name" "$s_rps" "$s_p99" "$count" "$b_rps" "$b_p99" "$s_err" "$busy" "$load_avg"
+  echo "$round|$name|$s_rps|$s_p99|$s_err|$b_rps|$b_p99|$load_avg|$db_pct" >>"$work/results"
 }
 
 # An account to check: issued by a first login on the server at $1.
@@ -272,7 +306,7 @@ done
 echo
 echo "over $rounds rounds: min / median / max"
 awk -F'|' '
-  { rps[$2, $1] = $3; p99[$2, $1] = $4; ref[$2, $1] = $6; if (!($2 in seen)) { seen[$2] = 1; order[++n] = $2 } if ($1 > rounds) rounds = $1 }
+  { rps[$2, $1] = $3; p99[$2, $1] = $4; ref[$2, $1] = $6; load[$2, $1] = $8; if (!($2 in seen)) { seen[$2] = 1; order[++n] = $2 } if ($1 > rounds) rounds = $1 }
   function stat(values, k,   i, j, t) {
     for (i = 1; i <= k; i++) for (j = i + 1; j <= k; j++) if (values[j] < values[i]) { t = values[i]; values[i] = values[j]; values[j] = t }
     return sprintf("%s / %s / %s", values[1], (k % 2 ? values[(k + 1) / 2] : (values[k / 2] + values[k / 2 + 1]) / 2), values[k])
@@ -280,12 +314,14 @@ awk -F'|' '
   END {
     for (i = 1; i <= n; i++) {
       name = order[i]; k = 0; split(name, parts, " x"); count = parts[2]
+      lo = ""; hi = ""
       for (r = 1; r <= rounds; r++) if ((name, r) in rps) { k++; a[k] = rps[name, r]; b[k] = p99[name, r]
+        if (lo == "" || load[name, r] + 0 < lo + 0) lo = load[name, r]; if (hi == "" || load[name, r] + 0 > hi + 0) hi = load[name, r]
         c[k] = sprintf("%.2f", rps[name, r] / ref[name, r]) + 0
         one = (parts[1] " x1", r) in rps ? rps[parts[1] " x1", r] : 0
         d[k] = one > 0 ? sprintf("%.2f", rps[name, r] / one) + 0 : 0 }
       printf "  %-22s %s requests/s   p99 %s ms   of the bare endpoint: %s", name, stat(a, k), stat(b, k), stat(c, k)
       if (count > 1) printf "   of one instance: %s", stat(d, k)
-      printf "\n"
+      printf "   (load %s-%s)\n", lo, hi
     }
   }' "$work/results"

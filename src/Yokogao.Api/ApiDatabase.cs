@@ -14,9 +14,10 @@ namespace Yokogao.Api;
 /// every call asks the database, member numbers come from the database's own counter, and
 /// uniqueness of login ids and member numbers is the database's, by constraint, so any number of
 /// servers may share one database.
-/// A request's reads (the settings and its account) take one round trip: on PostgreSQL one batch
-/// of two statements, prepared on each pooled connection at their first uses; on SQLite two
-/// statements prepared once on connections this object keeps open for them.
+/// A request's reads (the settings and its account) take at most one round trip: on PostgreSQL one
+/// batch of two statements, prepared on each pooled connection at their first uses, shared by the
+/// requests waiting at the same moment (<see cref="SharedReads"/>); on SQLite two statements
+/// prepared once on connections this object keeps open for them.
 /// </summary>
 public sealed partial class ApiDatabase : IAsyncDisposable
 {
@@ -25,9 +26,9 @@ public sealed partial class ApiDatabase : IAsyncDisposable
     // Held while the schema is created or upgraded, so that servers starting together take turns.
     private const long SchemaLock = 0x596F6B6F67616FL;
 
-    private const string SettingsSql = "SELECT key, value FROM settings";
+    internal const string SettingsSql = "SELECT key, value FROM settings";
 
-    private const string AccountColumns = "SELECT member_id, login_id, suspended, suspend_message, welcomed FROM accounts WHERE login_id = ";
+    internal const string AccountColumns = "SELECT member_id, login_id, suspended, suspend_message, welcomed FROM accounts WHERE login_id = ";
 
     // Idle SQLite connections kept open with their statements prepared; more than this are closed.
     private const int MaxIdleReaders = 64;
@@ -36,10 +37,16 @@ public sealed partial class ApiDatabase : IAsyncDisposable
     private readonly bool _postgres;
     private readonly ConcurrentQueue<SqliteRequestReader> _idleReaders = new();
     private int _idleReaderCount;
+    private readonly SharedReads? _sharedReads;
     private volatile bool _disposed;
 
     /// <summary>A PostgreSQL connection string (<c>Host=…;Database=…;Username=…</c>) selects PostgreSQL; anything else is a SQLite file path.</summary>
-    public ApiDatabase(string setting) => (_source, _postgres, Description) = Connect(setting);
+    public ApiDatabase(string setting)
+    {
+        (_source, _postgres, Description) = Connect(setting);
+        if (_postgres)
+            _sharedReads = new SharedReads((NpgsqlDataSource)_source);
+    }
 
     /// <summary>Where the data lives, for the log (never with a password).</summary>
     public string Description { get; }
@@ -182,25 +189,11 @@ public sealed partial class ApiDatabase : IAsyncDisposable
 
     /// <summary>
     /// What a request reads before it answers: the operator's settings, and the account of
-    /// <paramref name="loginId"/> when one is given (null when there is none), in one round trip.
+    /// <paramref name="loginId"/> when one is given (null when there is none), in one round trip
+    /// (on PostgreSQL shared with the other requests waiting then).
     /// </summary>
     public ValueTask<(ServiceSettings Settings, Account? Account)> ReadRequestAsync(string? loginId, CancellationToken cancel = default) =>
-        _postgres ? ReadRequestPostgresAsync(loginId, cancel) : ValueTask.FromResult(ReadRequestSqlite(loginId));
-
-    private async ValueTask<(ServiceSettings, Account?)> ReadRequestPostgresAsync(string? loginId, CancellationToken cancel)
-    {
-        await using var connection = (NpgsqlConnection)await _source.OpenConnectionAsync(cancel);
-        await using var batch = new NpgsqlBatch(connection);
-        batch.BatchCommands.Add(new NpgsqlBatchCommand(SettingsSql));
-        if (loginId is not null)
-            batch.BatchCommands.Add(new NpgsqlBatchCommand(AccountColumns + "$1") { Parameters = { new NpgsqlParameter<string> { TypedValue = loginId } } });
-        await using var reader = await batch.ExecuteReaderAsync(cancel);
-        var settings = await ReadSettingsAsync(reader, cancel);
-        Account? account = null;
-        if (loginId is not null && await reader.NextResultAsync(cancel) && await reader.ReadAsync(cancel))
-            account = ReadAccount(reader);
-        return (settings, account);
-    }
+        _sharedReads is not null ? new(_sharedReads.ReadAsync(loginId, cancel)) : ValueTask.FromResult(ReadRequestSqlite(loginId));
 
     private (ServiceSettings, Account?) ReadRequestSqlite(string? loginId)
     {
@@ -215,8 +208,9 @@ public sealed partial class ApiDatabase : IAsyncDisposable
             {
                 readers.LoginId.Value = loginId;
                 using var reader = readers.Account.ExecuteReader();
+                // SQLite's integers read as they are, without boxing; the login id is the one asked for (compared exactly).
                 if (reader.Read())
-                    account = ReadAccount(reader);
+                    account = new Account(reader.GetInt64(0), loginId, reader.GetInt64(2) != 0, reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4) != 0);
             }
             ReturnReader(readers);
             return (settings, account);
@@ -303,7 +297,7 @@ public sealed partial class ApiDatabase : IAsyncDisposable
         }
     }
 
-    private static async Task<ServiceSettings> ReadSettingsAsync(DbDataReader reader, CancellationToken cancel)
+    internal static async Task<ServiceSettings> ReadSettingsAsync(DbDataReader reader, CancellationToken cancel)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         while (await reader.ReadAsync(cancel))
@@ -320,7 +314,7 @@ public sealed partial class ApiDatabase : IAsyncDisposable
     }
 
     // One row of AccountColumns.
-    private static Account ReadAccount(DbDataReader reader) =>
+    internal static Account ReadAccount(DbDataReader reader) =>
         new(Convert.ToInt64(reader.GetValue(0)), reader.GetString(1), Convert.ToInt64(reader.GetValue(2)) != 0,
             reader.IsDBNull(3) ? null : reader.GetString(3), Convert.ToInt64(reader.GetValue(4)) != 0);
 
@@ -428,11 +422,13 @@ public sealed partial class ApiDatabase : IAsyncDisposable
     /// <summary>Whether an account with this login id exists.</summary>
     public bool Contains(string loginId) => FindAsync(loginId).GetAwaiter().GetResult() is not null;
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         _disposed = true;
         CloseIdleReaders();
-        return _source.DisposeAsync();
+        if (_sharedReads is not null)
+            await _sharedReads.DisposeAsync();
+        await _source.DisposeAsync();
     }
 
     private bool IsUniqueViolation(DbException e) => _postgres

@@ -47,7 +47,7 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
         Envelope reply;
         try
         {
-            var request = await ReadAsync(context.Request, cancel) with { ServerAddress = ServerAddress(context.Request) };
+            var request = await ReadAsync(context.Request, cancel);
             // The settings and the account in one round trip.
             var (settings, account) = await database.ReadRequestAsync(readsAccount && !IsUnset(request.LoginId) ? request.LoginId : null, cancel);
             await NoteSuspendedAsync(account, context, cancel);
@@ -132,8 +132,8 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
     private Task<Envelope> Page(ApiRequest request, ServiceSettings settings, Account? account, HttpContext context, CancellationToken cancel) =>
         Task.FromResult(settings[ServiceSettings.PageUrl] is { } url
             ? new Envelope { Status = ApiStatus.Ok, Url = url }
-            : request.ServerAddress.Length > 0
-                ? new Envelope { Status = ApiStatus.Ok, Url = request.ServerAddress + AboutPage.Path }
+            : ServerAddress(context.Request) is { Length: > 0 } address
+                ? new Envelope { Status = ApiStatus.Ok, Url = address + AboutPage.Path }
                 : Envelope.Error(ApiStatus.Unavailable, messages.PageUnavailable));
 
     /// <summary>"http://host:port" as the app reached this server, or empty when the request names no plain host.</summary>
@@ -166,7 +166,7 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
     {
         if (request.Headers["X-Requested-With"] != RequestedWith)
             throw new BadRequestException("the X-Requested-With header is missing or wrong");
-        if (!request.HasJsonContentType())
+        if (!IsJson(request))
             throw new BadRequestException("the Content-Type must be application/json", StatusCodes.Status415UnsupportedMediaType);
         if (request.ContentLength > MaxBodyBytes)
             throw new BadRequestException("the body is too large", StatusCodes.Status413PayloadTooLarge);
@@ -209,6 +209,13 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    // The app's own Content-Type is checked by comparison; any other is parsed.
+    private static bool IsJson(HttpRequest request) =>
+        request.ContentType is { } type
+        && (type.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+            || type.Equals("application/json; charset=utf-8", StringComparison.OrdinalIgnoreCase)
+            || request.HasJsonContentType());
 
     private async Task Refuse(HttpContext context, int code, string reason)
     {

@@ -5,9 +5,6 @@ namespace Yokogao.Api;
 /// <summary>The string fields an app request may carry; absent keys stay null, other keys are ignored.</summary>
 public sealed record ApiRequest(string? AccessCode, string? LoginId, string? Ver)
 {
-    /// <summary>The server's own address as the request reached it ("http://127.0.0.1:5000"), empty if unknown.</summary>
-    public string ServerAddress { get; init; } = "";
-
     /// <summary>
     /// Reads a request body; throws <see cref="BadRequestException"/> for anything but a JSON object
     /// of strings that are valid text (UTF-8 throughout, no lone surrogate, no NUL character).

@@ -62,6 +62,10 @@ public sealed class ApiServer : IAsyncDisposable
         // A flood of connections would write one warning for each connection turned away: the
         // log would fill the disk faster than the flood fills the open files.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // The host's own lines per request (start, finish) are not wanted, and while that logger is
+        // on at all the host gives every request a trace activity and a logging scope it then drops.
+        // Failures are logged by the server itself (RequestFaults).
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         configure?.Invoke(builder);
 
         builder.Services.AddHostFiltering(options =>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -43,29 +44,38 @@ public sealed class Envelope
 
     public static Envelope Error(int status, string? window) => new() { Status = status, Window = window ?? "" };
 
+    // Each thread writes its replies through one writer and buffer of its own, kept between replies:
+    // a reply is written and copied out without a pause, so nothing else writes to them meanwhile.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_buffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_json;
+
     public byte[] ToUtf8()
     {
-        using var buffer = new MemoryStream(256);
-        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            json.WriteStartObject();
-            json.WriteNumber("status", Status);
-            if (New is { } n)
-                json.WriteNumber("New", n);
-            if (LoginId is not null)
-                json.WriteString("login_id", LoginId);
-            if (MemberId is { } m)
-                json.WriteNumber("member_id", m);
-            Write(json, "start", Start);
-            Write(json, "end", End);
-            Write(json, "window", Window);
-            Write(json, "android_url", AndroidUrl);
-            Write(json, "ios_url", IosUrl);
-            Write(json, "url", Url);
-            Write(json, "email", Email);
-            json.WriteEndObject();
-        }
-        return buffer.ToArray();
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var json = t_json ??= new Utf8JsonWriter(buffer, WriterOptions);
+        json.Reset(buffer);
+        json.WriteStartObject();
+        json.WriteNumber("status", Status);
+        if (New is { } n)
+            json.WriteNumber("New", n);
+        if (LoginId is not null)
+            json.WriteString("login_id", LoginId);
+        if (MemberId is { } m)
+            json.WriteNumber("member_id", m);
+        Write(json, "start", Start);
+        Write(json, "end", End);
+        Write(json, "window", Window);
+        Write(json, "android_url", AndroidUrl);
+        Write(json, "ios_url", IosUrl);
+        Write(json, "url", Url);
+        Write(json, "email", Email);
+        json.WriteEndObject();
+        json.Flush();
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static void Write(Utf8JsonWriter json, string name, string? value)

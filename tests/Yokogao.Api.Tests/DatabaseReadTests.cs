@@ -47,4 +47,66 @@ public sealed class DatabaseReadTests
         var applied = new NpgsqlConnectionStringBuilder(database.Source.ConnectionString);
         Assert.Equal((noReset, maxAutoPrepare), (applied.NoResetOnClose, applied.MaxAutoPrepare));
     }
+
+    [Fact]
+    public async Task Reads_made_at_once_each_get_their_own_account_and_the_settings_then()
+    {
+        await using var test = await TestDatabase.CreateAsync();
+        await using var database = new ApiDatabase(test.Setting);
+        database.Initialise();
+        var accounts = new List<Account>();
+        for (var i = 0; i < 12; i++)
+            accounts.Add(await database.CreateAsync());
+        database.SetSuspended(accounts[3].MemberId, true, "停止中");
+        database.SetSettings((ServiceSettings.ContactEmail, "desk@example.com"));
+
+        // Many at once, so that on PostgreSQL most share round trips: known ids (one suspended),
+        // the same id several times, ids nobody has, and none at all.
+        var asked = Enumerable.Range(0, 400).Select(i => (i % 5) switch
+        {
+            0 => null,
+            1 => "unknown-" + i,
+            _ => accounts[i % accounts.Count].LoginId,
+        }).ToArray();
+        var answers = await Task.WhenAll(asked.Select(id => Task.Run(async () => await database.ReadRequestAsync(id))));
+
+        for (var i = 0; i < asked.Length; i++)
+        {
+            var (settings, account) = answers[i];
+            Assert.Equal("desk@example.com", settings[ServiceSettings.ContactEmail]);
+            var expected = accounts.SingleOrDefault(a => a.LoginId == asked[i]);
+            Assert.Equal((expected?.MemberId, expected?.LoginId), (account?.MemberId, account?.LoginId));
+            Assert.Equal(expected == accounts[3], account?.Suspended ?? false);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Reads_waiting_together_all_fail_when_the_database_goes_and_work_again_once_it_is_back()
+    {
+        await using var test = await TestDatabase.CreateAsync();
+        Skip.IfNot(test.IsPostgres, "the reads are shared on PostgreSQL only");
+        var setting = test.Setting;
+        await using var database = new ApiDatabase(setting);
+        database.Initialise();
+        var id = (await database.CreateAsync()).LoginId;
+        Assert.NotNull((await database.ReadRequestAsync(id)).Account);
+
+        await test.RemoveAsync();
+        var failed = Enumerable.Range(0, 50).Select(_ => database.ReadRequestAsync(id).AsTask()).ToArray();
+        foreach (var read in failed)
+            await Assert.ThrowsAnyAsync<Exception>(() => read.WaitAsync(TimeSpan.FromSeconds(30)));
+
+        // The database back (empty): the readers carry on.
+        var builder = new NpgsqlConnectionStringBuilder(setting);
+        var name = builder.Database;
+        builder.Database = "postgres";
+        await using (var admin = new NpgsqlConnection(builder.ConnectionString))
+        {
+            await admin.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin);
+            await create.ExecuteNonQueryAsync();
+        }
+        database.Initialise();
+        Assert.Null((await database.ReadRequestAsync(id).AsTask().WaitAsync(TimeSpan.FromSeconds(30))).Account);
+    }
 }
