@@ -15,9 +15,9 @@ internal sealed class EmbeddedApiServer : IDisposable
 
     private readonly Task<ApiServer?> _starting;
 
-    public EmbeddedApiServer(string dataDirectory, ILoggerFactory loggerFactory)
+    /// <param name="loggerFactory">The app's log, which may still be being opened: the server's lines wait for it.</param>
+    public EmbeddedApiServer(string dataDirectory, Task<ILoggerFactory> loggerFactory)
     {
-        var log = loggerFactory.CreateLogger("Api");
         _starting = Task.Run(async () =>
         {
             try
@@ -30,13 +30,13 @@ internal sealed class EmbeddedApiServer : IDisposable
                     builder.Logging.Services.AddSingleton<ILoggerProvider>(new ForwardingLoggerProvider(loggerFactory));
                     // The app owns the process: Ctrl+C and SIGTERM must end it, not only stop this server.
                     builder.Services.AddSingleton<IHostLifetime, AppOwnedLifetime>();
-                });
-                log.LogInformation("embedded web API on {Address}", server.BaseUrl);
+                }).ConfigureAwait(false);
+                (await LogAsync(loggerFactory).ConfigureAwait(false))?.LogInformation("embedded web API on {Address}", server.BaseUrl);
                 return server;
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
             {
-                log.LogError("the embedded web API did not start: {Message}", e.Message);
+                (await LogAsync(loggerFactory).ConfigureAwait(false))?.LogError("the embedded web API did not start: {Message}", e.Message);
                 return null;
             }
         });
@@ -61,12 +61,55 @@ internal sealed class EmbeddedApiServer : IDisposable
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
-    private sealed class ForwardingLoggerProvider(ILoggerFactory factory) : ILoggerProvider
+    /// <summary>The app's log for the server's own lines; null when the app's log could not be opened.</summary>
+    private static async Task<ILogger?> LogAsync(Task<ILoggerFactory> loggerFactory)
     {
-        public ILogger CreateLogger(string categoryName) => factory.CreateLogger("Api." + categoryName);
+        try
+        {
+            return (await loggerFactory.ConfigureAwait(false)).CreateLogger("Api");
+        }
+        catch (Exception) when (loggerFactory.IsFaulted || loggerFactory.IsCanceled)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The server's loggers, writing to the app's log; a line written before that is open waits for it.</summary>
+    private sealed class ForwardingLoggerProvider(Task<ILoggerFactory> factory) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new ForwardingLogger(factory, "Api." + categoryName);
 
         public void Dispose()
         {
         }
+    }
+
+    private sealed class ForwardingLogger(Task<ILoggerFactory> factory, string category) : ILogger
+    {
+        private ILogger? _target;
+
+        private ILogger? Target
+        {
+            get
+            {
+                if (_target is not null)
+                    return _target;
+                try
+                {
+                    return _target = factory.GetAwaiter().GetResult().CreateLogger(category);
+                }
+                catch (Exception) when (factory.IsFaulted || factory.IsCanceled)
+                {
+                    return null;
+                }
+            }
+        }
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => Target?.BeginScope(state);
+
+        public bool IsEnabled(LogLevel logLevel) => Target?.IsEnabled(logLevel) ?? false;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Target?.Log(logLevel, eventId, state, exception, formatter);
     }
 }
