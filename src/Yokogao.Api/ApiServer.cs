@@ -45,7 +45,10 @@ public sealed class ApiServer : IAsyncDisposable
     public string BaseUrl => _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 
     /// <summary>Builds the server from a command line; <paramref name="configure"/> may adjust it (the embedded server's logging).</summary>
-    public static ApiServer Create(string[] args, Action<WebApplicationBuilder>? configure = null)
+    public static ApiServer Create(string[] args, Action<WebApplicationBuilder>? configure = null) => Create(args, configure, opening: null);
+
+    /// <param name="opening">A database already being opened and initialised (on another thread, while the host is built), for the setting it names.</param>
+    private static ApiServer Create(string[] args, Action<WebApplicationBuilder>? configure, (string Setting, Task<ApiDatabase> Database)? opening)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         AddOwnConfiguration(builder.Configuration);
@@ -86,8 +89,15 @@ public sealed class ApiServer : IAsyncDisposable
         // Requests in flight may finish when the server is told to stop; new ones are refused.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(15));
 
-        var database = ApiDatabase.Open(builder.Configuration["Database"] is { Length: > 0 } path ? path : DefaultDatabase);
-        database.Initialise();
+        var setting = builder.Configuration["Database"] is { Length: > 0 } path ? path : DefaultDatabase;
+        if (opening is { } given && given.Setting != setting)
+        {
+            // Configured otherwise after all: the database opened ahead is not this server's.
+            _ = given.Database.ContinueWith(t => t.Result.DisposeAsync(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            opening = null;
+        }
+        // The one opened ahead may still be opening: its failure is this start's, as if opened here.
+        var database = opening is { } ahead ? ahead.Database.GetAwaiter().GetResult() : Opened(setting);
         var messages = builder.Configuration.GetSection("Messages").Get<ApiMessages>() ?? new ApiMessages();
 
         var app = builder.Build();
@@ -108,9 +118,30 @@ public sealed class ApiServer : IAsyncDisposable
     /// <summary>Starts a server on a free loopback port with its database at <paramref name="databasePath"/>.</summary>
     public static async Task<ApiServer> StartOnLoopbackAsync(string databasePath, Action<WebApplicationBuilder>? configure = null)
     {
-        var server = Create(["--urls", "http://127.0.0.1:0", "--database", databasePath], configure);
+        // The database opens (and its schema is checked) on a thread of its own while the host is
+        // built: each is a good part of the start.
+        var opening = Task.Run(() => Opened(databasePath));
+        ApiServer server;
+        try
+        {
+            server = Create(["--urls", "http://127.0.0.1:0", "--database", databasePath], configure, (databasePath, opening));
+        }
+        catch
+        {
+            // A host that could not be built does not keep the database it did not take.
+            if (await opening.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : null, TaskScheduler.Default) is { } unused)
+                await unused.DisposeAsync();
+            throw;
+        }
         await server._app.StartAsync();
         return server;
+    }
+
+    private static ApiDatabase Opened(string setting)
+    {
+        var database = ApiDatabase.Open(setting);
+        database.Initialise();
+        return database;
     }
 
     public Task StartAsync() => _app.StartAsync();
