@@ -50,20 +50,38 @@ public sealed class YokogaoApp : IDisposable
     {
         var startedAt = DateTime.UtcNow;
         var directories = AppDirectories.Resolve(FolderName, options.DataDir);
+        // The embedded server (unless an API address is configured) takes longest to be ready: it
+        // starts before anything else (put together from the program's first moments when the
+        // command line prepared it), on its own thread, and writes to the app's log once that is
+        // open. The title's login waits for it, the frames do not.
+        var preparedApi = options.EmbeddedApi;
+        options.EmbeddedApi = null;
+        if (!string.IsNullOrWhiteSpace(options.ApiBaseUrl))
+        {
+            preparedApi?.Dispose();
+            preparedApi = null;
+        }
         // The lock first: a second app stops here, having said so, and touches nothing.
-        var dataLock = TakeDataDirectory(directories, options);
-        var logging = new TaskCompletionSource<ILoggerFactory>(TaskCreationOptions.RunContinuationsAsynchronously);
+        DataDirectoryLock? dataLock;
+        try
+        {
+            dataLock = TakeDataDirectory(directories, options);
+        }
+        catch
+        {
+            preparedApi?.Dispose();
+            throw;
+        }
         EmbeddedApiServer? embeddedApi = null;
         try
         {
-            // The embedded server (unless an API address is configured) takes longest to be ready:
-            // it starts before anything else, on its own thread, and writes to the app's log once
-            // that is open. The title's login waits for it, the frames do not.
             string? apiDatabaseProblem = null;
-            if (string.IsNullOrWhiteSpace(options.ApiBaseUrl))
-                embeddedApi = new EmbeddedApiServer(ApiDatabaseDirectory(directories, out apiDatabaseProblem), logging.Task);
+            if (preparedApi is null && string.IsNullOrWhiteSpace(options.ApiBaseUrl))
+                preparedApi = EmbeddedApiServer.Prepare();
+            if (preparedApi is not null)
+                embeddedApi = new EmbeddedApiServer(preparedApi, ApiDatabaseDirectory(directories, out apiDatabaseProblem));
             var loggerFactory = CreateLogging(directories, options);
-            logging.SetResult(loggerFactory);
+            preparedApi?.SetLog(loggerFactory);
             var platformLog = loggerFactory.CreateLogger("Platform");
             if (apiDatabaseProblem is not null)
                 platformLog.LogWarning("the web API's database could not be copied: {Message}", apiDatabaseProblem);
@@ -72,10 +90,13 @@ public sealed class YokogaoApp : IDisposable
         catch (Exception e)
         {
             // An app that does not come up stops its server and lets go of the directory at once.
-            logging.TrySetException(e);
+            preparedApi?.FailLog(e);
             try
             {
-                embeddedApi?.Dispose();
+                if (embeddedApi is not null)
+                    embeddedApi.Dispose();
+                else
+                    preparedApi?.Dispose();
             }
             finally
             {

@@ -15,22 +15,34 @@ internal sealed class EmbeddedApiServer : IDisposable
 
     private readonly Task<ApiServer?> _starting;
 
-    /// <param name="loggerFactory">The app's log, which may still be being opened: the server's lines wait for it.</param>
-    public EmbeddedApiServer(string dataDirectory, Task<ILoggerFactory> loggerFactory)
+    /// <summary>
+    /// Begins putting the server together before the app knows its data directory or has its log
+    /// (the host's builder is the longest part of its start), on a thread of its own.
+    /// </summary>
+    public static Preparation Prepare()
     {
+        var log = new TaskCompletionSource<ILoggerFactory>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var start = ApiServer.PrepareLoopback(builder =>
+        {
+            // Its warnings and errors go to the app's log; its routine lines stay out.
+            builder.Logging.ClearProviders();
+            builder.Logging.AddFilter((_, level) => level >= LogLevel.Warning);
+            builder.Logging.Services.AddSingleton<ILoggerProvider>(new ForwardingLoggerProvider(log.Task));
+            // The app owns the process: Ctrl+C and SIGTERM must end it, not only stop this server.
+            builder.Services.AddSingleton<IHostLifetime, AppOwnedLifetime>();
+        });
+        return new Preparation(start, log);
+    }
+
+    /// <summary>Starts the server prepared, its database in <paramref name="dataDirectory"/>; its lines go to the app's log once <see cref="Preparation.SetLog"/> has it.</summary>
+    public EmbeddedApiServer(Preparation preparation, string dataDirectory)
+    {
+        var loggerFactory = preparation.Log;
         _starting = Task.Run(async () =>
         {
             try
             {
-                var server = await ApiServer.StartOnLoopbackAsync(Path.Combine(dataDirectory, DatabaseFileName), builder =>
-                {
-                    // Its warnings and errors go to the app's log; its routine lines stay out.
-                    builder.Logging.ClearProviders();
-                    builder.Logging.AddFilter((_, level) => level >= LogLevel.Warning);
-                    builder.Logging.Services.AddSingleton<ILoggerProvider>(new ForwardingLoggerProvider(loggerFactory));
-                    // The app owns the process: Ctrl+C and SIGTERM must end it, not only stop this server.
-                    builder.Services.AddSingleton<IHostLifetime, AppOwnedLifetime>();
-                }).ConfigureAwait(false);
+                var server = await preparation.Start.StartAsync(Path.Combine(dataDirectory, DatabaseFileName)).ConfigureAwait(false);
                 (await LogAsync(loggerFactory).ConfigureAwait(false))?.LogInformation("embedded web API on {Address}", server.BaseUrl);
                 return server;
             }
@@ -40,6 +52,27 @@ internal sealed class EmbeddedApiServer : IDisposable
                 return null;
             }
         });
+    }
+
+    /// <summary>The server being put together: started by an <see cref="EmbeddedApiServer"/>, or let go.</summary>
+    public sealed class Preparation(ApiServer.LoopbackStart start, TaskCompletionSource<ILoggerFactory> log) : IDisposable
+    {
+        internal ApiServer.LoopbackStart Start => start;
+
+        internal Task<ILoggerFactory> Log => log.Task;
+
+        /// <summary>The app's log is open: the server's lines go there (those written before it waited for it).</summary>
+        public void SetLog(ILoggerFactory loggerFactory) => log.TrySetResult(loggerFactory);
+
+        /// <summary>The app did not come up: the server's lines go nowhere.</summary>
+        public void FailLog(Exception e) => log.TrySetException(e);
+
+        /// <summary>Lets go of a server that will not be started.</summary>
+        public void Dispose()
+        {
+            start.Dispose();
+            log.TrySetCanceled();
+        }
     }
 
     /// <summary>Whether the server has started (or failed to): <see cref="BaseUrl"/> no longer waits.</summary>
