@@ -48,7 +48,7 @@ public sealed class ApiServer : IAsyncDisposable
     public static ApiServer Create(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var host = HostBuilder.Prepare(args, configure);
-        return host.Complete(Opened(host.DatabaseSetting));
+        return host.Complete(() => Opened(host.DatabaseSetting));
     }
 
     /// <summary>Starts a server on a free loopback port with its database at <paramref name="databasePath"/>.</summary>
@@ -85,7 +85,8 @@ public sealed class ApiServer : IAsyncDisposable
                 var host = await _preparing.ConfigureAwait(false);
                 // As the command line's --database would: over every other source.
                 host.Builder.Configuration.AddInMemoryCollection([new("Database", databasePath)]);
-                server = host.Complete(await opening.ConfigureAwait(false));
+                // The host is built while the database still opens; the requests are mapped on it once it has.
+                server = host.Complete(() => opening.GetAwaiter().GetResult());
             }
             catch
             {
@@ -165,11 +166,26 @@ public sealed class ApiServer : IAsyncDisposable
             return new HostBuilder(builder, openFiles, limits, firstLoginLimits);
         }
 
-        /// <summary>Builds the host on its database and maps the requests.</summary>
-        public ApiServer Complete(ApiDatabase database)
+        /// <summary>Builds the host, then maps the requests on its database (asked for once the host is built).</summary>
+        public ApiServer Complete(Func<ApiDatabase> database)
         {
             var messages = Builder.Configuration.GetSection("Messages").Get<ApiMessages>() ?? new ApiMessages();
             var app = Builder.Build();
+            ApiDatabase opened;
+            try
+            {
+                opened = database();
+            }
+            catch
+            {
+                app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                throw;
+            }
+            return Map(app, opened, messages);
+        }
+
+        private ApiServer Map(WebApplication app, ApiDatabase database, ApiMessages messages)
+        {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Yokogao.Api.Requests");
             app.UseRequestFaults(log);
             app.UseHostFiltering();
