@@ -151,7 +151,7 @@ public sealed class YokogaoApp : IDisposable
         // No API address configured: the app serves its own on loopback (a request waits for it, the frames do not).
         if (embeddedApi is not null)
         {
-            services.SetApiBaseUrl(() => embeddedApi.BaseUrl, () => embeddedApi.Started);
+            services.SetApiBaseUrl(() => embeddedApi.BaseUrl, () => embeddedApi.Started, embeddedApi.BaseUrlAsync);
         }
         else
         {

@@ -81,6 +81,9 @@ internal sealed class EmbeddedApiServer : IDisposable
     /// <summary>The server's address, once it has started; empty when it could not start.</summary>
     public string BaseUrl => _starting.GetAwaiter().GetResult()?.BaseUrl ?? "";
 
+    /// <summary>The server's address once it has started, as <see cref="BaseUrl"/>, without a thread waiting for it.</summary>
+    public async Task<string> BaseUrlAsync() => (await _starting.ConfigureAwait(false))?.BaseUrl ?? "";
+
     public void Dispose()
     {
         if (_starting.GetAwaiter().GetResult() is { } server)

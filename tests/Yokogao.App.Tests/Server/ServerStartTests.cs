@@ -40,6 +40,39 @@ public sealed class ServerStartTests
         Assert.True(app.App.Services.Settings.GetString("login_id", "").Length >= 43);
     }
 
+    /// <summary>An address that comes in the background is awaited: no thread reads it while the server still starts.</summary>
+    [Fact]
+    public void The_login_awaits_an_address_still_coming_without_a_thread_waiting_for_it()
+    {
+        using var app = new TestApp();
+        var address = app.App.Services.ApiBaseUrl;
+        var coming = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var readWhileComing = 0;
+        using var awaited = new ManualResetEventSlim();
+        app.App.Services.SetApiBaseUrl(() =>
+        {
+            if (!coming.Task.IsCompleted)
+                Interlocked.Increment(ref readWhileComing);
+            return address;
+        }, () => coming.Task.IsCompleted, () =>
+        {
+            awaited.Set();
+            return coming.Task;
+        });
+        app.Host.BackgroundHoldLimit = TimeSpan.Zero;
+
+        app.Host.Run(0.5);
+        var login = app.Single<POST_Json_LogIn>();
+        Assert.True(login.ACCESS, "the login has not been sent");
+        Assert.True(awaited.Wait(TimeSpan.FromSeconds(10)), "the request did not ask for the address to come");
+
+        coming.SetResult(address);
+        app.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(5);
+        app.RunUntil(() => !login.ACCESS, 3);
+        Assert.Equal("会員番号：000000001", app.TextOf("User_ID"));
+        Assert.Equal(0, readWhileComing);
+    }
+
     /// <summary>
     /// The program puts the server together before it knows the data directory: the app starts it
     /// there, and lets it go unstarted, its database never made, when an API address is configured
