@@ -17,6 +17,13 @@ public sealed class AppOptions
     /// <summary>A photo to use as the camera's picture.</summary>
     public string? CameraPhoto { get; set; }
 
+    /// <summary>
+    /// The embedded server, already being put together (the program starts it first thing); taken
+    /// over by the app, which lets it go when an API address is configured. Null: the app prepares
+    /// its own when it needs one.
+    /// </summary>
+    internal Server.EmbeddedApiServer.Preparation? EmbeddedApi { get; set; }
+
     /// <summary>Write the platform log to the console too.</summary>
     public bool ConsoleLog { get; set; } = true;
 

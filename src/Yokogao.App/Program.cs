@@ -12,6 +12,13 @@ Yokogao.App.Desktop.NativeHeap.MapLargeBlocks();
 if (args.Length > 0 && args[0] == WebViewWindow.Command)
     return WebViewWindow.Run(args[1..], YokogaoApp.DisplayName + " ヘルプ");
 
+// The window and the script run start the embedded web API unless an address is configured:
+// it is put together from now on, on a thread of its own, while the command line and the
+// settings are read (the app lets it go when it is not needed).
+var embeddedApi = args.Length == 0 || args[0] == "run-script" || args[0].StartsWith('-')
+    ? Yokogao.App.Server.EmbeddedApiServer.Prepare()
+    : null;
+
 // The command line: the window (default) or a headless script run. Settings come from
 // appsettings.json, then YOKOGAO_ environment variables, then these options (read when first
 // needed: the window's start reads them on the worker that puts the app together).
@@ -61,7 +68,9 @@ root.SetAction(parse =>
     var (dirGiven, apiGiven, cameraGiven, pointerGiven) = (parse.GetValue(dataDir), parse.GetValue(api), parse.GetValue(camera), parse.GetValue(pointer));
     var building = Task.Run(() =>
     {
-        var app = CreateOrSayWhy(Options(dirGiven, apiGiven, cameraGiven, pointerGiven));
+        var options = Options(dirGiven, apiGiven, cameraGiven, pointerGiven);
+        options.EmbeddedApi = embeddedApi;
+        var app = CreateOrSayWhy(options);
         if (app is not null)
             PrepareForWindow(app, windowOptions, remembersPlacement: sized is null);
         return app;
@@ -115,6 +124,7 @@ runScript.SetAction(parse =>
         return 2;
     }
     var options = Options(parse.GetValue(dataDir), parse.GetValue(api), parse.GetValue(camera), parse.GetValue(pointer));
+    options.EmbeddedApi = embeddedApi;
     return ScriptCommand.Run(parse.GetValue(scriptFile)!.FullName, w, h, parse.GetValue(outDir)!, options);
 });
 root.Subcommands.Add(runScript);

@@ -50,30 +50,70 @@ public sealed class YokogaoApp : IDisposable
     {
         var startedAt = DateTime.UtcNow;
         var directories = AppDirectories.Resolve(FolderName, options.DataDir);
-        var loggerFactory = PlatformLogging.Create(Path.Combine(directories.DataDirectory, LogFileName), options.ConsoleLog, options.LogSink);
-        var platformLog = loggerFactory.CreateLogger("Platform");
-        var dataLock = TakeDataDirectory(directories, loggerFactory, platformLog);
+        // The embedded server (unless an API address is configured) takes longest to be ready: it
+        // starts before anything else (put together from the program's first moments when the
+        // command line prepared it), on its own thread, and writes to the app's log once that is
+        // open. The title's login waits for it, the frames do not.
+        var preparedApi = options.EmbeddedApi;
+        options.EmbeddedApi = null;
+        if (!string.IsNullOrWhiteSpace(options.ApiBaseUrl))
+        {
+            preparedApi?.Dispose();
+            preparedApi = null;
+        }
+        // The lock first: a second app stops here, having said so, and touches nothing.
+        DataDirectoryLock? dataLock;
         try
         {
-            return Build(options, directories, loggerFactory, platformLog, dataLock, startedAt);
+            dataLock = TakeDataDirectory(directories, options);
         }
         catch
         {
-            // An app that does not come up lets go of the directory at once.
-            dataLock?.Dispose();
+            preparedApi?.Dispose();
+            throw;
+        }
+        EmbeddedApiServer? embeddedApi = null;
+        try
+        {
+            string? apiDatabaseProblem = null;
+            if (preparedApi is null && string.IsNullOrWhiteSpace(options.ApiBaseUrl))
+                preparedApi = EmbeddedApiServer.Prepare();
+            if (preparedApi is not null)
+                embeddedApi = new EmbeddedApiServer(preparedApi, ApiDatabaseDirectory(directories, out apiDatabaseProblem));
+            var loggerFactory = CreateLogging(directories, options);
+            preparedApi?.SetLog(loggerFactory);
+            var platformLog = loggerFactory.CreateLogger("Platform");
+            if (apiDatabaseProblem is not null)
+                platformLog.LogWarning("the web API's database could not be copied: {Message}", apiDatabaseProblem);
+            return Build(options, directories, loggerFactory, platformLog, embeddedApi, dataLock, startedAt);
+        }
+        catch (Exception e)
+        {
+            // An app that does not come up stops its server and lets go of the directory at once.
+            preparedApi?.FailLog(e);
+            try
+            {
+                if (embeddedApi is not null)
+                    embeddedApi.Dispose();
+                else
+                    preparedApi?.Dispose();
+            }
+            finally
+            {
+                dataLock?.Dispose();
+            }
             throw;
         }
     }
 
+    private static ILoggerFactory CreateLogging(AppDirectories directories, AppOptions options) =>
+        PlatformLogging.Create(Path.Combine(directories.DataDirectory, LogFileName), options.ConsoleLog, options.LogSink);
+
     private static YokogaoApp Build(AppOptions options, AppDirectories directories, ILoggerFactory loggerFactory, ILogger platformLog,
-        DataDirectoryLock? dataLock, DateTime startedAt)
+        EmbeddedApiServer? embeddedApi, DataDirectoryLock? dataLock, DateTime startedAt)
     {
-        // What takes longest to be ready starts first, each on its own thread, while the rest of
-        // the app (and the window) is put together: the embedded server, unless an API address is
-        // configured, and the fonts with the drawing library's native code.
-        var embeddedApi = string.IsNullOrWhiteSpace(options.ApiBaseUrl)
-            ? new EmbeddedApiServer(ApiDatabaseDirectory(directories, platformLog), loggerFactory)
-            : null;
+        // What else takes long to be ready starts first, on threads of its own, while the rest of
+        // the app (and the window) is put together: the fonts with the drawing library's native code.
         _ = Task.Run(Server.POST_Json_LogIn.WarmUp);
         var fonts = FontLibrary.LoadInBackground(
             Path.Combine(AssetsDirectory, "fonts", "NotoSansJP-Regular.ttf"),
@@ -111,7 +151,7 @@ public sealed class YokogaoApp : IDisposable
         // No API address configured: the app serves its own on loopback (a request waits for it, the frames do not).
         if (embeddedApi is not null)
         {
-            services.SetApiBaseUrl(() => embeddedApi.BaseUrl, () => embeddedApi.Started);
+            services.SetApiBaseUrl(() => embeddedApi.BaseUrl, () => embeddedApi.Started, embeddedApi.BaseUrlAsync);
         }
         else
         {
@@ -136,7 +176,7 @@ public sealed class YokogaoApp : IDisposable
     /// The data directory's lock, so that one app writes it; null for a directory that cannot be
     /// written (nothing will write it). A second app stops here, having said so, and touches nothing.
     /// </summary>
-    private static DataDirectoryLock? TakeDataDirectory(AppDirectories directories, ILoggerFactory loggerFactory, ILogger log)
+    private static DataDirectoryLock? TakeDataDirectory(AppDirectories directories, AppOptions options)
     {
         if (!directories.DataWritable)
             return null;
@@ -146,8 +186,8 @@ public sealed class YokogaoApp : IDisposable
         }
         catch (DataDirectoryInUseException e)
         {
-            log.LogError("{Message}", e.Message);
-            loggerFactory.Dispose();
+            using (var loggerFactory = CreateLogging(directories, options))
+                loggerFactory.CreateLogger("Platform").LogError("{Message}", e.Message);
             throw;
         }
     }
@@ -172,9 +212,13 @@ public sealed class YokogaoApp : IDisposable
         }
     }
 
-    /// <summary>Where the embedded server keeps its database: the data directory, or a copy in the cache when that is read-only.</summary>
-    private static string ApiDatabaseDirectory(AppDirectories directories, ILogger log)
+    /// <summary>
+    /// Where the embedded server keeps its database: the data directory, or a copy in the cache
+    /// when that is read-only (<paramref name="problem"/> says why a copy could not be made).
+    /// </summary>
+    private static string ApiDatabaseDirectory(AppDirectories directories, out string? problem)
     {
+        problem = null;
         if (directories.DataWritable)
             return directories.DataDirectory;
         var source = Path.Combine(directories.DataDirectory, EmbeddedApiServer.DatabaseFileName);
@@ -186,7 +230,7 @@ public sealed class YokogaoApp : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.LogWarning("the web API's database could not be copied: {Message}", e.Message);
+            problem = e.Message;
         }
         return directories.CacheDirectory;
     }

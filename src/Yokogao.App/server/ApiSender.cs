@@ -152,7 +152,7 @@ public abstract class ApiSender : Behaviour
             ContentType = "application/json",
             Headers = Headers,
             Read = text => ReadReply(text),
-            BaseAddress = () => services.ApiBaseUrl,
+            BaseAddressAsync = services.ApiBaseUrlAsync,
         });
         Sending();
         Log("送信");

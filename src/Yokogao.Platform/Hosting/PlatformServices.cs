@@ -51,11 +51,22 @@ public sealed class PlatformServices : RuntimeServices, IDisposable, ICameraSupp
     /// <summary>Whether <see cref="ApiBaseUrl"/> can be read without waiting (a server started in the background has come up).</summary>
     public bool ApiBaseUrlKnown => _apiBaseUrl.IsValueCreated || _apiBaseUrlKnown();
 
+    /// <summary>
+    /// The web API's base address once it is known, without a thread waiting for it where the
+    /// address comes in the background (else read on a pool thread).
+    /// </summary>
+    public Task<string> ApiBaseUrlAsync() =>
+        ApiBaseUrlKnown ? Task.FromResult(ApiBaseUrl) : _apiBaseUrlComing?.Invoke() ?? Task.Run(() => ApiBaseUrl);
+
+    private Func<Task<string>>? _apiBaseUrlComing;
+
     /// <param name="known">Whether the address can be had without waiting; by default always.</param>
-    public void SetApiBaseUrl(Func<string> resolve, Func<bool>? known = null)
+    /// <param name="coming">The address as a task that completes once it is known (see <see cref="ApiBaseUrlAsync"/>).</param>
+    public void SetApiBaseUrl(Func<string> resolve, Func<bool>? known = null, Func<Task<string>>? coming = null)
     {
         _apiBaseUrl = new Lazy<string>(resolve);
         _apiBaseUrlKnown = known ?? (() => true);
+        _apiBaseUrlComing = coming;
     }
 
     /// <summary>In-app web views; without a window they only report what they would show.</summary>

@@ -19,6 +19,12 @@ public sealed record HttpCall(HttpMethod Method, string Url)
     /// </summary>
     public Func<string>? BaseAddress { get; init; }
 
+    /// <summary>
+    /// As <see cref="BaseAddress"/>, for an address that comes in the background (a server still
+    /// starting): awaited, so no thread waits for it. Taken over <see cref="BaseAddress"/>.
+    /// </summary>
+    public Func<Task<string>>? BaseAddressAsync { get; init; }
+
     /// <summary>Cancels the request from outside (besides <see cref="HttpRequest.Cancel"/>).</summary>
     public CancellationToken Cancellation { get; init; }
 

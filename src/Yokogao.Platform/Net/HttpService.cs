@@ -54,8 +54,9 @@ public sealed class HttpService(FrameDispatcher dispatcher) : IHttpService
             linked = CancellationTokenSource.CreateLinkedTokenSource(request.CancellationToken, call.Cancellation);
             linked.CancelAfter(call.Timeout);
             // A path on an address that may still be coming: asked for on a pool thread, not the caller's.
-            var url = call.BaseAddress is { } baseAddress && call.Url.StartsWith('/')
-                ? (await Task.Run(baseAddress, linked.Token).ConfigureAwait(false)).TrimEnd('/') + call.Url
+            var url = !call.Url.StartsWith('/') ? call.Url
+                : call.BaseAddressAsync is { } coming ? (await coming().WaitAsync(linked.Token).ConfigureAwait(false)).TrimEnd('/') + call.Url
+                : call.BaseAddress is { } baseAddress ? (await Task.Run(baseAddress, linked.Token).ConfigureAwait(false)).TrimEnd('/') + call.Url
                 : call.Url;
             using var message = new HttpRequestMessage(call.Method, url);
             if (call.Body is not null)

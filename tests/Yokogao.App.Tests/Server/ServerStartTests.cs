@@ -40,6 +40,83 @@ public sealed class ServerStartTests
         Assert.True(app.App.Services.Settings.GetString("login_id", "").Length >= 43);
     }
 
+    /// <summary>An address that comes in the background is awaited: no thread reads it while the server still starts.</summary>
+    [Fact]
+    public void The_login_awaits_an_address_still_coming_without_a_thread_waiting_for_it()
+    {
+        using var app = new TestApp();
+        var address = app.App.Services.ApiBaseUrl;
+        var coming = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var readWhileComing = 0;
+        using var awaited = new ManualResetEventSlim();
+        app.App.Services.SetApiBaseUrl(() =>
+        {
+            if (!coming.Task.IsCompleted)
+                Interlocked.Increment(ref readWhileComing);
+            return address;
+        }, () => coming.Task.IsCompleted, () =>
+        {
+            awaited.Set();
+            return coming.Task;
+        });
+        app.Host.BackgroundHoldLimit = TimeSpan.Zero;
+
+        app.Host.Run(0.5);
+        var login = app.Single<POST_Json_LogIn>();
+        Assert.True(login.ACCESS, "the login has not been sent");
+        Assert.True(awaited.Wait(TimeSpan.FromSeconds(10)), "the request did not ask for the address to come");
+
+        coming.SetResult(address);
+        app.Host.BackgroundHoldLimit = TimeSpan.FromSeconds(5);
+        app.RunUntil(() => !login.ACCESS, 3);
+        Assert.Equal("会員番号：000000001", app.TextOf("User_ID"));
+        Assert.Equal(0, readWhileComing);
+    }
+
+    /// <summary>
+    /// The program puts the server together before it knows the data directory: the app starts it
+    /// there, and lets it go unstarted, its database never made, when an API address is configured
+    /// or when another app has the directory.
+    /// </summary>
+    [Fact]
+    public async Task A_server_put_together_ahead_starts_on_the_apps_directory_and_one_not_needed_is_let_go()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "yokogao-ahead-" + Guid.NewGuid().ToString("N"));
+        string Database(string dir) => Path.Combine(root, dir, EmbeddedApiServer.DatabaseFileName);
+        AppOptions Options(string dir, EmbeddedApiServer.Preparation prepared, string api = "") => new()
+        {
+            DataDir = Path.Combine(root, dir),
+            ApiBaseUrl = api,
+            ConsoleLog = false,
+            EmbeddedApi = prepared,
+        };
+        async Task AssertLetGo(EmbeddedApiServer.Preparation prepared) =>
+            await Assert.ThrowsAsync<InvalidOperationException>(() => prepared.Start.StartAsync(Path.Combine(root, "never.db")));
+        try
+        {
+            using (var app = YokogaoApp.Create(Options("own", EmbeddedApiServer.Prepare())))
+            {
+                Assert.StartsWith("http://127.0.0.1:", app.Services.ApiBaseUrl);
+                Assert.True(File.Exists(Database("own")));
+
+                var refused = EmbeddedApiServer.Prepare();
+                Assert.Throws<Yokogao.Platform.Storage.DataDirectoryInUseException>(() => YokogaoApp.Create(Options("own", refused)));
+                await AssertLetGo(refused);
+            }
+
+            var elsewhere = EmbeddedApiServer.Prepare();
+            using (var app = YokogaoApp.Create(Options("elsewhere", elsewhere, api: "http://127.0.0.1:9")))
+                Assert.Equal("http://127.0.0.1:9", app.Services.ApiBaseUrl);
+            await AssertLetGo(elsewhere);
+            Assert.False(File.Exists(Database("elsewhere")));
+            Assert.False(File.Exists(Path.Combine(root, "never.db")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     /// <summary>The app's own HTTP, keeping what each call asked for.</summary>
     private sealed class RecordingHttp(Yokogao.Platform.Core.FrameDispatcher dispatcher) : IHttpService
     {
