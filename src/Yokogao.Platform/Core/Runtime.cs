@@ -258,7 +258,7 @@ public sealed class Runtime : IFrameDriver
     public void Render(SKCanvas canvas, int width, int height, object target)
     {
         RefreshCanvases();
-        _stages.RenderRetained(canvas, width, height, target, _wholeFrame);
+        _stages.RenderRetained(canvas, width, height, target, _marks.WholeFrame);
         Drawn();
     }
 
@@ -266,70 +266,31 @@ public sealed class Runtime : IFrameDriver
 
     // ---------------------------------------------------------------- change marks
 
-    private readonly List<Node> _markedNodes = new();
-    private readonly List<Component> _markedComponents = new();
-    private bool _redraw = true;
-    private bool _wholeFrame = true;
-    private (int W, int H) _drawnScreen = (-1, -1);
-
-    private int _pruneMarksAt = 1024;
+    private readonly ChangeMarks _marks = new();
 
     /// <summary>The nodes marked since the last frame drawn (each once), for clearing.</summary>
-    internal void NoteMarked(Node node)
-    {
-        _markedNodes.Add(node);
-        PruneMarks();
-    }
+    internal void NoteMarked(Node node) => _marks.Note(node);
 
-    internal void NoteMarked(Component component)
-    {
-        _markedComponents.Add(component);
-        PruneMarks();
-    }
-
-    /// <summary>A host that runs frames without drawing them keeps the marks: those of destroyed objects are let go.</summary>
-    private void PruneMarks()
-    {
-        if (_markedNodes.Count + _markedComponents.Count <= _pruneMarksAt)
-            return;
-        _markedNodes.RemoveAll(n => n.IsDestroyed);
-        _markedComponents.RemoveAll(c => c.IsDestroyed);
-        _pruneMarksAt = Math.Max(1024, 2 * (_markedNodes.Count + _markedComponents.Count));
-    }
+    internal void NoteMarked(Component component) => _marks.Note(component);
 
     /// <summary>A mark reached a root: the next frame must be drawn.</summary>
-    internal void RequestRedraw() => _redraw = true;
+    internal void RequestRedraw() => _marks.RequestRedraw();
 
     /// <summary>Whether anything shown was marked since the last frame drawn.</summary>
-    internal bool RedrawMarked => _redraw;
+    internal bool RedrawMarked => _marks.Redraw;
 
     /// <summary>What is drawn, or in which order, changed: the next frame is drawn whole.</summary>
-    internal void MarkStructure()
-    {
-        _redraw = true;
-        _wholeFrame = true;
-    }
+    internal void MarkStructure() => _marks.MarkStructure();
 
     /// <summary>After drawing: the marks are spent.</summary>
-    private void Drawn()
-    {
-        foreach (var n in _markedNodes)
-            n.ClearMarks();
-        foreach (var c in _markedComponents)
-            c.ChangedSinceDrawn = false;
-        _markedNodes.Clear();
-        _markedComponents.Clear();
-        _redraw = false;
-        _wholeFrame = false;
-        _drawnScreen = (Input.ScreenWidth, Input.ScreenHeight);
-    }
+    private void Drawn() => _marks.Spend(Input.ScreenWidth, Input.ScreenHeight);
 
     /// <summary>
     /// Whether the frame just run would draw differently from the frame drawn last: something was
     /// marked as changed since, or the app's screen changed size (a host whose own picture was
     /// resized redraws on its own account).
     /// </summary>
-    public bool NeedsDraw(int width, int height) => _redraw || _drawnScreen != (Input.ScreenWidth, Input.ScreenHeight);
+    public bool NeedsDraw(int width, int height) => _marks.NeedsDraw(Input.ScreenWidth, Input.ScreenHeight);
 
     /// <summary>
     /// The screen follows the window into landscape only while the app allows the turn;
