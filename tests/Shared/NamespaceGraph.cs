@@ -376,9 +376,9 @@ internal sealed class NamespaceGraph
                     Uses(_md.GetFieldDefinition((FieldDefinitionHandle)handle).GetDeclaringType());
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = _md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Use(spec.Method);
-                    spec.DecodeSignature(_collector, null);
+                    var instantiation = _md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    Use(instantiation.Method);
+                    instantiation.DecodeSignature(_collector, null);
                     break;
                 case HandleKind.StandaloneSignature:
                     var signature = _md.GetStandaloneSignature((StandaloneSignatureHandle)handle);
