@@ -4,6 +4,7 @@ using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using System.Runtime.CompilerServices;
 using Npgsql;
 
 namespace Yokogao.Api;
@@ -45,7 +46,7 @@ public sealed partial class ApiDatabase : IAsyncDisposable
     {
         (_source, _postgres, Description) = Connect(setting);
         if (_postgres)
-            _sharedReads = new SharedReads((NpgsqlDataSource)_source);
+            _sharedReads = Postgres.Reads(_source);
     }
 
     /// <summary>Where the data lives, for the log (never with a password).</summary>
@@ -62,17 +63,8 @@ public sealed partial class ApiDatabase : IAsyncDisposable
     {
         if (IsConnectionString(setting))
         {
-            var builder = new NpgsqlConnectionStringBuilder(setting);
-            // Nothing here leaves state on a session (no SET, no temporary tables, advisory locks
-            // only within a transaction), so a connection back in the pool needs no DISCARD ALL;
-            // and the few statements there are get prepared on each connection after five uses.
-            // Either stays as the connection string has it when it says.
-            var given = new DbConnectionStringBuilder { ConnectionString = setting };
-            if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
-                builder.NoResetOnClose = true;
-            if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
-                builder.MaxAutoPrepare = 32;
-            return (NpgsqlDataSource.Create(builder), true, $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}");
+            var (source, description) = Postgres.Open(setting);
+            return (source, true, description);
         }
         var full = Path.GetFullPath(setting);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -432,7 +424,7 @@ public sealed partial class ApiDatabase : IAsyncDisposable
     }
 
     private bool IsUniqueViolation(DbException e) => _postgres
-        ? e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation }
+        ? Postgres.IsUniqueViolation(e)
         : e is SqliteException { SqliteErrorCode: 19 };
 
     private static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
@@ -454,5 +446,34 @@ public sealed partial class ApiDatabase : IAsyncDisposable
         using var command = Command(connection, sql, parameters);
         command.Transaction = transaction;
         command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// What only PostgreSQL needs, apart, so that a server on SQLite (the desktop app's own)
+    /// never loads the PostgreSQL driver: code that names its types loads it when first run.
+    /// </summary>
+    private static class Postgres
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static (DbDataSource Source, string Description) Open(string setting)
+        {
+            var builder = new NpgsqlConnectionStringBuilder(setting);
+            // Nothing here leaves state on a session (no SET, no temporary tables, advisory locks
+            // only within a transaction), so a connection back in the pool needs no DISCARD ALL;
+            // and the few statements there are get prepared on each connection after five uses.
+            // Either stays as the connection string has it when it says.
+            var given = new DbConnectionStringBuilder { ConnectionString = setting };
+            if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
+                builder.NoResetOnClose = true;
+            if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
+                builder.MaxAutoPrepare = 32;
+            return (NpgsqlDataSource.Create(builder), $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}");
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static SharedReads Reads(DbDataSource source) => new((NpgsqlDataSource)source);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
     }
 }

@@ -167,9 +167,10 @@ public sealed class Phone_Camera : Behaviour
             return null;
         }
 
-        // Two copies of the frame: one to show at once, one the worker encodes (and releases).
+        // One copy of the frame, shown at once; the worker encodes the same pixels from a
+        // snapshot that keeps them whatever becomes of the picture meanwhile.
         var picture = Copy(frame, w, h);
-        var toEncode = Copy(frame, w, h);
+        var toEncode = picture.Snapshot();
 
         var directory = Runtime.Services.Directories.DataDirectory;
         var stamp = FreeStamp(directory, Time.WallClock);

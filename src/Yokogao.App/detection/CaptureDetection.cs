@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 using Yokogao.App.Geometry;
 using Yokogao.Platform.Core;
@@ -68,13 +69,27 @@ public sealed class CaptureDetection : Behaviour
     /// </summary>
     private static (PhotoDetection? Result, Vector2 Size) Read(string path, Func<PixelImage, PhotoDetection> detect)
     {
+        try
+        {
+            return ReadOnce(path, detect);
+        }
+        finally
+        {
+            // The photo's pixel arrays and the finders' working arrays (some 15 MB for a camera
+            // photo) are garbage now: let them go before the pages that follow fill the memory.
+            TransientMemory.Release();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (PhotoDetection? Result, Vector2 Size) ReadOnce(string path, Func<PixelImage, PhotoDetection> detect)
+    {
         PixelImage image;
         try
         {
-            using var bitmap = SKBitmap.Decode(path);
-            if (bitmap is null)
+            if (PixelImage.FromFile(path, cameraOrder: true) is not { } read)
                 return (null, Vector2.Zero);
-            image = PixelImage.FromBitmap(bitmap, cameraOrder: true);
+            image = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

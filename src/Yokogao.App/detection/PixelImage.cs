@@ -72,6 +72,75 @@ internal sealed class PixelImage
         }
     }
 
+    /// <summary>
+    /// A photo file as <see cref="FromBitmap"/> of the decoded file gives it, read row by row
+    /// straight into the plain pixels instead of holding the whole decoded picture beside them
+    /// (a camera photo's 5.8 MB); null when the file is no picture. Files a codec cannot give row
+    /// by row (interlaced, cut short) are decoded whole, as before.
+    /// </summary>
+    public static PixelImage? FromFile(string path, bool cameraOrder = false)
+    {
+        using (var codec = SKCodec.Create(path))
+        {
+            if (codec is null)
+                return null;
+            if (FromRows(codec, cameraOrder) is { } image)
+                return image;
+        }
+        using var bitmap = SKBitmap.Decode(path);
+        return bitmap is null ? null : FromBitmap(bitmap, cameraOrder);
+    }
+
+    /// <summary>The row by row reading alone: null where <see cref="FromFile"/> decodes the file whole.</summary>
+    internal static PixelImage? FromRows(string path, bool cameraOrder)
+    {
+        using var codec = SKCodec.Create(path);
+        return codec is null ? null : FromRows(codec, cameraOrder);
+    }
+
+    private static PixelImage? FromRows(SKCodec codec, bool cameraOrder)
+    {
+        var w = codec.Info.Width;
+        var h = codec.Info.Height;
+        // As SKBitmap.Decode asks: premultiplied, no colour space (no conversion); the channel
+        // order is the codec's business and the same values come out either way.
+        var alpha = codec.Info.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul;
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, alpha);
+        if (w <= 0 || h <= 0 || codec.StartScanlineDecode(info) != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
+            return null;
+        var ow = cameraOrder ? h : w;
+        var oh = cameraOrder ? w : h;
+        var rgb = new byte[ow * oh * 3];
+        var row = new byte[w * 4];
+        var handle = GCHandle.Alloc(row, GCHandleType.Pinned);
+        try
+        {
+            for (var y = 0; y < h; y++)
+            {
+                if (codec.GetScanlines(handle.AddrOfPinnedObject(), 1, row.Length) != 1)
+                    return null;
+                RowInto(row, rgb, y, w, h, ow, cameraOrder);
+            }
+        }
+        finally
+        {
+            handle.Free();
+        }
+        return new PixelImage(ow, oh, rgb);
+    }
+
+    private static void RowInto(byte[] row, byte[] rgb, int y, int w, int h, int ow, bool cameraOrder)
+    {
+        for (var x = 0; x < w; x++)
+        {
+            // Upright (u, v) of a camera frame's (x, y): u = h - 1 - y, v = x.
+            var o = cameraOrder ? (x * ow + (h - 1 - y)) * 3 : (y * ow + x) * 3;
+            rgb[o] = row[x * 4];
+            rgb[o + 1] = row[x * 4 + 1];
+            rgb[o + 2] = row[x * 4 + 2];
+        }
+    }
+
     /// <summary>Brightness of every pixel (0–255).</summary>
     public float[] Gray()
     {

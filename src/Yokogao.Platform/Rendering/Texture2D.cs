@@ -270,8 +270,42 @@ public sealed class Texture2D : Texture
     private byte[] Encode(SKEncodedImageFormat format, int quality)
     {
         using var pixmap = _bitmap.PeekPixels();
+        return Encode(pixmap, format, quality);
+    }
+
+    private static byte[] Encode(SKPixmap pixmap, SKEncodedImageFormat format, int quality)
+    {
         using var data = pixmap.Encode(format, quality) ?? throw new InvalidOperationException($"The picture could not be encoded as {format}.");
         return data.ToArray();
+    }
+
+    /// <summary>
+    /// The pixels as they are now, to encode on another thread: shared with the texture rather
+    /// than copied (the texture moves onto a copy of its own before it is next written) and kept
+    /// alive by the snapshot after the texture is disposed. The caller disposes it.
+    /// </summary>
+    public PixelSnapshot Snapshot()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        _bitmap.SetImmutable();
+        return new PixelSnapshot(SKImage.FromBitmap(_bitmap) ?? throw new InvalidOperationException("The texture's pixels could not be shared."));
+    }
+
+    /// <summary>A texture's pixels at one moment, immutable, encodable from any thread.</summary>
+    public sealed class PixelSnapshot : IDisposable
+    {
+        private readonly SKImage _image;
+
+        internal PixelSnapshot(SKImage image) => _image = image;
+
+        /// <summary>JPEG at a quality of 1–100, byte for byte what the texture itself would have encoded.</summary>
+        public byte[] EncodeToJpeg(int quality)
+        {
+            using var pixmap = _image.PeekPixels() ?? throw new InvalidOperationException("The snapshot has no pixels.");
+            return Encode(pixmap, SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+        }
+
+        public void Dispose() => _image.Dispose();
     }
 
     protected override void Release()

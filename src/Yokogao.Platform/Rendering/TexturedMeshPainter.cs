@@ -100,9 +100,10 @@ internal static class TexturedMeshPainter
                 path.Close();
             }
             var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+            var reduced = gpu ? null : ReductionFor(image, groups);
             foreach (var (map, path) in groups)
             {
-                var (source, local) = gpu ? (image, map) : Upright(image, map);
+                var (source, local) = gpu ? (image, map) : reduced is not null ? reduced.Sample(map) : Upright(image, map);
                 using var shader = source.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling, local);
                 using var paint = new SKPaint { Shader = shader, ColorFilter = tint, IsAntialias = false };
                 canvas.DrawPath(path, paint);
@@ -128,7 +129,7 @@ internal static class TexturedMeshPainter
         using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, pixels.Right), Math.Max(1, pixels.Bottom), SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
-        var (source, local) = Upright(image, map);
+        var (source, local) = ReductionFor(image, [(map, null!)]) is { } reduced ? reduced.Sample(map) : Upright(image, map);
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         using (var shader = source.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling, local))
         using (var paint = new SKPaint { Shader = shader, IsAntialias = false })
@@ -212,6 +213,147 @@ internal static class TexturedMeshPainter
         m.SkewX = 0;
         m.SkewY = 0;
         return (copy, m);
+    }
+
+    private static readonly ConditionalWeakTable<SKImage, ReducedCopies> Reductions = new();
+
+    /// <summary>
+    /// For a picture shown at half its size or less (a camera photo in a desktop window), the
+    /// picture halved as often as that leaves it no smaller than shown (each halving the mean of
+    /// 2 × 2 pixels), upright and in the surface's format, and every triangle samples that: the
+    /// full-size turned copy is then never made (a camera photo's 5.8 MB), and what is shown is
+    /// sampled at more than half the copy's size, where a linear sample does not skip pixels as
+    /// one of the full picture does. Null where the picture is shown at more than half its size,
+    /// or no triangle of the mesh is an upright or turned mapping to size the copy by: those draw
+    /// as they always have.
+    /// </summary>
+    private static Reduction? ReductionFor(SKImage image, List<(SKMatrix Map, SKPath Path)> groups)
+    {
+        foreach (var (map, _) in groups)
+        {
+            var axis = MathF.Abs(map.SkewX) < Tolerance && MathF.Abs(map.SkewY) < Tolerance;
+            var turned = MathF.Abs(map.ScaleX) < Tolerance && MathF.Abs(map.ScaleY) < Tolerance;
+            if (!axis && !turned)
+                continue;
+            var scale = axis
+                ? MathF.Max(MathF.Abs(map.ScaleX), MathF.Abs(map.ScaleY))
+                : MathF.Max(MathF.Abs(map.SkewX), MathF.Abs(map.SkewY));
+            if (!(scale > 0) || !float.IsFinite(scale))
+                return null;
+            var halvings = (int)MathF.Floor(MathF.Log2(1 / scale));
+            // Each halving leaves at least 4 × 4 pixels.
+            while (halvings > 0 && Math.Min(image.Width, image.Height) >> halvings < 4)
+                halvings--;
+            return halvings < 1 ? null : Reductions.GetOrCreateValue(image).For(image, turned, halvings);
+        }
+        return null;
+    }
+
+    private sealed class ReducedCopies
+    {
+        // The few sizes lately shown (a record's photo in the view and its list at once, say).
+        private readonly List<Reduction> _copies = [];
+
+        public Reduction For(SKImage image, bool turned, int halvings)
+        {
+            for (var i = 0; i < _copies.Count; i++)
+            {
+                if (_copies[i].Turned == turned && _copies[i].Halvings == halvings)
+                {
+                    var hit = _copies[i];
+                    _copies.RemoveAt(i);
+                    _copies.Insert(0, hit);
+                    return hit;
+                }
+            }
+            var made = Reduction.Make(image, turned, halvings);
+            _copies.Insert(0, made);
+            if (_copies.Count > 2)
+            {
+                _copies[^1].Image.Dispose();
+                _copies.RemoveAt(_copies.Count - 1);
+            }
+            return made;
+        }
+
+        ~ReducedCopies()
+        {
+            foreach (var copy in _copies)
+                copy.Image.Dispose();
+        }
+    }
+
+    /// <summary>A smaller upright copy of a picture and the map from the copy's pixels to the picture's.</summary>
+    private sealed class Reduction(SKImage image, bool turned, int halvings, SKMatrix toPicture)
+    {
+        public SKImage Image { get; } = image;
+
+        public bool Turned { get; } = turned;
+
+        public int Halvings { get; } = halvings;
+
+        /// <summary>The copy and the map from it to the screen, for a triangle's map from the picture.</summary>
+        public (SKImage Image, SKMatrix Map) Sample(SKMatrix map)
+        {
+            var m = SKMatrix.Concat(map, toPicture);
+            // Exact zeros where the map is turned as the copy is, so that it only scales: the
+            // slightest skew left by rounding sends Skia down its general (slow) path.
+            var upright = Turned
+                ? MathF.Abs(map.ScaleX) < Tolerance && MathF.Abs(map.ScaleY) < Tolerance
+                : MathF.Abs(map.SkewX) < Tolerance && MathF.Abs(map.SkewY) < Tolerance;
+            if (upright)
+            {
+                m.SkewX = 0;
+                m.SkewY = 0;
+            }
+            return (Image, m);
+        }
+
+        public static Reduction Make(SKImage picture, bool turned, int halvings)
+        {
+            var source = picture;
+            try
+            {
+                for (var i = 1; i <= halvings; i++)
+                {
+                    // The last halving also turns the picture upright, if it is shown turned.
+                    var half = Halve(source, turned && i == halvings);
+                    if (!ReferenceEquals(source, picture))
+                        source.Dispose();
+                    source = half;
+                }
+                // From the copy's pixels to the picture's: unscaled, then (turned) the copy's
+                // (x, y) is the picture's (y, H − x).
+                float sx = picture.Width / (float)(turned ? source.Height : source.Width);
+                float sy = picture.Height / (float)(turned ? source.Width : source.Height);
+                var toPicture = turned
+                    ? new SKMatrix(0, sx, 0, -sy, 0, picture.Height, 0, 0, 1)
+                    : SKMatrix.CreateScale(sx, sy);
+                var copy = source;
+                source = picture;
+                return new Reduction(copy, turned, halvings, toPicture);
+            }
+            finally
+            {
+                if (!ReferenceEquals(source, picture))
+                    source.Dispose();
+            }
+        }
+
+        /// <summary>Half the size, each pixel the mean of a 2 × 2 block (a linear sample at exactly half), turned a quarter turn clockwise if asked.</summary>
+        private static SKImage Halve(SKImage image, bool turn)
+        {
+            int w = Math.Max(1, image.Width / 2), h = Math.Max(1, image.Height / 2);
+            using var surface = SKSurface.Create(new SKImageInfo(turn ? h : w, turn ? w : h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            var c = surface.Canvas;
+            c.Clear(SKColors.Transparent);
+            if (turn)
+                c.Concat(new SKMatrix(0, -1, h, 1, 0, 0, 0, 0, 1));
+            c.Scale(w / (float)image.Width * 1f, h / (float)image.Height * 1f);
+            using (var paint = new SKPaint())
+                c.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+            return surface.Snapshot();
+        }
     }
 
     /// <summary>The picture in the surface's own pixel format, which the scaled blit needs for its fast path.</summary>
