@@ -1,0 +1,118 @@
+using SkiaSharp;
+using Yokogao.Platform.Core;
+using Yokogao.Platform.Ui;
+
+namespace Yokogao.Platform.Rendering;
+
+/// <summary>
+/// The pixels of a runtime's drawn sprites (<see cref="Sprite.Draw"/>), held while they are shown.
+/// An interface image that draws a sprite takes its pixels from here (<see cref="Pixels"/>), which
+/// renders them when they are not held and notes the frame time. Once a second of frame time, the
+/// sweep notes every sprite an active image holds as shown, whether or not a frame was drawn (a
+/// window skips unchanged frames, a headless host draws only for screenshots), then releases the
+/// pixels of those not shown for <see cref="ReleaseAfterSeconds"/>. Pinned sprites are never released.
+/// All on the frame thread; a frame's step allocates nothing.
+/// </summary>
+internal sealed class SpriteCache
+{
+    /// <summary>
+    /// How long a picture no longer shown keeps its pixels: past a page's slide and a quick look
+    /// back (a page left and come back to within seconds draws at once), short enough that the
+    /// pages left behind give their memory back soon after.
+    /// </summary>
+    public const double ReleaseAfterSeconds = 5;
+
+    /// <summary>How often the sweep runs, in seconds of frame time.</summary>
+    public const double SweepEverySeconds = 1;
+
+    private readonly Runtime _runtime;
+    private readonly List<Sprite> _held = new();
+    private double _nextSweep = SweepEverySeconds;
+
+    public SpriteCache(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The sprites whose pixels this cache holds now.</summary>
+    public IReadOnlyList<Sprite> Held => _held;
+
+    /// <summary>The bytes of pixels held now.</summary>
+    public long BytesHeld
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var s in _held)
+                bytes += s.BytesHeld;
+            return bytes;
+        }
+    }
+
+    /// <summary>A sprite's pixels for drawing now: rendered when not held, noted as shown.</summary>
+    public SKImage Pixels(Sprite sprite)
+    {
+        sprite.LastShown = _runtime.Clock.Time;
+        if (sprite.IsPinned)
+            return sprite.Image;
+        var image = sprite.Pixels();
+        if (sprite.HeldBy is null)
+        {
+            sprite.HeldBy = this;
+            sprite.CacheIndex = _held.Count;
+            _held.Add(sprite);
+        }
+        return image;
+    }
+
+    /// <summary>The frame's step: the sweep, when its time has come.</summary>
+    public void Step()
+    {
+        var now = _runtime.Clock.Time;
+        if (now < _nextSweep)
+            return;
+        _nextSweep = now + SweepEverySeconds;
+        Sweep(now);
+    }
+
+    /// <summary>Notes what active images hold as shown, releases what was not shown for long enough.</summary>
+    public void Sweep(double now)
+    {
+        if (_held.Count == 0)
+            return;
+        var components = _runtime.AllComponents;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Image { Sprite: { HeldBy: not null } sprite } image && image.IsActiveAndEnabled)
+                sprite.LastShown = now;
+        }
+        var released = false;
+        for (var i = _held.Count - 1; i >= 0; i--)
+        {
+            var sprite = _held[i];
+            if (sprite.IsPinned)
+            {
+                Forget(sprite);
+                continue;
+            }
+            if (now - sprite.LastShown < ReleaseAfterSeconds)
+                continue;
+            Forget(sprite);
+            sprite.Release();
+            released = true;
+        }
+        if (released)
+            ReleasedPixels?.Invoke();
+    }
+
+    /// <summary>After pixels were let go (the resource cache's entries for them go with them).</summary>
+    public event Action? ReleasedPixels;
+
+    private void Forget(Sprite sprite)
+    {
+        var i = sprite.CacheIndex;
+        var last = _held.Count - 1;
+        _held[i] = _held[last];
+        _held[i].CacheIndex = i;
+        _held.RemoveAt(last);
+        sprite.CacheIndex = -1;
+        sprite.HeldBy = null;
+    }
+}
