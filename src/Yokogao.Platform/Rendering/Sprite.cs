@@ -62,10 +62,10 @@ public sealed class Sprite
     public void Pin() => IsPinned = true;
 
     /// <summary>Whether the pixels are held now.</summary>
-    internal bool IsRendered => _image is not null;
+    public bool IsRendered => _image is not null;
 
     /// <summary>The bytes of pixels held now.</summary>
-    internal long BytesHeld => _image is null ? 0 : (long)Width * Height * 4;
+    public long BytesHeld => _image is null ? 0 : (long)Width * Height * 4;
 
     /// <summary>Frame time at which a shown image last drew the sprite (kept by <see cref="SpriteCache"/>).</summary>
     internal double LastShown;
