@@ -33,7 +33,13 @@ internal sealed class FrameStages : IFrameStages
         runtime.Attach(_sprites);
     }
 
-    public void EndFrame() => _sprites.Step();
+    public void EndFrame()
+    {
+        if (!_sprites.SweepDue())
+            return;
+        Image.NoteShownSprites(_runtime.AllComponents, _sprites);
+        _sprites.ReleaseUnshown();
+    }
 
     public void TakeInput(HostInput input, float deltaSeconds, DeviceOrientation orientation)
     {

@@ -1,17 +1,17 @@
 using SkiaSharp;
 using Yokogao.Platform.Core;
-using Yokogao.Platform.Ui;
 
 namespace Yokogao.Platform.Rendering;
 
 /// <summary>
 /// The pixels of a runtime's drawn sprites (<see cref="Sprite.Draw"/>), held while they are shown.
 /// An interface image that draws a sprite takes its pixels from here (<see cref="Pixels"/>), which
-/// renders them when they are not held and notes the frame time. Once a second of frame time, the
-/// sweep notes every sprite an active image holds as shown, whether or not a frame was drawn (a
-/// window skips unchanged frames, a headless host draws only for screenshots), then releases the
-/// pixels of those not shown for <see cref="ReleaseAfterSeconds"/>. Pinned sprites are never released.
-/// All on the frame thread; a frame's step allocates nothing.
+/// renders them when they are not held and notes the frame time. Once a second of frame time, at
+/// the end of a frame, the sweep notes every sprite an active image holds as shown, whether or not
+/// a frame was drawn (a window skips unchanged frames, a headless host draws only for screenshots),
+/// then releases the pixels of those not shown for <see cref="ReleaseAfterSeconds"/>. Pinned
+/// sprites are never released. All on the frame thread; a frame's step allocates nothing. A sprite
+/// belongs to the one runtime whose images draw it.
 /// </summary>
 internal sealed class SpriteCache
 {
@@ -62,27 +62,27 @@ internal sealed class SpriteCache
         return image;
     }
 
-    /// <summary>The frame's step: the sweep, when its time has come.</summary>
-    public void Step()
+    /// <summary>Whether the sweep's time has come (then the next one is a sweep's interval away).</summary>
+    public bool SweepDue()
     {
         var now = _runtime.Clock.Time;
-        if (now < _nextSweep)
-            return;
+        if (now < _nextSweep || _held.Count == 0)
+            return false;
         _nextSweep = now + SweepEverySeconds;
-        Sweep(now);
+        return true;
     }
 
-    /// <summary>Notes what active images hold as shown, releases what was not shown for long enough.</summary>
-    public void Sweep(double now)
+    /// <summary>A sprite an active image holds: shown now, whether or not a frame is drawn.</summary>
+    public void NoteShown(Sprite sprite)
     {
-        if (_held.Count == 0)
-            return;
-        var components = _runtime.AllComponents;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Image { Sprite: { HeldBy: not null } sprite } image && image.IsActiveAndEnabled)
-                sprite.LastShown = now;
-        }
+        if (sprite.HeldBy == this)
+            sprite.LastShown = _runtime.Clock.Time;
+    }
+
+    /// <summary>Releases the pixels of the sprites not shown for <see cref="ReleaseAfterSeconds"/>.</summary>
+    public void ReleaseUnshown()
+    {
+        var now = _runtime.Clock.Time;
         var released = false;
         for (var i = _held.Count - 1; i >= 0; i--)
         {

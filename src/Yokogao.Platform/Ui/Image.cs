@@ -98,6 +98,16 @@ public sealed class Image : Graphic
         return new SKSamplingOptions(SKFilterMode.Linear, mipmaps);
     }
 
+    /// <summary>The sweep's marking: every drawn sprite an active image holds is shown now.</summary>
+    internal static void NoteShownSprites(IReadOnlyList<Core.Component> components, SpriteCache cache)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Image { Sprite: { } sprite } image && image.IsActiveAndEnabled)
+                cache.NoteShown(sprite);
+        }
+    }
+
     private SKShader? _gradient;
     private (SKColor Top, SKColor Bottom, float Height) _gradientFor;
 
