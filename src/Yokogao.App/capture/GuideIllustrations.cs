@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Capture;
@@ -29,24 +30,21 @@ internal sealed class GuideIllustrations
 
     private readonly SKTypeface _regular;
     private readonly SKTypeface _bold;
+    private readonly SamplePictureSource _sample;
 
-    public GuideIllustrations(SKTypeface regular, SKTypeface bold)
+    /// <param name="dispatcher">Where the kept form of the sample profile is made (see <see cref="SamplePictureSource"/>).</param>
+    public GuideIllustrations(SKTypeface regular, SKTypeface bold, FrameDispatcher? dispatcher = null)
     {
         _regular = regular;
         _bold = bold;
+        _sample = new SamplePictureSource(regular, dispatcher);
     }
 
     /// <summary>
-    /// The sample profile, drawn for one picture and let go after it: a picture is drawn again
-    /// whenever its pixels were released, so nothing as large as the sample is kept for it.
+    /// The sample profile for one picture, let go after it: a picture is drawn again whenever its
+    /// pixels were released, so nothing as large as the sample's pixels is kept for it.
     /// </summary>
-    private SKImage Sample()
-    {
-        using var bitmap = SampleProfilePicture.Draw(_regular);
-        // The image shares the picture's pixels (a mutable bitmap would be copied whole).
-        bitmap.SetImmutable();
-        return SKImage.FromBitmap(bitmap);
-    }
+    private SKImage Sample() => _sample.Open();
 
     /// <summary>The lower face with the eight landmarks marked and named (the guide of the landmark page).</summary>
     public Sprite LandmarkGuide(int width, int height) => Sprite.Draw(width, height, c =>
