@@ -12,7 +12,8 @@ namespace Yokogao.Bench;
 /// <summary>
 /// What going back to a capture page costs once its pictures were released: every drawn picture
 /// the page showed, rendered again (page 4's eight landmark samples apart, one shown at a time),
-/// beside the reference of one whole frame of the page drawn with its pictures held, in the same run.
+/// beside the reference of one whole frame of page 5 drawn with its pictures held, in the same run;
+/// and that frame drawn after the resource cache was emptied, as releasing pictures empties it.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -72,6 +73,15 @@ public class PictureRedrawBenchmark
     [Benchmark(Baseline = true)]
     public int Page5Frame()
     {
+        using var frame = _app!.Runtime.Snapshot();
+        return frame.Width;
+    }
+
+    /// <summary>The same frame after the resource cache was emptied (as a release empties it): its mipmaps made again.</summary>
+    [Benchmark]
+    public int Page5FrameAfterPurge()
+    {
+        SkiaSharp.SKGraphics.PurgeResourceCache();
         using var frame = _app!.Runtime.Snapshot();
         return frame.Width;
     }

@@ -98,12 +98,14 @@ internal sealed class SpriteCache
             sprite.Release();
             released = true;
         }
+        // Skia keeps the mipmaps of pictures drawn at less than half their size in its resource
+        // cache, and lets those of a freed image go only when the cache is next used for one:
+        // emptied now, the mipmaps of the pictures released go with them (those of pictures still
+        // shown are made again at their next draw, a millisecond or two; the purge itself takes
+        // a fraction of one).
         if (released)
-            ReleasedPixels?.Invoke();
+            SKGraphics.PurgeResourceCache();
     }
-
-    /// <summary>After pixels were let go (the resource cache's entries for them go with them).</summary>
-    public event Action? ReleasedPixels;
 
     private void Forget(Sprite sprite)
     {
