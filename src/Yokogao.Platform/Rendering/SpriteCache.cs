@@ -34,18 +34,6 @@ internal sealed class SpriteCache
     /// <summary>The sprites whose pixels this cache holds now.</summary>
     public IReadOnlyList<Sprite> Held => _held;
 
-    /// <summary>The bytes of pixels held now.</summary>
-    public long BytesHeld
-    {
-        get
-        {
-            long bytes = 0;
-            foreach (var s in _held)
-                bytes += s.BytesHeld;
-            return bytes;
-        }
-    }
-
     /// <summary>A sprite's pixels for drawing now: rendered when not held, noted as shown.</summary>
     public SKImage Pixels(Sprite sprite)
     {
