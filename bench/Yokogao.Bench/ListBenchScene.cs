@@ -64,7 +64,7 @@ public sealed class ListBenchScene(bool shrinkToFit) : SceneDescription
 
         private float _start = float.NaN;
 
-        protected override void Update()
+        protected internal override void Update()
         {
             if (float.IsNaN(_start))
                 _start = Content.AnchoredPosition.Y;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
+using Yokogao.Platform.Core;
 using Yokogao.Platform.Rendering;
 
 namespace Yokogao.App.Capture;
@@ -8,7 +9,7 @@ namespace Yokogao.App.Capture;
 /// The pictures of the capture pages' tutorials and of the landmark guide, drawn from the sample
 /// profile so that they show what the user will see.
 /// </summary>
-internal sealed class GuideIllustrations : IDisposable
+internal sealed class GuideIllustrations
 {
     private static readonly SKColor Accent = new(0x1E, 0x6E, 0x8C);
     private static readonly SKColor Mark = new(0xE0, 0x3B, 0x3B);
@@ -27,20 +28,23 @@ internal sealed class GuideIllustrations : IDisposable
         (182.49f, -331.8f, "TC", "オトガイ最突出点"),
     ];
 
-    private readonly SKBitmap _sample;
-    private readonly SKImage _sampleImage;
     private readonly SKTypeface _regular;
     private readonly SKTypeface _bold;
+    private readonly SamplePictureSource _sample;
 
-    public GuideIllustrations(SKTypeface regular, SKTypeface bold)
+    /// <param name="dispatcher">Where the kept form of the sample profile is made (see <see cref="SamplePictureSource"/>).</param>
+    public GuideIllustrations(SKTypeface regular, SKTypeface bold, FrameDispatcher? dispatcher = null)
     {
         _regular = regular;
         _bold = bold;
-        _sample = SampleProfilePicture.Draw(regular);
-        // The image shares the picture's pixels (a mutable bitmap would be copied whole).
-        _sample.SetImmutable();
-        _sampleImage = SKImage.FromBitmap(_sample);
+        _sample = new SamplePictureSource(regular, dispatcher);
     }
+
+    /// <summary>
+    /// The sample profile for one picture, let go after it: a picture is drawn again whenever its
+    /// pixels were released, so nothing as large as the sample's pixels is kept for it.
+    /// </summary>
+    private SKImage Sample() => _sample.Open();
 
     /// <summary>The lower face with the eight landmarks marked and named (the guide of the landmark page).</summary>
     public Sprite LandmarkGuide(int width, int height) => Sprite.Draw(width, height, c =>
@@ -75,10 +79,11 @@ internal sealed class GuideIllustrations : IDisposable
     {
         Background(c, width, height);
         var caption = 64f;
-        var fit = Math.Min(width / (float)_sample.Width, (height - caption) / _sample.Height);
-        var w = _sample.Width * fit;
-        var h = _sample.Height * fit;
-        c.DrawImage(_sampleImage, SKRect.Create((width - w) / 2, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        using var sample = Sample();
+        var fit = Math.Min(width / (float)sample.Width, (height - caption) / sample.Height);
+        var w = sample.Width * fit;
+        var h = sample.Height * fit;
+        c.DrawImage(sample, SKRect.Create((width - w) / 2, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
         using var band = new SKPaint { Color = Accent };
         c.DrawRect(0, height - caption, width, caption, band);
         using var font = new SKFont(_bold, 28);
@@ -93,7 +98,8 @@ internal sealed class GuideIllustrations : IDisposable
         var crop = SKRect.Create(0, 80, 1120, 1210);
         var h = height - 20f;
         var w = h * crop.Width / crop.Height;
-        c.DrawImage(_sampleImage, crop, SKRect.Create(20, 10, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        using (var sample = Sample())
+            c.DrawImage(sample, crop, SKRect.Create(20, 10, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
         // A phone held upright, level with the eyes.
         var phone = SKRect.Create(width - 150, height * 0.28f, 90, 160);
         using var body = new SKPaint { IsAntialias = true, Color = new SKColor(0x2B, 0x33, 0x3B) };
@@ -201,7 +207,7 @@ internal sealed class GuideIllustrations : IDisposable
         var w = h * aspect;
         var fitted = SKRect.Create(right + margin - w, top - margin, w, h);
         // Within the sample picture where it is large enough.
-        fitted.Offset(Math.Max(0, -fitted.Left) - Math.Max(0, fitted.Right - _sample.Width), Math.Max(0, -fitted.Top) - Math.Max(0, fitted.Bottom - _sample.Height));
+        fitted.Offset(Math.Max(0, -fitted.Left) - Math.Max(0, fitted.Right - SampleProfilePicture.Width), Math.Max(0, -fitted.Top) - Math.Max(0, fitted.Bottom - SampleProfilePicture.Height));
         // Where the standard crop already holds every point as it is shown, it stays.
         var shown = standard.Width / standard.Height > aspect
             ? SKRect.Create(standard.MidX - standard.Height * aspect / 2, standard.Top, standard.Height * aspect, standard.Height)
@@ -223,7 +229,8 @@ internal sealed class GuideIllustrations : IDisposable
             var h = crop.Width / aspect;
             crop = SKRect.Create(crop.Left, crop.MidY - h / 2, crop.Width, h);
         }
-        c.DrawImage(_sampleImage, crop, dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        using var sample = Sample();
+        c.DrawImage(sample, crop, dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
         return crop;
     }
 
@@ -255,11 +262,5 @@ internal sealed class GuideIllustrations : IDisposable
         head.Close();
         paint.Style = SKPaintStyle.Fill;
         c.DrawPath(head, paint);
-    }
-
-    public void Dispose()
-    {
-        _sampleImage.Dispose();
-        _sample.Dispose();
     }
 }

@@ -49,13 +49,20 @@ internal sealed class LandmarkPictures(SKTypeface regular, SKTypeface bold)
     /// <summary>A name drawn as a picture, tightly sized to the text (the label takes the picture's size).</summary>
     public Sprite Label(string text, float fontSize, SKColor color, bool useBold)
     {
-        using var font = new SKFont(useBold ? bold : regular, fontSize);
-        var width = font.MeasureText(text);
-        var metrics = font.Metrics;
+        var face = useBold ? bold : regular;
+        float width;
+        SKFontMetrics metrics;
+        using (var measure = new SKFont(face, fontSize))
+        {
+            width = measure.MeasureText(text);
+            metrics = measure.Metrics;
+        }
         var w = (int)MathF.Ceiling(width + 4);
         var h = (int)MathF.Ceiling(metrics.Descent - metrics.Ascent + 4);
+        // The drawing runs again whenever the sprite's pixels were let go: it makes its own font.
         return Sprite.Draw(w, h, c =>
         {
+            using var font = new SKFont(face, fontSize);
             using var ink = new SKPaint { Color = color, IsAntialias = true };
             c.DrawText(text, 2, 2 - metrics.Ascent, SKTextAlign.Left, font, ink);
         });

@@ -54,11 +54,15 @@ internal static class GlyphSprites
     /// <summary>One glyph; <paramref name="raise"/> pixels above the baseline (negative: below).</summary>
     private static Sprite Glyph(SKTypeface face, float size, string text, SKColor ink, float scale, float raise)
     {
-        using var font = new SKFont(face, size * scale) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        SKFont Font() => new(face, size * scale) { Edging = SKFontEdging.Antialias, Subpixel = true };
         var (height, baseline) = Metrics(face, size);
-        var width = (int)MathF.Ceiling(font.MeasureText(text) + size * 0.06f);
+        int width;
+        using (var measure = Font())
+            width = (int)MathF.Ceiling(measure.MeasureText(text) + size * 0.06f);
+        // The drawing runs again whenever the sprite's pixels were let go: it makes its own font.
         return Sprite.Draw(Math.Max(1, width), (int)height, canvas =>
         {
+            using var font = Font();
             using var paint = new SKPaint { Color = ink, IsAntialias = true };
             canvas.DrawText(text, size * 0.03f, baseline - raise, font, paint);
         });
@@ -68,12 +72,24 @@ internal static class GlyphSprites
     private static Sprite Mark(SKTypeface face, float size, (string Text, SKColor Ink, float Scale)[] runs)
     {
         var (height, baseline) = Metrics(face, size);
-        var fonts = runs.Select(r => new SKFont(face, size * r.Scale) { Edging = SKFontEdging.Antialias, Subpixel = true }).ToArray();
+        SKFont[] Fonts() => runs.Select(r => new SKFont(face, size * r.Scale) { Edging = SKFontEdging.Antialias, Subpixel = true }).ToArray();
+        float[] widths;
+        var measure = Fonts();
         try
         {
-            var widths = runs.Select((r, i) => fonts[i].MeasureText(r.Text)).ToArray();
-            var width = (int)MathF.Ceiling(widths.Sum() + size * 0.12f);
-            return Sprite.Draw(Math.Max(1, width), (int)height, canvas =>
+            widths = runs.Select((r, i) => measure[i].MeasureText(r.Text)).ToArray();
+        }
+        finally
+        {
+            foreach (var f in measure)
+                f.Dispose();
+        }
+        var width = (int)MathF.Ceiling(widths.Sum() + size * 0.12f);
+        // The drawing runs again whenever the sprite's pixels were let go: it makes its own fonts.
+        return Sprite.Draw(Math.Max(1, width), (int)height, canvas =>
+        {
+            var fonts = Fonts();
+            try
             {
                 var x = size * 0.08f;
                 for (var i = 0; i < runs.Length; i++)
@@ -82,13 +98,13 @@ internal static class GlyphSprites
                     canvas.DrawText(runs[i].Text, x, baseline, fonts[i], paint);
                     x += widths[i];
                 }
-            });
-        }
-        finally
-        {
-            foreach (var f in fonts)
-                f.Dispose();
-        }
+            }
+            finally
+            {
+                foreach (var f in fonts)
+                    f.Dispose();
+            }
+        });
     }
 
     private static Sprite Filler(float size) => Sprite.Draw(1, (int)MathF.Ceiling(size * 1.1f), _ => { });

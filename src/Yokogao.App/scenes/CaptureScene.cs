@@ -52,7 +52,7 @@ internal sealed class CaptureScene : SceneDescription
     public override void Build(Scene scene)
     {
         var fonts = scene.Runtime.Services.Fonts;
-        using var pictures = new GuideIllustrations(fonts.Regular, fonts.Bold);
+        var pictures = new GuideIllustrations(fonts.Regular, fonts.Bold, scene.Runtime.Dispatcher);
 
         var canvasNode = Kit.Canvas(scene);
 

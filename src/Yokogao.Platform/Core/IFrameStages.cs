@@ -18,6 +18,9 @@ internal interface IFrameStages
     /// <summary>Delivers this frame's pointer and key events to the interface; a listener's exception comes out.</summary>
     void DeliverEvents();
 
+    /// <summary>After updates and delayed calls: what the layers above keep from frame to frame is tidied (the drawn sprites' pixels).</summary>
+    void EndFrame();
+
     /// <summary>The control whose listener is being called, while events are delivered.</summary>
     Component? DeliveringTo { get; }
 

@@ -7,7 +7,8 @@ namespace Yokogao.Platform.Core;
 /// The frame loop and everything it owns: scenes, objects, behaviours, delayed calls, routines,
 /// input and change marks. A host calls <see cref="RunFrame"/> then <see cref="Render"/> once per frame.
 /// One frame: input snapshot → work posted from other threads → pending scene loads and unloads (with their events) → starts →
-/// interface events and updates in creation order → due delayed calls and routines.
+/// interface events and updates in creation order → due delayed calls and routines → the layers' end of frame
+/// (drawn sprites not shown for a while let their pixels go).
 /// What a frame does in the layers above the core (touch emulation, the interface's events, drawing)
 /// comes from the services it is given (<see cref="RuntimeServices.CreateStages"/>); those layers
 /// reach their own parts of a runtime through <see cref="Part{T}"/>.
@@ -244,6 +245,7 @@ public sealed class Runtime : IFrameDriver
         }
 
         Scheduler.RunDue();
+        _stages.EndFrame();
     }
 
     /// <summary>Draws the frame onto the host's own surface (the whole frame).</summary>

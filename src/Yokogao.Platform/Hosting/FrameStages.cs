@@ -19,15 +19,26 @@ internal sealed class FrameStages : IFrameStages
     private readonly TouchEmulator _emulator = new();
     private readonly UiEventSystem _events;
     private readonly FrameRenderer _renderer;
+    private readonly SpriteCache _sprites;
 
     public FrameStages(Runtime runtime, PlatformServices services)
     {
         _runtime = runtime;
         _services = services;
         _events = new UiEventSystem(runtime);
-        _renderer = new FrameRenderer(runtime, new SceneRenderer(runtime, services.Fonts));
+        _sprites = new SpriteCache(runtime);
+        _renderer = new FrameRenderer(runtime, new SceneRenderer(runtime, services.Fonts, _sprites));
         runtime.Attach(_events);
         runtime.Attach<ICameraPainter>(_renderer);
+        runtime.Attach(_sprites);
+    }
+
+    public void EndFrame()
+    {
+        if (!_sprites.SweepDue())
+            return;
+        Image.NoteShownSprites(_runtime.AllComponents, _sprites);
+        _sprites.ReleaseUnshown();
     }
 
     public void TakeInput(HostInput input, float deltaSeconds, DeviceOrientation orientation)

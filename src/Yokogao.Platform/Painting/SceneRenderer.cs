@@ -15,16 +15,18 @@ internal sealed class SceneRenderer
 {
     private readonly Runtime _runtime;
     private readonly FontLibrary _fonts;
+    private readonly SpriteCache _sprites;
     private readonly SKPaint _groupPaint = new();
     private DrawContext? _context;
 
-    public SceneRenderer(Runtime runtime, FontLibrary fonts)
+    public SceneRenderer(Runtime runtime, FontLibrary fonts, SpriteCache sprites)
     {
         _runtime = runtime;
         _fonts = fonts;
+        _sprites = sprites;
     }
 
-    private DrawContext Context => _context ??= new DrawContext(_fonts);
+    private DrawContext Context => _context ??= new DrawContext(_fonts, _sprites);
 
     public void Render(SKCanvas canvas, int width, int height)
     {

@@ -18,9 +18,16 @@ public sealed class DrawContext : IDisposable
     private readonly SKPaint _picture = new();
     private readonly Dictionary<SKColor, SKColorFilter> _tints = new();
 
-    internal DrawContext(FontLibrary fonts) => Fonts = fonts;
+    internal DrawContext(FontLibrary fonts, SpriteCache? sprites = null)
+    {
+        Fonts = fonts;
+        Sprites = sprites;
+    }
 
     public FontLibrary Fonts { get; }
+
+    /// <summary>Where drawn sprites take their pixels from while they are shown (the runtime's).</summary>
+    internal SpriteCache? Sprites { get; }
 
     /// <summary>An antialiased fill of one colour.</summary>
     public SKPaint Fill(SKColor color)

@@ -39,10 +39,11 @@ public sealed class Image : Graphic
         if (Sprite is { } sprite)
         {
             var paint = context.Picture(Color);
+            var pixels = context.Sprites is { } sprites ? sprites.Pixels(sprite) : sprite.Image;
             var sampling = Sampling(canvas, width / sprite.Width, height / sprite.Height);
             if (Fill == ImageFill.Sliced && sprite.Border != default)
             {
-                canvas.DrawImageNinePatch(sprite.Image, sprite.Border, rect, SKFilterMode.Linear, paint);
+                canvas.DrawImageNinePatch(pixels, sprite.Border, rect, SKFilterMode.Linear, paint);
                 return;
             }
             if (PreserveAspect)
@@ -52,7 +53,7 @@ public sealed class Image : Graphic
                 var h = sprite.Height * scale;
                 rect = SKRect.Create((width - w) / 2, (height - h) / 2, w, h);
             }
-            canvas.DrawImage(sprite.Image, rect, sampling, paint);
+            canvas.DrawImage(pixels, rect, sampling, paint);
             return;
         }
 
@@ -95,6 +96,16 @@ public sealed class Image : Graphic
         var sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) * Math.Abs(scaleY);
         var mipmaps = Math.Min(sx, sy) < 0.5f ? SKMipmapMode.Linear : SKMipmapMode.None;
         return new SKSamplingOptions(SKFilterMode.Linear, mipmaps);
+    }
+
+    /// <summary>The sweep's marking: every drawn sprite an active image holds is shown now.</summary>
+    internal static void NoteShownSprites(IReadOnlyList<Core.Component> components, SpriteCache cache)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Image { Sprite: { } sprite } image && image.IsActiveAndEnabled)
+                cache.NoteShown(sprite);
+        }
     }
 
     private SKShader? _gradient;

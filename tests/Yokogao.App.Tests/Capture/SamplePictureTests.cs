@@ -11,6 +11,21 @@ public sealed class SamplePictureTests
     private static SKTypeface Font() => SKTypeface.FromFile(Path.Combine(YokogaoApp.AssetsDirectory, "fonts", "NotoSansJP-Regular.ttf"));
 
     [Fact]
+    public void The_sample_kept_for_the_guide_pictures_gives_exactly_the_pixels_it_is_drawn_with()
+    {
+        var font = Font();
+        using var drawn = SampleProfilePicture.Draw(font);
+        var source = new SamplePictureSource(font, dispatcher: null);
+        // Kept small: the pixels take 5.8 MB.
+        Assert.InRange(source.KeptBytes, 1, 600_000);
+        using var image = source.Open();
+        Assert.Equal((drawn.Width, drawn.Height, drawn.ColorType, drawn.AlphaType), (image.Width, image.Height, image.ColorType, image.AlphaType));
+        using var opened = new SKBitmap(drawn.Info);
+        Assert.True(image.ReadPixels(opened.Info, opened.GetPixels()));
+        Assert.True(drawn.GetPixelSpan().SequenceEqual(opened.GetPixelSpan()));
+    }
+
+    [Fact]
     public void The_profile_passes_through_the_first_templates_landmarks_and_the_ruler_marks_millimetres()
     {
         using var picture = SampleProfilePicture.Draw(Font());
