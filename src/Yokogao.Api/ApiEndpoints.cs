@@ -224,7 +224,15 @@ internal sealed class ApiEndpoints(ApiDatabase database, ApiMessages messages, F
             return;
         context.Response.StatusCode = code;
         context.Response.ContentType = "application/json; charset=utf-8";
-        await context.Response.WriteAsync(JsonSerializer.Serialize(new Dictionary<string, string> { ["error"] = reason }));
+        // {"error": REASON}, written directly: the trimmed release has no reflection-based serializer.
+        var body = new ArrayBufferWriter<byte>(128);
+        using (var json = new Utf8JsonWriter(body))
+        {
+            json.WriteStartObject();
+            json.WriteString("error", reason);
+            json.WriteEndObject();
+        }
+        await context.Response.Body.WriteAsync(body.WrittenMemory);
     }
 }
 

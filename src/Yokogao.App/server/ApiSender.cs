@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Yokogao.Platform.Core;
 using Yokogao.Platform.Hosting;
 using Yokogao.Platform.Net;
@@ -14,10 +15,11 @@ namespace Yokogao.App.Server;
 /// <para>How a sender is written:</para>
 /// <list type="number">
 /// <item>Derive from <see cref="ApiSender"/>. Nest the request record <c>JsonData</c> and the reply
-/// records <c>ResData</c> (and <c>ResData2</c>) as plain classes with public fields in key order;
-/// <see cref="ToJson"/> writes and <see cref="FromJson{T}"/> reads them.</item>
+/// records <c>ResData</c> (and <c>ResData2</c>) as plain classes with public fields in key order,
+/// and list them in <see cref="SenderJson"/>; <see cref="ToJson"/> writes and
+/// <see cref="FromJson{T}"/> reads them with the reader or writer generated there.</item>
 /// <item><c>Send()</c> builds the record (<see cref="LoginId"/>, <see cref="AppVersion"/>) and
-/// calls <c>StartRoutine(Post(url, ToJson(data)))</c>. <see cref="url"/> is the full address, set by
+/// calls <c>StartRoutine(Post(url, ToJson(data, SenderJson.Default.…)))</c>. <see cref="url"/> is the full address, set by
 /// the scene description with <see cref="ApiAddress.Url"/>.</item>
 /// <item>Override <see cref="DivertingStatuses"/> (its row of the status table),
 /// <see cref="ReadReply"/> (parse the body into your records; return the status, the notice
@@ -54,8 +56,6 @@ public abstract class ApiSender : Behaviour
 
     /// <summary>The notice scenes a reply can divert to.</summary>
     public enum NoticeScene { Maintenance, VersionUp, ERROR }
-
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     private static readonly IReadOnlyDictionary<string, string> Headers = new Dictionary<string, string>
     {
@@ -136,11 +136,11 @@ public abstract class ApiSender : Behaviour
     protected string AppVersion() => Runtime.Services.DeviceInfo.AppVersion;
 
     /// <summary>The record as one JSON object, its fields as keys in declaration order.</summary>
-    protected static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Json);
+    protected static string ToJson<T>(T record, JsonTypeInfo<T> json) => JsonSerializer.Serialize(record, json);
 
     /// <summary>Reads a record; keys it lacks are ignored and absent keys keep the field's zero value.</summary>
-    protected static T FromJson<T>(string text) where T : class =>
-        JsonSerializer.Deserialize<T>(text, Json) ?? throw new JsonException("the reply is null");
+    protected static T FromJson<T>(string text, JsonTypeInfo<T> json) where T : class =>
+        JsonSerializer.Deserialize(text, json) ?? throw new JsonException("the reply is null");
 
     /// <summary>The exchange: posts <paramref name="jsonstr"/> to <paramref name="url"/> and handles the reply on a later frame.</summary>
     public IEnumerator Post(string url, string jsonstr)

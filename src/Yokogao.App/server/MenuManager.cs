@@ -43,13 +43,13 @@ public sealed class MenuManager : ApiSender
     public void Send()
     {
         var data = new JsonData { login_id = LoginId(), ver = AppVersion() };
-        StartRoutine(Post(url, ToJson(data)));
+        StartRoutine(Post(url, ToJson(data, SenderJson.Default.MenuRequest)));
     }
 
     protected override Reply ReadReply(string text)
     {
-        var res = FromJson<ResData>(text);
-        return ReplyOf(res.status, FromJson<ResData2>(text), res);
+        var res = FromJson(text, SenderJson.Default.MenuReply);
+        return ReplyOf(res.status, FromJson(text, SenderJson.Default.Notice), res);
     }
 
     protected override void Take(object? record) => _res = (ResData)record!;

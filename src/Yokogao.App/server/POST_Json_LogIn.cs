@@ -41,16 +41,16 @@ public sealed class POST_Json_LogIn : ApiSender
     /// </summary>
     internal static void WarmUp()
     {
-        _ = FromJson<ResData>(ToJson(new ResData()));
-        _ = ToJson(new JsonData());
-        _ = FromJson<ResData2>("{}");
+        _ = FromJson(ToJson(new ResData(), SenderJson.Default.LoginReply), SenderJson.Default.LoginReply);
+        _ = ToJson(new JsonData(), SenderJson.Default.LoginRequest);
+        _ = FromJson("{}", SenderJson.Default.Notice);
     }
 
     public void Send()
     {
         var data = new JsonData { login_id = LoginId(), ver = AppVersion() };
         Log("ver " + data.ver);
-        StartRoutine(Post(url, ToJson(data)));
+        StartRoutine(Post(url, ToJson(data, SenderJson.Default.LoginRequest)));
         ACCESS = true;
     }
 
@@ -62,8 +62,8 @@ public sealed class POST_Json_LogIn : ApiSender
 
     protected override Reply ReadReply(string text)
     {
-        var res = FromJson<ResData>(text);
-        return ReplyOf(res.status, FromJson<ResData2>(text), res);
+        var res = FromJson(text, SenderJson.Default.LoginReply);
+        return ReplyOf(res.status, FromJson(text, SenderJson.Default.Notice), res);
     }
 
     protected override void Take(object? record) => _res = (ResData)record!;

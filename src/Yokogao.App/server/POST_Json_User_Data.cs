@@ -18,7 +18,7 @@ public sealed class POST_Json_User_Data : ApiSender
     public void Send()
     {
         var data = new POST_Json_LogIn.JsonData { login_id = LoginId(), ver = AppVersion() };
-        StartRoutine(Post(url, ToJson(data)));
+        StartRoutine(Post(url, ToJson(data, SenderJson.Default.LoginRequest)));
         ACCESS = true;
     }
 
@@ -28,8 +28,8 @@ public sealed class POST_Json_User_Data : ApiSender
 
     protected override Reply ReadReply(string text)
     {
-        var res = FromJson<POST_Json_LogIn.ResData>(text);
-        return ReplyOf(res.status, FromJson<ResData2>(text), res);
+        var res = FromJson(text, SenderJson.Default.LoginReply);
+        return ReplyOf(res.status, FromJson(text, SenderJson.Default.Notice), res);
     }
 
     protected override void Take(object? record) => _res = (POST_Json_LogIn.ResData)record!;

@@ -62,7 +62,7 @@ public sealed class MailOpen : ApiSender
     {
         if (WAIT)
             return;
-        StartRoutine(Post(url, ToJson(new JsonData { ver = AppVersion() })));
+        StartRoutine(Post(url, ToJson(new JsonData { ver = AppVersion() }, WebJson.Default.ContactRequest)));
     }
 
     public void SetERROR() => NETWARK_ERROR = true;
@@ -93,7 +93,7 @@ public sealed class MailOpen : ApiSender
 
     protected override Reply ReadReply(string text)
     {
-        var reply = FromJson<ResData>(text);
+        var reply = FromJson(text, WebJson.Default.ContactReply);
         return new Reply(reply.status, reply.start, reply.end, reply.window, reply.android_url, reply.ios_url) { Record = reply };
     }
 

@@ -48,7 +48,7 @@ public sealed class WebOpen : ApiSender
     {
         if (WAIT)
             return;
-        StartRoutine(Post(url, ToJson(new JsonData { ver = AppVersion() })));
+        StartRoutine(Post(url, ToJson(new JsonData { ver = AppVersion() }, WebJson.Default.PageRequest)));
     }
 
     /// <summary>Opens the last received page again; nothing before the first successful reply.</summary>
@@ -68,7 +68,7 @@ public sealed class WebOpen : ApiSender
 
     protected override Reply ReadReply(string text)
     {
-        var reply = FromJson<ResData>(text);
+        var reply = FromJson(text, WebJson.Default.PageReply);
         return new Reply(reply.status, reply.start, reply.end, reply.window, reply.android_url, reply.ios_url) { Record = reply };
     }
 

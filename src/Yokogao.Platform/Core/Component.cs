@@ -1,6 +1,14 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Yokogao.Platform.Core;
 
 /// <summary>A part attached to a node: a behaviour, a graphic, a camera, a mesh.</summary>
+/// <remarks>
+/// Copying a node (its components' fields) and a script's steps (any member, public or not, down to
+/// the base classes) reach a component's members by reflection: the annotation keeps every member
+/// of every component class through trimming.
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
 public abstract class Component
 {
     private Node? _node;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -28,6 +29,8 @@ internal sealed class DelegateRewirer(Dictionary<object, object> map)
     }
 
     /// <summary>What <paramref name="value"/> becomes in the copy, or null when it stays.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Only a closure's fields are read: they are the captured variables, each written where the lambda is made and read by its body, so trimming keeps every one.")]
     private object? Moved(object value)
     {
         if (map.TryGetValue(value, out var copy))

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Yokogao.Platform.Core;
@@ -56,6 +57,8 @@ internal static class NodeCopier
         return node;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification =
+        "The type made is a List<T>: its constructor without arguments is used throughout the app and the libraries, and trimming keeps a member of a generic type for every instantiation.")]
     private static void RemapFields(Component copy, Dictionary<object, object> map, DelegateRewirer rewirer)
     {
         for (var type = copy.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
