@@ -24,8 +24,6 @@ internal sealed record PhotoDetection(RulerReading? Ruler, string? RulerReason, 
 /// <summary>Reads the ruler and then the profile of one upright photo; safe to run on any thread.</summary>
 internal static class PhotoDetector
 {
-    private const long CollectAbovePixels = 1_000_000;
-
     /// <summary>
     /// Detects both. <paramref name="pixelsPerMm"/> is the scale when the ruler gives none (a guide
     /// set by hand); without either the profile's own size is taken as a rough one.
@@ -33,11 +31,6 @@ internal static class PhotoDetector
     public static PhotoDetection Detect(PixelImage image, double? pixelsPerMm = null)
     {
         var ruler = RulerFinder.Find(image, out var rulerReason);
-        // The ruler's brightness picture (four bytes a pixel: 5.8 MB for a camera photo) is garbage
-        // now. Collected, its room takes the profile's working arrays instead of adding to them:
-        // without a collection none comes before the reading ends, and the two add up.
-        if ((long)image.Width * image.Height >= CollectAbovePixels)
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
         var (landmarks, reason) = FindLandmarks(image, ruler, ruler?.PixelsPerMm ?? pixelsPerMm);
         return new PhotoDetection(ruler, ruler is null ? rulerReason : null, landmarks, reason);
     }

@@ -141,14 +141,12 @@ internal sealed class PixelImage
         }
     }
 
-    /// <summary>Brightness of every pixel (0–255).</summary>
-    public float[] Gray()
+    /// <summary>The brightness (0–255) of each pixel of row <paramref name="y"/>, into <paramref name="into"/>.</summary>
+    public void GrayRow(int y, Span<float> into)
     {
-        var gray = new float[Width * Height];
         var rgb = Rgb;
-        for (int i = 0, o = 0; i < gray.Length; i++, o += 3)
-            gray[i] = 0.299f * rgb[o] + 0.587f * rgb[o + 1] + 0.114f * rgb[o + 2];
-        return gray;
+        for (int x = 0, o = y * Width * 3; x < Width; x++, o += 3)
+            into[x] = 0.299f * rgb[o] + 0.587f * rgb[o + 1] + 0.114f * rgb[o + 2];
     }
 
     /// <summary>The colour at a point (pixel centres at half-integers), bilinear, clamped at the edges.</summary>

@@ -42,11 +42,10 @@ internal static class RulerFinder
     }
 
     /// <summary>The ruler, or null with the reason in <paramref name="reason"/>.</summary>
-    public static RulerReading? Find(PixelImage image, out string? reason) => Find(image.Gray(), image.Width, image.Height, out reason);
-
-    public static RulerReading? Find(float[] gray, int width, int height, out string? reason)
+    public static RulerReading? Find(PixelImage image, out string? reason)
     {
-        var strokes = TraceStrokes(gray, width, height);
+        var strokes = TraceStrokes(new GrayRows(image), image.Width, image.Height);
+        var height = image.Height;
         reason = DetectionTexts.NoRuler;
         if (strokes.Count < 12)
             return null;
@@ -132,10 +131,10 @@ internal static class RulerFinder
     }
 
     /// <summary>Dark dips row by row, joined down the rows into strokes.</summary>
-    private static List<Stroke> TraceStrokes(float[] gray, int width, int height)
+    private static List<Stroke> TraceStrokes(GrayRows rows, int width, int height)
     {
         const int K = 10;
-        var noise = NoiseLevel(gray, width, height);
+        var noise = NoiseLevel(rows, width, height);
         var threshold = MathF.Max(10f, 6f * noise);
         var done = new List<Stroke>();
         var open = new List<Stroke>();
@@ -144,14 +143,14 @@ internal static class RulerFinder
         var dips = new List<float>();
         for (var y = 0; y < height; y++)
         {
-            var row = y * width;
+            var gray = rows.Row(y);
             for (var x = 0; x < width; x++)
-                prefix[x + 1] = prefix[x] + gray[row + x];
+                prefix[x + 1] = prefix[x] + gray[x];
             dips.Clear();
             for (var x = K; x < width - K; x++)
             {
-                var g = gray[row + x];
-                if (g > gray[row + x - 1] || g >= gray[row + x + 1])
+                var g = gray[x];
+                if (g > gray[x - 1] || g >= gray[x + 1])
                     continue;
                 // Darker than both sides at a few pixels, not just darker than the mean: a dip, not an edge.
                 var left = (prefix[x - 1] - prefix[x - K]) / (K - 1);
@@ -163,13 +162,13 @@ internal static class RulerFinder
                 float sw = 0, sx = 0;
                 for (var d = -3; d <= 3; d++)
                 {
-                    var w = baseLine - gray[row + x + d];
+                    var w = baseLine - gray[x + d];
                     if (w <= 0)
                         continue;
                     // Stop at a brighter sample: the neighbouring tick is not part of this one.
-                    if (d < -1 && gray[row + x + d] < gray[row + x + d + 1] - 1)
+                    if (d < -1 && gray[x + d] < gray[x + d + 1] - 1)
                         continue;
-                    if (d > 1 && gray[row + x + d] < gray[row + x + d - 1] - 1)
+                    if (d > 1 && gray[x + d] < gray[x + d - 1] - 1)
                         continue;
                     sw += w;
                     sx += w * (x + d + 0.5f);
@@ -268,14 +267,14 @@ internal static class RulerFinder
     }
 
     /// <summary>The typical brightness step between neighbouring pixels that is noise.</summary>
-    private static float NoiseLevel(float[] gray, int width, int height)
+    private static float NoiseLevel(GrayRows rows, int width, int height)
     {
         var diffs = new List<float>();
         for (var y = height / 8; y < height; y += Math.Max(1, height / 40))
         {
-            var row = y * width;
+            var gray = rows.Row(y);
             for (var x = 1; x < width - 1; x += 3)
-                diffs.Add(MathF.Abs(2 * gray[row + x] - gray[row + x - 1] - gray[row + x + 1]));
+                diffs.Add(MathF.Abs(2 * gray[x] - gray[x - 1] - gray[x + 1]));
         }
         if (diffs.Count == 0)
             return 2;
@@ -525,5 +524,25 @@ internal static class RulerFinder
     {
         var a = values.OrderBy(x => x).ToArray();
         return a.Length == 0 ? 0 : a[a.Length / 2];
+    }
+
+    /// <summary>
+    /// The photo's brightness a row at a time, as the finder reads it: a whole picture of it
+    /// would be four bytes a pixel (5.8 MB for a camera photo) beside the photo itself.
+    /// </summary>
+    private sealed class GrayRows(PixelImage image)
+    {
+        private readonly float[] _row = new float[image.Width];
+        private int _y = -1;
+
+        public float[] Row(int y)
+        {
+            if (y != _y)
+            {
+                image.GrayRow(y, _row);
+                _y = y;
+            }
+            return _row;
+        }
     }
 }

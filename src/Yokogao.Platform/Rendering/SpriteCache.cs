@@ -91,8 +91,13 @@ internal sealed class SpriteCache
         // emptied now, the mipmaps of the pictures released go with them (those of pictures still
         // shown are made again at their next draw, a millisecond or two; the purge itself takes
         // a fraction of one).
+        // Most pictures are under a mebibyte, freed into the C library's heap, which keeps their
+        // pages unless asked: returned too.
         if (released)
+        {
             SKGraphics.PurgeResourceCache();
+            TransientMemory.ReturnNativeFreePages();
+        }
     }
 
     private void Forget(Sprite sprite)
