@@ -217,6 +217,9 @@ internal static class TexturedMeshPainter
 
     private static readonly ConditionalWeakTable<SKImage, ReducedCopies> Reductions = new();
 
+    /// <summary>Pictures of fewer pixels than this (256 × 256) are always sampled themselves.</summary>
+    internal const long ReduceFromPixels = 256 * 256;
+
     /// <summary>
     /// For a picture shown at half its size or less (a camera photo in a desktop window), the
     /// picture halved as often as that leaves it no smaller than shown (each halving the mean of
@@ -229,6 +232,9 @@ internal static class TexturedMeshPainter
     /// </summary>
     private static Reduction? ReductionFor(SKImage image, List<(SKMatrix Map, SKPath Path)> groups)
     {
+        // Small pictures (labels, marks) are not worth a copy, and some are redrawn often.
+        if ((long)image.Width * image.Height < ReduceFromPixels)
+            return null;
         foreach (var (map, _) in groups)
         {
             var axis = MathF.Abs(map.SkewX) < Tolerance && MathF.Abs(map.SkewY) < Tolerance;
