@@ -27,7 +27,7 @@ public static class TransientMemory
 
     /// <summary>
     /// Hands the whole free pages inside the C library's heap back to the system (glibc's
-    /// malloc_trim; nothing elsewhere). About a millisecond for the app's heap.
+    /// malloc_trim; nothing elsewhere): a millisecond or two for the app's heap of some 25 MB.
     /// </summary>
     public static void ReturnNativeFreePages()
     {
