@@ -64,8 +64,7 @@ internal static class TexturedMeshPainter
             || !TryMap(texs[triangles[3]], texs[triangles[4]], texs[triangles[5]], positions[triangles[3]], positions[triangles[4]], positions[triangles[5]], out var second)
             || !Same(map, second))
             return false;
-        var axisAligned = (MathF.Abs(map.SkewX) < Tolerance && MathF.Abs(map.SkewY) < Tolerance)
-            || (MathF.Abs(map.ScaleX) < Tolerance && MathF.Abs(map.ScaleY) < Tolerance);
+        var axisAligned = IsUpright(map) || IsQuarterTurn(map);
         rect = new SKRect(l, t, r, b);
         return axisAligned && r - l >= 1 && b - t >= 1;
     }
@@ -100,7 +99,19 @@ internal static class TexturedMeshPainter
                 path.Close();
             }
             var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
-            var reduced = gpu ? null : ReductionFor(image, groups);
+            Reduction? reduced = null;
+            if (!gpu)
+            {
+                // The copy is sized by the first group that only scales (or turns) the picture.
+                foreach (var (map, _) in groups)
+                {
+                    if (IsUpright(map) || IsQuarterTurn(map))
+                    {
+                        reduced = ReductionFor(image, map);
+                        break;
+                    }
+                }
+            }
             foreach (var (map, path) in groups)
             {
                 var (source, local) = gpu ? (image, map) : reduced is not null ? reduced.Sample(map) : Upright(image, map);
@@ -129,7 +140,7 @@ internal static class TexturedMeshPainter
         using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, pixels.Right), Math.Max(1, pixels.Bottom), SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
-        var (source, local) = ReductionFor(image, [(map, null!)]) is { } reduced ? reduced.Sample(map) : Upright(image, map);
+        var (source, local) = ReductionFor(image, map) is { } reduced ? reduced.Sample(map) : Upright(image, map);
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         using (var shader = source.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling, local))
         using (var paint = new SKPaint { Shader = shader, IsAntialias = false })
@@ -196,14 +207,13 @@ internal static class TexturedMeshPainter
     /// </summary>
     private static (SKImage Image, SKMatrix Map) Upright(SKImage image, SKMatrix map)
     {
-        if (MathF.Abs(map.SkewX) < Tolerance && MathF.Abs(map.SkewY) < Tolerance)
+        if (IsUpright(map))
         {
             map.SkewX = 0;
             map.SkewY = 0;
             return (Native.GetValue(image, ToNative), map);
         }
-        var turned = MathF.Abs(map.ScaleX) < Tolerance && MathF.Abs(map.ScaleY) < Tolerance;
-        if (!turned)
+        if (!IsQuarterTurn(map))
             return (image, map);
         var copy = Turned.GetValue(image, TurnClockwise);
         // The copy's (x, y) is the picture's (y, H − x): picture = R(copy).
@@ -230,30 +240,31 @@ internal static class TexturedMeshPainter
     /// or no triangle of the mesh is an upright or turned mapping to size the copy by: those draw
     /// as they always have.
     /// </summary>
-    private static Reduction? ReductionFor(SKImage image, List<(SKMatrix Map, SKPath Path)> groups)
+    private static Reduction? ReductionFor(SKImage image, SKMatrix map)
     {
         // Small pictures (labels, marks) are not worth a copy, and some are redrawn often.
         if ((long)image.Width * image.Height < ReduceFromPixels)
             return null;
-        foreach (var (map, _) in groups)
-        {
-            var axis = MathF.Abs(map.SkewX) < Tolerance && MathF.Abs(map.SkewY) < Tolerance;
-            var turned = MathF.Abs(map.ScaleX) < Tolerance && MathF.Abs(map.ScaleY) < Tolerance;
-            if (!axis && !turned)
-                continue;
-            var scale = axis
-                ? MathF.Max(MathF.Abs(map.ScaleX), MathF.Abs(map.ScaleY))
-                : MathF.Max(MathF.Abs(map.SkewX), MathF.Abs(map.SkewY));
-            if (!(scale > 0) || !float.IsFinite(scale))
-                return null;
-            var halvings = (int)MathF.Floor(MathF.Log2(1 / scale));
-            // Each halving leaves at least 4 × 4 pixels.
-            while (halvings > 0 && Math.Min(image.Width, image.Height) >> halvings < 4)
-                halvings--;
-            return halvings < 1 ? null : Reductions.GetOrCreateValue(image).For(image, turned, halvings);
-        }
-        return null;
+        var turned = IsQuarterTurn(map);
+        if (!turned && !IsUpright(map))
+            return null;
+        var scale = turned
+            ? MathF.Max(MathF.Abs(map.SkewX), MathF.Abs(map.SkewY))
+            : MathF.Max(MathF.Abs(map.ScaleX), MathF.Abs(map.ScaleY));
+        if (!(scale > 0) || !float.IsFinite(scale))
+            return null;
+        var halvings = (int)MathF.Floor(MathF.Log2(1 / scale));
+        // Each halving leaves at least 4 × 4 pixels.
+        while (halvings > 0 && Math.Min(image.Width, image.Height) >> halvings < 4)
+            halvings--;
+        return halvings < 1 ? null : Reductions.GetOrCreateValue(image).For(image, turned, halvings);
     }
+
+    /// <summary>Whether the map only scales the picture (no turn, no shear).</summary>
+    private static bool IsUpright(SKMatrix map) => MathF.Abs(map.SkewX) < Tolerance && MathF.Abs(map.SkewY) < Tolerance;
+
+    /// <summary>Whether the map turns the picture a quarter turn (either way) and scales it.</summary>
+    private static bool IsQuarterTurn(SKMatrix map) => MathF.Abs(map.ScaleX) < Tolerance && MathF.Abs(map.ScaleY) < Tolerance;
 
     private sealed class ReducedCopies
     {
@@ -304,10 +315,7 @@ internal static class TexturedMeshPainter
             var m = SKMatrix.Concat(map, toPicture);
             // Exact zeros where the map is turned as the copy is, so that it only scales: the
             // slightest skew left by rounding sends Skia down its general (slow) path.
-            var upright = Turned
-                ? MathF.Abs(map.ScaleX) < Tolerance && MathF.Abs(map.ScaleY) < Tolerance
-                : MathF.Abs(map.SkewX) < Tolerance && MathF.Abs(map.SkewY) < Tolerance;
-            if (upright)
+            if (Turned ? IsQuarterTurn(map) : IsUpright(map))
             {
                 m.SkewX = 0;
                 m.SkewY = 0;
