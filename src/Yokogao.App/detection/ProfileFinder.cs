@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Yokogao.App.Detection;
 
@@ -56,18 +57,14 @@ internal static class ProfileFinder
         }
         // Whatever stands clearly off the backdrop is the subject, skin as much as hair: split on the
         // logarithm of the distance, or a split may fall between skin and dark hair.
-        var logs = distance.Select(d => MathF.Log(1 + d)).ToArray();
-        var threshold = MathF.Max(MathF.Exp(Otsu(logs, excluded)) - 1, MathF.Max(14f, 4f * model.Spread));
+        var threshold = MathF.Max(MathF.Exp(OtsuOfLogs(distance, excluded)) - 1, MathF.Max(14f, 4f * model.Spread));
         var mask = new bool[w * h];
         for (var i = 0; i < mask.Length; i++)
             mask[i] = !excluded[i] && distance[i] > threshold;
         Open(mask, w, h);
-        var component = Largest(mask, w, h);
-        if (component is null || component.Count < w * h / 40)
+        // The distances are done with once the mask is made: their memory labels the mask's parts.
+        if (!KeepLargest(mask, w, h, w * h / 40, MemoryMarshal.Cast<float, int>(distance.AsSpan())))
             yield break;
-        Array.Clear(mask);
-        foreach (var i in component)
-            mask[i] = true;
 
         // The likelier facing first; the other when the caller finds no face that way (hair the colour
         // of the backdrop can leave the back of the head with a bump more like a nose).
@@ -228,13 +225,14 @@ internal static class ProfileFinder
         return true;
     }
 
-    private static float Otsu(float[] values, bool[] excluded)
+    /// <summary>Otsu's split of log(1 + value) over the pixels not excluded (the logarithms taken as read, not kept).</summary>
+    private static float OtsuOfLogs(float[] values, bool[] excluded)
     {
         const int bins = 256;
         var max = 0f;
         for (var i = 0; i < values.Length; i++)
             if (!excluded[i])
-                max = MathF.Max(max, values[i]);
+                max = MathF.Max(max, MathF.Log(1 + values[i]));
         if (max <= 0)
             return 0;
         var hist = new double[bins];
@@ -243,7 +241,7 @@ internal static class ProfileFinder
         {
             if (excluded[i])
                 continue;
-            hist[Math.Min(bins - 1, (int)(values[i] / max * (bins - 1)))]++;
+            hist[Math.Min(bins - 1, (int)(MathF.Log(1 + values[i]) / max * (bins - 1)))]++;
             total++;
         }
         double sum = 0;
@@ -294,43 +292,52 @@ internal static class ProfileFinder
         }
     }
 
-    private static List<int>? Largest(bool[] mask, int w, int h)
+    /// <summary>
+    /// Keeps in <paramref name="mask"/> only its largest 4-connected part (the first found of equal
+    /// ones), if that has at least <paramref name="atLeast"/> pixels; false, the mask untouched, if not.
+    /// <paramref name="label"/> (as long as the mask, any content) is worked in.
+    /// </summary>
+    private static bool KeepLargest(bool[] mask, int w, int h, int atLeast, Span<int> label)
     {
-        var label = new int[w * h];
-        List<int>? best = null;
+        label.Clear();
         var stack = new Stack<int>();
-        var next = 0;
+        int next = 0, best = 0, bestCount = 0;
         for (var start = 0; start < mask.Length; start++)
         {
             if (!mask[start] || label[start] != 0)
                 continue;
             next++;
-            var members = new List<int>();
+            var count = 0;
             stack.Push(start);
             label[start] = next;
             while (stack.Count > 0)
             {
                 var i = stack.Pop();
-                members.Add(i);
+                count++;
                 var x = i % w;
                 var y = i / w;
-                void Visit(int j)
-                {
-                    if (mask[j] && label[j] == 0)
-                    {
-                        label[j] = next;
-                        stack.Push(j);
-                    }
-                }
-                if (x > 0) Visit(i - 1);
-                if (x < w - 1) Visit(i + 1);
-                if (y > 0) Visit(i - w);
-                if (y < h - 1) Visit(i + w);
+                if (x > 0) Visit(i - 1, mask, label, stack, next);
+                if (x < w - 1) Visit(i + 1, mask, label, stack, next);
+                if (y > 0) Visit(i - w, mask, label, stack, next);
+                if (y < h - 1) Visit(i + w, mask, label, stack, next);
             }
-            if (best is null || members.Count > best.Count)
-                best = members;
+            if (count > bestCount)
+                (best, bestCount) = (next, count);
         }
-        return best;
+        if (best == 0 || bestCount < atLeast)
+            return false;
+        for (var i = 0; i < mask.Length; i++)
+            mask[i] = label[i] == best;
+        return true;
+    }
+
+    private static void Visit(int j, bool[] mask, Span<int> label, Stack<int> stack, int next)
+    {
+        if (mask[j] && label[j] == 0)
+        {
+            label[j] = next;
+            stack.Push(j);
+        }
     }
 
     private static int RowExtreme(bool[] mask, int w, int y, bool right)
