@@ -74,7 +74,7 @@ public sealed class FontLibraryTests
         var copy = dir.Combine("face.ttf");
         File.Copy(RegularFile, copy);
 
-        var face = FontLibrary.FromFile(copy)!;
+        var face = FontLibrary.FromFiles(copy)[0]!;
         Draw(face);
         // Read, not mapped: a mapping would keep every piece of the file a glyph touched resident.
         Assert.DoesNotContain(File.ReadLines("/proc/self/maps"), line => line.EndsWith(copy));
