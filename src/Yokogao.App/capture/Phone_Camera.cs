@@ -167,9 +167,10 @@ public sealed class Phone_Camera : Behaviour
             return null;
         }
 
-        // One copy of the frame, shown at once; the worker encodes the same pixels from a
+        // The frame itself, shown at once (its pixels shared with the camera's, which never change
+        // them; a frame in another format is copied); the worker encodes the same pixels from a
         // snapshot that keeps them whatever becomes of the picture meanwhile.
-        var picture = Copy(frame, w, h);
+        var picture = phoneCam.ShareFrame() ?? Copy(frame, w, h);
         var toEncode = picture.Snapshot();
 
         var directory = Runtime.Services.Directories.DataDirectory;

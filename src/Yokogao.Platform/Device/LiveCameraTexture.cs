@@ -71,6 +71,25 @@ public sealed class LiveCameraTexture : Texture
         }
     }
 
+    /// <summary>
+    /// The frame shown now as a texture of its own that shares its pixels instead of copying
+    /// them (a delivered frame never changes: the camera's next frame is a new picture, and the
+    /// pixels live as long as either holds them); null before the first frame, or when the frame
+    /// is not in a texture's pixel format (the caller copies it then).
+    /// </summary>
+    public Texture2D? ShareFrame()
+    {
+        if (IsDisposed || _frame is null)
+            return null;
+        var shared = new SKBitmap();
+        if (!_frame.ExtractSubset(shared, SKRectI.Create(0, 0, _frame.Width, _frame.Height)) || Texture2D.Sharing(shared) is not { } texture)
+        {
+            shared.Dispose();
+            return null;
+        }
+        return texture;
+    }
+
     /// <summary>Starts (or resumes) the camera; opens the source first if what should serve has changed.</summary>
     public void Play()
     {

@@ -258,6 +258,22 @@ public sealed class Texture2D : Texture
     public static Texture2D? Load(string path, int maxWidth, int maxHeight) =>
         Storage.RegularFile.ReadAllBytes(path) is { } bytes ? Decode(bytes, maxWidth, maxHeight) : null;
 
+    /// <summary>
+    /// A texture over <paramref name="bitmap"/>'s pixels as they are, which others may share (a
+    /// camera frame): taken as immutable, so the first write moves the texture onto a copy of its
+    /// own. The texture owns the bitmap object. Null, the bitmap left to the caller, unless its
+    /// pixels are what a texture holds: RGBA, opaque or straight alpha.
+    /// </summary>
+    public static Texture2D? Sharing(SKBitmap bitmap)
+    {
+        ArgumentNullException.ThrowIfNull(bitmap);
+        if (bitmap.ColorType != SKColorType.Rgba8888 || bitmap.AlphaType is not (SKAlphaType.Opaque or SKAlphaType.Unpremul)
+            || bitmap.RowBytes != bitmap.Width * 4 || bitmap.GetPixels() == IntPtr.Zero)
+            return null;
+        bitmap.SetImmutable();
+        return new Texture2D(bitmap);
+    }
+
     /// <summary>A texture holding a copy of an image.</summary>
     public static Texture2D FromImage(SKImage image)
     {
