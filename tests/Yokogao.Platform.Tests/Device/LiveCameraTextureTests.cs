@@ -29,8 +29,9 @@ public sealed class LiveCameraTextureTests
 
         public void Dispose() { }
 
-        public void SendFromAnotherThread(int width, int height) =>
-            Task.Run(() => Deliver?.Invoke(new SKBitmap(width, height))).Wait();
+        public void SendFromAnotherThread(int width, int height) => SendFromAnotherThread(new SKBitmap(width, height));
+
+        public void SendFromAnotherThread(SKBitmap frame) => Task.Run(() => Deliver?.Invoke(frame)).Wait();
     }
 
     [Fact]
@@ -67,6 +68,58 @@ public sealed class LiveCameraTextureTests
         camera.SendFromAnotherThread(100, 100);
         world.Host.Step();
         Assert.Equal(320, live.Width);
+    }
+
+    [Fact]
+    public void A_shared_frame_holds_the_frames_pixels_once_and_keeps_them_when_the_camera_moves_on()
+    {
+        using var world = new TestWorld(_ => { });
+        var camera = new ThreadCamera();
+        world.Runtime.Services.CameraSources.Override = () => camera;
+        using var live = new LiveCameraTexture(world.Runtime);
+        live.Play();
+        Assert.Null(live.ShareFrame());
+
+        var red = new SKBitmap(new SKImageInfo(64, 48, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        red.Erase(SKColors.Red);
+        camera.SendFromAnotherThread(red);
+        world.Host.Step();
+        using var shot = live.ShareFrame()!;
+        Assert.Equal((64, 48), (shot.Width, shot.Height));
+        // The very pixels the camera's picture shows, not a copy of them.
+        using (var shown = live.Image!.PeekPixels())
+        using (var shared = shot.Image!.PeekPixels())
+            Assert.Equal(shown.GetPixels(), shared.GetPixels());
+
+        // The camera's next frame lets its old one go; the shot still has it.
+        var blue = new SKBitmap(new SKImageInfo(64, 48, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        blue.Erase(SKColors.Blue);
+        camera.SendFromAnotherThread(blue);
+        world.Host.Step();
+        Assert.Equal(2, live.FrameCount);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(SKColors.Red, shot.GetPixel(10, 10));
+        // Written, the shot moves onto pixels of its own and the camera's stay as they are.
+        shot.SetPixel(10, 10, SKColors.Lime);
+        Assert.Equal(SKColors.Lime, shot.GetPixel(10, 10));
+        Assert.Equal(SKColors.Red, shot.GetPixel(11, 10));
+        using (var shown = live.Image!.PeekPixels())
+            Assert.Equal(SKColors.Blue, shown.GetPixelColor(10, 10));
+    }
+
+    [Fact]
+    public void A_frame_in_another_pixel_format_is_not_shared()
+    {
+        using var world = new TestWorld(_ => { });
+        var camera = new ThreadCamera();
+        world.Runtime.Services.CameraSources.Override = () => camera;
+        using var live = new LiveCameraTexture(world.Runtime);
+        live.Play();
+        camera.SendFromAnotherThread(32, 32); // the platform's default: BGRA, premultiplied
+        world.Host.Step();
+        Assert.Equal(32, live.Width);
+        Assert.Null(live.ShareFrame());
     }
 
     [Fact]
