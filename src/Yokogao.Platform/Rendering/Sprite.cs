@@ -18,6 +18,9 @@ public sealed class Sprite
     private readonly Action<SKCanvas>? _draw;
     private SKImage? _image;
 
+    /// <summary>The scale the held pixels are rendered at (1: the sprite's own size).</summary>
+    private float _scale = 1;
+
     public Sprite(SKImage image, SKRectI border = default)
     {
         _image = image;
@@ -44,7 +47,7 @@ public sealed class Sprite
         get
         {
             IsPinned = true;
-            return Pixels();
+            return Pixels(1);
         }
     }
 
@@ -65,7 +68,10 @@ public sealed class Sprite
     public bool IsRendered => _image is not null;
 
     /// <summary>The bytes of pixels held now.</summary>
-    public long BytesHeld => _image is null ? 0 : (long)Width * Height * 4;
+    public long BytesHeld => _image is null ? 0 : (long)_image.Width * _image.Height * 4;
+
+    /// <summary>The scale of the pixels held now to the sprite's size (1 unless rendered smaller).</summary>
+    public float HeldScale => _image is null ? 0 : _scale;
 
     /// <summary>Frame time at which a shown image last drew the sprite (kept by <see cref="SpriteCache"/>).</summary>
     internal double LastShown;
@@ -76,8 +82,25 @@ public sealed class Sprite
     /// <summary>Where the sprite sits in its cache's list (swap-removal without a search).</summary>
     internal int CacheIndex = -1;
 
-    /// <summary>The pixels, rendered now when they are not held; the sprite is not pinned.</summary>
-    internal SKImage Pixels() => _image ??= Render(Width, Height, _draw!);
+    /// <summary>The pixels at the sprite's own size, rendered now when they are not held; the sprite is not pinned.</summary>
+    internal SKImage Pixels() => Pixels(1);
+
+    /// <summary>
+    /// Pixels at least <paramref name="scale"/> of the sprite's size (at most 1), rendered now when
+    /// those held are smaller or none are held; the sprite is not pinned. Sprites of images, and
+    /// pinned ones, are always at their own size.
+    /// </summary>
+    internal SKImage Pixels(float scale)
+    {
+        if (_draw is null || IsPinned)
+            scale = 1;
+        scale = Math.Clamp(scale, 0.01f, 1);
+        if (_image is not null && _scale >= scale)
+            return _image;
+        _image?.Dispose();
+        _scale = scale;
+        return _image = Render(Width, Height, _draw!, scale);
+    }
 
     /// <summary>Lets the pixels go (a drawn sprite not pinned); the next draw renders them again.</summary>
     internal void Release()
@@ -109,10 +132,14 @@ public sealed class Sprite
         return new Sprite(width, height, draw);
     }
 
-    private static SKImage Render(int width, int height, Action<SKCanvas> draw)
+    private static SKImage Render(int width, int height, Action<SKCanvas> draw, float scale)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        var w = scale >= 1 ? width : Math.Max(1, (int)MathF.Ceiling(width * scale));
+        var h = scale >= 1 ? height : Math.Max(1, (int)MathF.Ceiling(height * scale));
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         surface.Canvas.Clear(SKColors.Transparent);
+        if (scale < 1)
+            surface.Canvas.Scale(w / (float)width, h / (float)height);
         draw(surface.Canvas);
         return surface.Snapshot();
     }

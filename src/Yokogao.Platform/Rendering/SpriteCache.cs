@@ -35,12 +35,23 @@ internal sealed class SpriteCache
     public IReadOnlyList<Sprite> Held => _held;
 
     /// <summary>A sprite's pixels for drawing now: rendered when not held, noted as shown.</summary>
-    public SKImage Pixels(Sprite sprite)
+    public SKImage Pixels(Sprite sprite) => Pixels(sprite, 1);
+
+    /// <summary>
+    /// As <see cref="Pixels(Sprite)"/>, for a sprite shown at <paramref name="shownScale"/> of its
+    /// size (screen pixels to the sprite's): one shown at half its size or less is rendered at the
+    /// power of two just above that (a guide picture in a corner holds a sixteenth of its pixels,
+    /// and needs no mipmaps), one shown larger at its own size. Pixels held smaller than a draw
+    /// needs are rendered again at the sprite's own size, at once (a picture that grows on the
+    /// screen renders once, not at every step).
+    /// </summary>
+    public SKImage Pixels(Sprite sprite, float shownScale)
     {
         sprite.LastShown = _runtime.Clock.Time;
         if (sprite.IsPinned)
             return sprite.Image;
-        var image = sprite.Pixels();
+        var wanted = RenderScale(shownScale);
+        var image = sprite.HeldScale is > 0 and var held && held < wanted ? sprite.Pixels(1) : sprite.Pixels(wanted);
         if (sprite.HeldBy is null)
         {
             sprite.HeldBy = this;
@@ -48,6 +59,17 @@ internal sealed class SpriteCache
             _held.Add(sprite);
         }
         return image;
+    }
+
+    /// <summary>The scale to render a sprite at for a draw at <paramref name="shownScale"/>: 1 above a half, else the power of two at or just above it (not below 1/64).</summary>
+    public static float RenderScale(float shownScale)
+    {
+        if (!(shownScale <= 0.5f))
+            return 1;
+        var scale = 0.5f;
+        while (scale > 1 / 64f && scale / 2 >= shownScale)
+            scale /= 2;
+        return scale;
     }
 
     /// <summary>Whether the sweep's time has come (then the next one is a sweep's interval away).</summary>

@@ -39,9 +39,11 @@ public sealed class Image : Graphic
         if (Sprite is { } sprite)
         {
             var paint = context.Picture(Color);
-            var pixels = context.Sprites is { } sprites ? sprites.Pixels(sprite) : sprite.Image;
-            var sampling = Sampling(canvas, width / sprite.Width, height / sprite.Height);
-            if (Fill == ImageFill.Sliced && sprite.Border != default)
+            var sliced = Fill == ImageFill.Sliced && sprite.Border != default;
+            // A sliced sprite's border is in its own pixels: drawn from its own size.
+            var shown = sliced ? 1 : ShownScale(canvas, width / sprite.Width, height / sprite.Height);
+            var pixels = context.Sprites is { } sprites ? sprites.Pixels(sprite, shown) : sprite.Image;
+            if (sliced)
             {
                 canvas.DrawImageNinePatch(pixels, sprite.Border, rect, SKFilterMode.Linear, paint);
                 return;
@@ -53,6 +55,7 @@ public sealed class Image : Graphic
                 var h = sprite.Height * scale;
                 rect = SKRect.Create((width - w) / 2, (height - h) / 2, w, h);
             }
+            var sampling = Sampling(canvas, width / pixels.Width, height / pixels.Height);
             canvas.DrawImage(pixels, rect, sampling, paint);
             return;
         }
@@ -89,6 +92,15 @@ public sealed class Image : Graphic
     /// Mipmaps only for a picture shown at less than half its size: Skia builds the chain again at
     /// every draw, which costs milliseconds, and linear filtering alone is sharp down to half.
     /// </summary>
+    /// <summary>Screen pixels to the sprite's pixels, the larger way (what the sprite's pixels must hold).</summary>
+    private static float ShownScale(SKCanvas canvas, float scaleX, float scaleY)
+    {
+        var m = canvas.TotalMatrix;
+        var sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY) * Math.Abs(scaleX);
+        var sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) * Math.Abs(scaleY);
+        return MathF.Max(sx, sy);
+    }
+
     private static SKSamplingOptions Sampling(SKCanvas canvas, float scaleX, float scaleY)
     {
         var m = canvas.TotalMatrix;

@@ -115,4 +115,63 @@ public sealed class SpriteReleaseTests
         using var texture = new Texture2D(4, 4);
         Assert.True(Sprite.FromTexture(texture).IsPinned);
     }
+
+    [Theory]
+    [InlineData(2.0f, 1f)]
+    [InlineData(0.72f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.3f, 0.5f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(0.22f, 0.25f)]
+    [InlineData(0.1f, 0.125f)]
+    [InlineData(0.001f, 1 / 64f)]
+    public void A_sprite_shown_at_half_its_size_or_less_is_rendered_at_the_power_of_two_above(float shown, float rendered) =>
+        Assert.Equal(rendered, SpriteCache.RenderScale(shown));
+
+    [Fact]
+    public void A_sprite_shown_small_holds_pixels_at_about_that_size_and_its_own_size_once_it_is_shown_large()
+    {
+        using var f = new Fixture();
+        var big = Sprite.Draw(400, 300, c =>
+        {
+            using var paint = new SKPaint { IsAntialias = true, Color = SKColors.SeaGreen };
+            c.DrawCircle(200, 150, 140, paint);
+        });
+        var screen = f.World.Runtime.Snapshot();
+        var canvasScale = screen.Width / 750f;
+        screen.Dispose();
+        f.Shown.Sprite = big;
+        var layout = f.Shown.Node.Layout!;
+        // Shown at a fifth of its size on the screen: a quarter of each side held, a sixteenth of the pixels.
+        layout.SizeDelta = new System.Numerics.Vector2(80, 60) / canvasScale;
+        var small = f.Screen();
+        Assert.Equal(0.25f, big.HeldScale);
+        Assert.Equal(100L * 75 * 4, big.BytesHeld);
+        // Drawn where the picture is, with its colour: the small pixels are the picture, not a blank.
+        using (var image = f.World.Runtime.Snapshot())
+        using (var bitmap = SKBitmap.FromImage(image))
+        {
+            var centre = bitmap.GetPixel((int)(140 * canvasScale), bitmap.Height - (int)(330 * canvasScale));
+            Assert.True(centre.Green > 100 && centre.Red < 120, centre.ToString());
+        }
+
+        // Grown past half its size: rendered at its own size, once, and kept so when it shrinks again.
+        layout.SizeDelta = new System.Numerics.Vector2(240, 180) / canvasScale;
+        f.Screen();
+        Assert.Equal(1f, big.HeldScale);
+        layout.SizeDelta = new System.Numerics.Vector2(80, 60) / canvasScale;
+        f.Screen();
+        Assert.Equal(1f, big.HeldScale);
+
+        // Released, then shown small again: the small pixels once more, and the screen as it was.
+        f.Page.SetActive(false);
+        f.World.Host.Run(PastRelease);
+        Assert.False(big.IsRendered);
+        f.Page.SetActive(true);
+        Assert.Equal(small, f.Screen());
+        Assert.Equal(0.25f, big.HeldScale);
+
+        // A consumer that takes the image gets the sprite's own size.
+        Assert.Equal((400, 300), (big.Image.Width, big.Image.Height));
+    }
 }
