@@ -55,7 +55,7 @@ internal sealed class StartupTrace
                 var parameters = new long[v.TypeParameterCount];
                 for (var j = 0; j < parameters.Length; j++)
                     parameters[j] = (long)v.TypeParameterID(j);
-                trace.Types[(long)v.TypeID] = new TraceType((long)v.ModuleID, (int)v.TypeNameID, (int)v.CorElementType, parameters, v.TypeName);
+                trace.Types[(long)v.TypeID] = new TraceType((long)v.ModuleID, (int)v.TypeNameID, (int)v.CorElementType, parameters);
             }
         };
         source.Clr.MethodMethodDetails += e =>
@@ -75,7 +75,7 @@ internal sealed class StartupTrace
     }
 }
 
-internal sealed record TraceType(long Module, int Token, int ElementType, long[] Parameters, string Name);
+internal sealed record TraceType(long Module, int Token, int ElementType, long[] Parameters);
 
 internal sealed record TraceMethod(long Type, int Token, long[] Parameters);
 
@@ -189,8 +189,7 @@ internal sealed class ProfileWriter
     private (EntityHandle, string, string) EncodeMethod(TraceMethod method, HashSet<string> used)
     {
         if (!_trace.Types.TryGetValue(method.Type, out var owner)) throw new SkipException("owner type unknown");
-        if (!_trace.Modules.TryGetValue(owner.Module, out var modulePath)) throw new SkipException("module unknown");
-        var reader = Reader(modulePath) ?? throw new SkipException("module unreadable");
+        var reader = ModuleReader(owner.Module);
         var ownerAssembly = reader.GetString(reader.GetAssemblyDefinition().Name);
         used.Add(ownerAssembly);
         var handle = (MethodDefinitionHandle)MetadataTokens.EntityHandle(method.Token);
@@ -226,9 +225,9 @@ internal sealed class ProfileWriter
         var definitionRef = TypeRefForDefinition(reader, declaring);
         if (owner.Parameters.Length == 0)
             return definitionRef;
-        var spec = new BlobBuilder();
-        EncodeType(owner, spec, used);
-        return _md.AddTypeSpecification(_md.GetOrAddBlob(spec));
+        var instantiated = new BlobBuilder();
+        EncodeType(owner, instantiated, used);
+        return _md.AddTypeSpecification(_md.GetOrAddBlob(instantiated));
     }
 
     private void EncodeType(long id, BlobBuilder blob, HashSet<string> used)
@@ -247,17 +246,15 @@ internal sealed class ProfileWriter
                 blob.WriteByte((byte)type.ElementType);
                 EncodeType(type.Parameters[0], blob, used);
                 return;
-            case ElementClass or ElementValueType or ElementObject or ElementString:
+            case ElementClass or ElementValueType:
                 break;
-            case >= 0x01 and <= 0x0D or 0x18 or 0x19:
+            case >= 0x01 and <= ElementString or 0x18 or 0x19 or ElementObject:
                 blob.WriteByte((byte)type.ElementType);
                 return;
             default:
                 throw new SkipException($"element type {type.ElementType:x}");
         }
-        if (type.ElementType is ElementObject or ElementString) { blob.WriteByte((byte)type.ElementType); return; }
-        if (!_trace.Modules.TryGetValue(type.Module, out var path)) throw new SkipException("module unknown");
-        var reader = Reader(path) ?? throw new SkipException("module unreadable");
+        var reader = ModuleReader(type.Module);
         var definition = (TypeDefinitionHandle)MetadataTokens.EntityHandle(type.Token);
         if (definition.IsNil) throw new SkipException("type without token");
         var typeDef = reader.GetTypeDefinition(definition);
@@ -359,9 +356,9 @@ internal sealed class ProfileWriter
             case HandleKind.TypeReference:
                 return TypeRefForReference(reader, (TypeReferenceHandle)handle);
             case HandleKind.TypeSpecification:
-                var spec = new BlobBuilder();
-                TranslateType(reader, reader.GetBlobReader(reader.GetTypeSpecification((TypeSpecificationHandle)handle).Signature), spec, used);
-                return _md.AddTypeSpecification(_md.GetOrAddBlob(spec));
+                var typeSignature = new BlobBuilder();
+                TranslateType(reader, reader.GetBlobReader(reader.GetTypeSpecification((TypeSpecificationHandle)handle).Signature), typeSignature, used);
+                return _md.AddTypeSpecification(_md.GetOrAddBlob(typeSignature));
             default:
                 throw new SkipException("signature token");
         }
@@ -439,6 +436,13 @@ internal sealed class ProfileWriter
     {
         var handle = source.ReadTypeHandle();
         target.WriteCompressedInteger(CodedIndex.TypeDefOrRefOrSpec(TranslateToken(reader, handle, used)));
+    }
+
+    /// <summary>The metadata of the module the trace calls <paramref name="module"/>.</summary>
+    private MetadataReader ModuleReader(long module)
+    {
+        if (!_trace.Modules.TryGetValue(module, out var path)) throw new SkipException("module unknown");
+        return Reader(path) ?? throw new SkipException("module unreadable");
     }
 
     private MetadataReader? Reader(string path)

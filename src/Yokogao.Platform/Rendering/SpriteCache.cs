@@ -34,12 +34,9 @@ internal sealed class SpriteCache
     /// <summary>The sprites whose pixels this cache holds now.</summary>
     public IReadOnlyList<Sprite> Held => _held;
 
-    /// <summary>A sprite's pixels for drawing now: rendered when not held, noted as shown.</summary>
-    public SKImage Pixels(Sprite sprite) => Pixels(sprite, 1);
-
     /// <summary>
-    /// As <see cref="Pixels(Sprite)"/>, for a sprite shown at <paramref name="shownScale"/> of its
-    /// size (screen pixels to the sprite's): one shown at half its size or less is rendered at the
+    /// A sprite's pixels for drawing now: rendered when not held, noted as shown. For a sprite
+    /// shown at <paramref name="shownScale"/> of its size (screen pixels to the sprite's): one shown at half its size or less is rendered at the
     /// power of two just above that (a guide picture in a corner holds a sixteenth of its pixels,
     /// and needs no mipmaps), one shown larger at its own size. Pixels held smaller than a draw
     /// needs are rendered again at the sprite's own size, at once (a picture that grows on the

@@ -88,25 +88,29 @@ public sealed class Image : Graphic
             ? SKRect.Create(0, 0, width, height)
             : SKRect.Empty;
 
+    /// <summary>Screen pixels to a picture's pixels, across and down, for a picture drawn at (scaleX, scaleY) of its size.</summary>
+    private static (float X, float Y) ScreenScale(SKCanvas canvas, float scaleX, float scaleY)
+    {
+        var m = canvas.TotalMatrix;
+        return (MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY) * Math.Abs(scaleX),
+            MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) * Math.Abs(scaleY));
+    }
+
+    /// <summary>What a sprite's pixels must hold: its scale on the screen, the larger way.</summary>
+    private static float ShownScale(SKCanvas canvas, float scaleX, float scaleY)
+    {
+        var (x, y) = ScreenScale(canvas, scaleX, scaleY);
+        return MathF.Max(x, y);
+    }
+
     /// <summary>
     /// Mipmaps only for a picture shown at less than half its size: Skia builds the chain again at
     /// every draw, which costs milliseconds, and linear filtering alone is sharp down to half.
     /// </summary>
-    /// <summary>Screen pixels to the sprite's pixels, the larger way (what the sprite's pixels must hold).</summary>
-    private static float ShownScale(SKCanvas canvas, float scaleX, float scaleY)
-    {
-        var m = canvas.TotalMatrix;
-        var sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY) * Math.Abs(scaleX);
-        var sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) * Math.Abs(scaleY);
-        return MathF.Max(sx, sy);
-    }
-
     private static SKSamplingOptions Sampling(SKCanvas canvas, float scaleX, float scaleY)
     {
-        var m = canvas.TotalMatrix;
-        var sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY) * Math.Abs(scaleX);
-        var sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) * Math.Abs(scaleY);
-        var mipmaps = Math.Min(sx, sy) < 0.5f ? SKMipmapMode.Linear : SKMipmapMode.None;
+        var (x, y) = ScreenScale(canvas, scaleX, scaleY);
+        var mipmaps = Math.Min(x, y) < 0.5f ? SKMipmapMode.Linear : SKMipmapMode.None;
         return new SKSamplingOptions(SKFilterMode.Linear, mipmaps);
     }
 
